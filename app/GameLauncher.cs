@@ -1,0 +1,58 @@
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Hosting;
+
+namespace Mirehaul.App;
+
+/// <summary>Reads the command line, sets up the engine and runs the chosen host.</summary>
+public static class GameLauncher
+{
+    public static int Run(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Mirehaul: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        using var log = new EngineLog { Echo = true };
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            log.OpenFile(Path.Combine(dataDir, "mirehaul.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Mirehaul: cannot use the data folder '{dataDir}': {e.Message}");
+            return 1;
+        }
+
+        using var engine = new Engine(log) { DeveloperMode = options.Dev };
+        try
+        {
+            var host = new HeadlessHost(engine);
+            var limits = new RunLimits(options.Frames, options.Seconds);
+            if (limits.Frames == null && limits.Seconds == null && options.Headless) limits = limits with { Frames = 600 };
+            var summary = host.Run(limits);
+            Console.WriteLine("summary: " + summary);
+            return engine.QuitCode;
+        }
+        catch (Exception e)
+        {
+            log.Error($"the run stopped: {e}");
+            Console.Error.WriteLine("Mirehaul: the run stopped: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Mirehaul.App;
+
+return GameLauncher.Run(args);

@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Mirehaul.Platform.Core;
+
+[Flags]
+internal enum ComponentPhases
+{
+    None = 0,
+    Tick = 1,
+    LateTick = 2,
+    PhysicsTick = 4,
+    IkPass = 8,
+}
+
+internal static class PhaseTable
+{
+    private static readonly ConcurrentDictionary<Type, ComponentPhases> cache = new();
+
+    /// <summary>Which per-frame steps a component type overrides, so the engine calls only those.</summary>
+    public static ComponentPhases For(Type type) => cache.GetOrAdd(type, static t =>
+    {
+        var phases = ComponentPhases.None;
+        if (Overrides(t, nameof(Component.Tick))) phases |= ComponentPhases.Tick;
+        if (Overrides(t, nameof(Component.LateTick))) phases |= ComponentPhases.LateTick;
+        if (Overrides(t, nameof(Component.PhysicsTick))) phases |= ComponentPhases.PhysicsTick;
+        if (Overrides(t, nameof(Component.OnIkPass))) phases |= ComponentPhases.IkPass;
+        return phases;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null,
+            name == nameof(Component.OnIkPass) ? new[] { typeof(int) } : Type.EmptyTypes, null);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

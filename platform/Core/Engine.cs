@@ -1,0 +1,490 @@
+using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Scenes;
+using Mirehaul.Platform.Storage;
+
+namespace Mirehaul.Platform.Core;
+
+/// <summary>
+/// The running game: every scene object, the frame loop and the services components reach
+/// through <see cref="Component.Engine"/>. One frame, in order: starts, physics steps
+/// (physics-step callbacks, simulation, trigger and contact callbacks), input, per-frame steps,
+/// timed sequences, animation and IK, late per-frame steps, drawing, deferred destruction,
+/// scene switch, store flush.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> tickers = new();
+    private readonly List<Component> lateTickers = new();
+    private readonly List<Component> physicsTickers = new();
+    private readonly List<Component> ikReceivers = new();
+    private List<Component> pendingStarts = new();
+    private List<Component> startBuffer = new();
+    private readonly List<Component> batchPending = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<IPhysicsSystem> physicsSystems = new();
+    private readonly List<IInputSystem> inputSystems = new();
+    private readonly List<IAnimationSystem> animationSystems = new();
+    private readonly List<IPresentationSystem> presentationSystems = new();
+    private readonly List<ILifetimeObserver> lifetimeObservers = new();
+    private readonly List<object> systems = new();
+    private int batchDepth;
+    private bool anyDestroyed;
+    private double accumulator;
+
+    public Engine(EngineLog? log = null)
+    {
+        Log = log ?? new EngineLog();
+        Time = new EngineTime();
+        Routines = new RoutineScheduler(this);
+        Messages = new MessageDispatcher(this);
+        Input = new InputState();
+        Store = new KeyValueStore(Log);
+        Scenes = new SceneManager(this);
+    }
+
+    public EngineLog Log { get; }
+
+    public EngineTime Time { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public MessageDispatcher Messages { get; }
+
+    /// <summary>Keys, pointer, gamepad and tilt as the host last read them.</summary>
+    public InputState Input { get; }
+
+    /// <summary>The persistent key-value store.</summary>
+    public KeyValueStore Store { get; set; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Developer shortcuts and extra log lines are on.</summary>
+    public bool DeveloperMode { get; set; }
+
+    /// <summary>True when a window draws the game.</summary>
+    public bool IsHeadless { get; set; } = true;
+
+    /// <summary>Set by a component (or the host) to end the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int QuitCode { get; private set; }
+
+    /// <summary>Every living object, roots and children.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public int FaultCount { get; private set; }
+
+    public void Quit(int code = 0)
+    {
+        QuitRequested = true;
+        QuitCode = code;
+    }
+
+    // ---- systems -------------------------------------------------------------------------
+
+    /// <summary>Plugs in a subsystem; it takes part in every phase whose interface it implements.</summary>
+    public void AddSystem(object system)
+    {
+        systems.Add(system);
+        if (system is IPhysicsSystem p) physicsSystems.Add(p);
+        if (system is IInputSystem i) inputSystems.Add(i);
+        if (system is IAnimationSystem a) animationSystems.Add(a);
+        if (system is IPresentationSystem r) presentationSystems.Add(r);
+        if (system is ILifetimeObserver o) lifetimeObservers.Add(o);
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---- objects -------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, Placement? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        objects.Add(o);
+        if (parent != null) o.Placement.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>Copies a template hierarchy; references inside it point at the copy. The copy's root is named "name(Clone)".</summary>
+    public SceneObject Instantiate(SceneObject template, Placement? parent = null) => Cloner.Clone(this, template, parent, rootSuffix: true);
+
+    /// <summary>Copies a template at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Placement? parent = null)
+    {
+        BeginBatch();
+        try
+        {
+            var copy = Cloner.Clone(this, template, parent, rootSuffix: true);
+            copy.Placement.SetPositionAndRotation(position, rotation);
+            return copy;
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    /// <summary>Copies a template keeping the root's name (used by scene loading for prefab instances).</summary>
+    public SceneObject InstantiateNamed(SceneObject template, Placement? parent = null) => Cloner.Clone(this, template, parent, rootSuffix: false);
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || !o.IsAlive || o.IsDestroyRequested) return;
+        o.IsDestroyRequested = true;
+        destroyQueue.Add(o);
+    }
+
+    /// <summary>Destroys a component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || !c.IsAlive || c.destroyRequested) return;
+        c.destroyRequested = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys an object now. Prefer <see cref="Destroy(SceneObject)"/> inside frame steps.</summary>
+    public void DestroyImmediate(SceneObject o)
+    {
+        if (!o.IsAlive) return;
+        DestroyTree(o);
+        o.Placement.DetachForDestroy();
+        CompactIfNeeded();
+    }
+
+    /// <summary>The first active object with exactly this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (o.IsAlive && o.ActiveInHierarchy && string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
+        return null;
+    }
+
+    /// <summary>The first active object carrying this tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (o.IsAlive && o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        return null;
+    }
+
+    /// <summary>Every active object carrying this tag.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+            if (o.IsAlive && o.ActiveInHierarchy && o.CompareTag(tag)) list.Add(o);
+        return list.ToArray();
+    }
+
+    /// <summary>The first active, enabled component of a type in the whole scene.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.components) if (c is T t && c.IsAlive && c.Enabled) return t;
+        }
+        return null;
+    }
+
+    public T[] FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.components) if (c is T t && c.IsAlive) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Objects created inside a batch are woken together when the outermost batch ends.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch");
+        if (--batchDepth > 0) return;
+        var woken = batchPending.ToArray();
+        batchPending.Clear();
+        foreach (var c in woken)
+            if (c.IsAlive && !c.awoken && c.Object.ActiveInHierarchy) Awaken(c);
+    }
+
+    internal Component Attach(SceneObject o, Component c)
+    {
+        if (!o.IsAlive) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{o.Name}'");
+        c.Bind(o);
+        c.phases = PhaseTable.For(c.GetType());
+        o.components.Add(c);
+        if (batchDepth > 0) batchPending.Add(c);
+        else if (o.ActiveInHierarchy) Awaken(c);
+        return c;
+    }
+
+    private void Awaken(Component c)
+    {
+        c.awoken = true;
+        if ((c.phases & ComponentPhases.Tick) != 0) tickers.Add(c);
+        if ((c.phases & ComponentPhases.LateTick) != 0) lateTickers.Add(c);
+        if ((c.phases & ComponentPhases.PhysicsTick) != 0) physicsTickers.Add(c);
+        if ((c.phases & ComponentPhases.IkPass) != 0) ikReceivers.Add(c);
+        pendingStarts.Add(c);
+        Call(c, CallKind.Awake);
+        if (c.IsAlive && c.Enabled && c.Object.ActiveInHierarchy && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            Call(c, CallKind.Enable);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (batchDepth > 0 && active)
+        {
+            foreach (var c in o.components) if (!c.awoken && !batchPending.Contains(c)) batchPending.Add(c);
+            return;
+        }
+        foreach (var c in o.components.ToArray())
+        {
+            if (!c.IsAlive) continue;
+            if (active)
+            {
+                if (!c.awoken) Awaken(c);
+                else if (c.Enabled && !c.enabledCalled) { c.enabledCalled = true; Call(c, CallKind.Enable); }
+            }
+            else if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                Call(c, CallKind.Disable);
+            }
+        }
+        if (!active) Routines.StopAll(o);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.awoken || !c.IsAlive) return;
+        bool shouldBe = c.Enabled && c.Object.ActiveInHierarchy;
+        if (shouldBe == c.enabledCalled) return;
+        c.enabledCalled = shouldBe;
+        Call(c, shouldBe ? CallKind.Enable : CallKind.Disable);
+    }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (!(unscaledDelta >= 0f) || float.IsInfinity(unscaledDelta)) unscaledDelta = 0f;
+        var t = Time;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.RealTime += unscaledDelta;
+        float scaled = MathF.Min(unscaledDelta, t.MaximumDeltaTime) * t.Scale;
+        t.FrameDeltaTime = scaled;
+        t.DeltaTime = scaled;
+        t.Time += scaled;
+
+        FlushStarts();
+        RunPhysics(scaled);
+        foreach (var s in inputSystems) s.PollInput();
+        FlushStarts();
+
+        for (int i = 0; i < tickers.Count; i++)
+        {
+            var c = tickers[i];
+            if (c.started && c.IsActiveAndEnabled) Call(c, CallKind.Tick);
+        }
+        Routines.Resume();
+        foreach (var s in animationSystems) s.Animate();
+        for (int i = 0; i < lateTickers.Count; i++)
+        {
+            var c = lateTickers[i];
+            if (c.started && c.IsActiveAndEnabled) Call(c, CallKind.LateTick);
+        }
+        foreach (var s in presentationSystems) s.Present();
+
+        ProcessDestroyQueue();
+        Scenes.ApplyPendingLoad();
+        Store.FlushIfChanged();
+        Input.EndFrame();
+        t.FrameCount++;
+    }
+
+    /// <summary>Calls the IK pass on every component that takes one (the animation system calls this).</summary>
+    public void RunIkPass(int layer)
+    {
+        for (int i = 0; i < ikReceivers.Count; i++)
+        {
+            var c = ikReceivers[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            try { c.OnIkPass(layer); }
+            catch (Exception e) { ReportFault(c, "IK pass", e); }
+        }
+    }
+
+    private void RunPhysics(float scaled)
+    {
+        var t = Time;
+        float step = t.FixedStep;
+        accumulator += scaled;
+        int steps = 0;
+        while (accumulator >= step && steps < 64)
+        {
+            t.InPhysicsStep = true;
+            t.DeltaTime = step;
+            for (int i = 0; i < physicsTickers.Count; i++)
+            {
+                var c = physicsTickers[i];
+                if (c.started && c.IsActiveAndEnabled) Call(c, CallKind.PhysicsTick);
+            }
+            foreach (var s in physicsSystems) s.Simulate(step);
+            accumulator -= step;
+            steps++;
+            step = t.FixedStep; // a callback may change the step
+        }
+        if (steps == 64) accumulator = 0;
+        t.InPhysicsStep = false;
+        t.DeltaTime = scaled;
+        float alpha = (float)(accumulator / step);
+        foreach (var s in physicsSystems) s.AfterSteps(alpha);
+    }
+
+    private void FlushStarts()
+    {
+        for (int guard = 0; guard < 16 && pendingStarts.Count > 0; guard++)
+        {
+            (pendingStarts, startBuffer) = (startBuffer, pendingStarts);
+            for (int i = 0; i < startBuffer.Count; i++)
+            {
+                var c = startBuffer[i];
+                if (!c.IsAlive || c.started) continue;
+                if (!c.IsActiveAndEnabled) { pendingStarts.Add(c); continue; }
+                c.started = true;
+                Call(c, CallKind.Start);
+            }
+            startBuffer.Clear();
+            if (AllWaiting()) break;
+        }
+    }
+
+    private bool AllWaiting()
+    {
+        foreach (var c in pendingStarts) if (c.IsActiveAndEnabled) return false;
+        return true;
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (componentDestroyQueue.Count > 0)
+        {
+            var queue = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in queue) DestroyComponent(c);
+        }
+        if (destroyQueue.Count > 0)
+        {
+            var queue = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in queue)
+            {
+                if (!o.IsAlive) continue;
+                DestroyTree(o);
+                o.Placement.DetachForDestroy();
+            }
+        }
+        CompactIfNeeded();
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var child in o.Placement.ChildList.ToArray()) DestroyTree(child.Object);
+        foreach (var c in o.components.ToArray()) DestroyComponent(c);
+        o.IsAlive = false;
+        o.IsDestroyRequested = true;
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (!c.IsAlive) return;
+        Routines.StopAll(c);
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Call(c, CallKind.Disable);
+        }
+        if (c.awoken) Call(c, CallKind.Destroy);
+        c.IsAlive = false;
+        foreach (var obs in lifetimeObservers) obs.OnComponentDestroyed(c);
+        anyDestroyed = true;
+    }
+
+    private void CompactIfNeeded()
+    {
+        if (!anyDestroyed) return;
+        anyDestroyed = false;
+        tickers.RemoveAll(static c => !c.IsAlive);
+        lateTickers.RemoveAll(static c => !c.IsAlive);
+        physicsTickers.RemoveAll(static c => !c.IsAlive);
+        ikReceivers.RemoveAll(static c => !c.IsAlive);
+        pendingStarts.RemoveAll(static c => !c.IsAlive);
+        foreach (var o in objects)
+            if (o.IsAlive) o.components.RemoveAll(static c => !c.IsAlive);
+        objects.RemoveAll(static o => !o.IsAlive);
+    }
+
+    // ---- faults --------------------------------------------------------------------------
+
+    private enum CallKind { Awake, Enable, Start, Tick, LateTick, PhysicsTick, Disable, Destroy }
+
+    private void Call(Component c, CallKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallKind.Awake: c.Awake(); break;
+                case CallKind.Enable: c.OnEnabled(); break;
+                case CallKind.Start: c.Start(); break;
+                case CallKind.Tick: c.Tick(); break;
+                case CallKind.LateTick: c.LateTick(); break;
+                case CallKind.PhysicsTick: c.PhysicsTick(); break;
+                case CallKind.Disable: c.OnDisabled(); break;
+                case CallKind.Destroy: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportFault(c, kind.ToString(), e);
+        }
+    }
+
+    /// <summary>Logs a fault thrown by a component's callback; the frame goes on.</summary>
+    public void ReportFault(Component c, string step, Exception e)
+    {
+        FaultCount++;
+        string path = c.IsAlive || c.ToString().Length > 0 ? SafePath(c) : "?";
+        Log.Error($"{e.GetType().Name} in {step} of {c.GetType().Name} on '{path}': {e.Message}");
+        if (e.StackTrace != null) Log.Write(e.StackTrace);
+    }
+
+    private static string SafePath(Component c)
+    {
+        try { return c.Object.Path; }
+        catch (InvalidOperationException) { return "?"; }
+    }
+
+    public void Dispose()
+    {
+        Store.FlushIfChanged();
+        foreach (var s in systems) (s as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Mirehaul.Platform.Hosting;
+
+/// <summary>The options of the game's command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        usage: Mirehaul [options]
+          --headless             run without a window, sound or real input (fixed 1/60 s frames)
+          --frames N             stop after N frames
+          --seconds T            stop after T seconds of game time
+          --data DIR             keep the save file and the log in DIR (default: the user's data folder)
+          --dev                  developer shortcuts and extra log lines
+          --scene NAME|INDEX     start in this scene instead of the start-up scene
+          --level N --stage S    start level N at stage S (through the loading scene)
+          --bot                  let the scripted driver play
+          --input FILE           replay timed control actions from a JSON-lines file
+          --telemetry FILE       write the truck's and level's state as JSON lines every 0.1 s
+          --screenshot FILE      save a PNG of the frame given by --at-frame, then exit
+          --at-frame N           the frame for --screenshot (default 60)
+          --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
+          --help                 show this text
+        exit codes: 0 clean run, 1 a fault stopped the run, 2 bad command line, 3 no display available
+        """;
+
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Dev { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Level { get; private set; }
+    public int? Stage { get; private set; }
+    public bool Bot { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? TelemetryFile { get; private set; }
+    public string? Screenshot { get; private set; }
+    public long AtFrame { get; private set; } = 60;
+    public int? BenchFrames { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for a bad one.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            long Long(long min)
+            {
+                var v = Value();
+                if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, got '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = Long(0); break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
+                        throw new FormatException($"--seconds needs a number of seconds, got '{v}'");
+                    c.Seconds = s;
+                    break;
+                }
+                case "--data": c.DataDir = Value(); break;
+                case "--dev": c.Dev = true; break;
+                case "--scene": c.Scene = Value(); break;
+                case "--level": c.Level = (int)Long(1); break;
+                case "--stage": c.Stage = (int)Long(0); break;
+                case "--bot": c.Bot = true; break;
+                case "--input": c.InputFile = Value(); break;
+                case "--telemetry": c.TelemetryFile = Value(); break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--at-frame": c.AtFrame = Long(1); break;
+                case "--bench-frames": c.BenchFrames = (int)Long(1); break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        if (c.Stage != null && c.Level == null) throw new FormatException("--stage needs --level");
+        return c;
+    }
+}
