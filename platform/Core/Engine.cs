@@ -48,6 +48,9 @@ public sealed class Engine : IDisposable
 
     public EngineTime Time { get; }
 
+    /// <summary>The picture's size; the window host keeps it current.</summary>
+    public Screen Screen { get; } = new();
+
     public RoutineScheduler Routines { get; }
 
     public MessageDispatcher Messages { get; }
@@ -93,6 +96,12 @@ public sealed class Engine : IDisposable
         if (system is IAnimationSystem a) animationSystems.Add(a);
         if (system is IPresentationSystem r) presentationSystems.Add(r);
         if (system is ILifetimeObserver o) lifetimeObservers.Add(o);
+    }
+
+    /// <summary>Every plugged-in subsystem of a kind, in the order added.</summary>
+    public IEnumerable<T> GetSystems<T>() where T : class
+    {
+        foreach (var s in systems) if (s is T t) yield return t;
     }
 
     public T? GetSystem<T>() where T : class

@@ -33,3 +33,12 @@ public interface ILifetimeObserver
 {
     void OnComponentDestroyed(Component component);
 }
+
+/// <summary>Draws on top of the 3D picture, inside the frame the renderer opened (UI, overlays).</summary>
+public interface IScreenOverlay
+{
+    /// <summary>Lower values draw first.</summary>
+    int OverlayOrder { get; }
+
+    void DrawOverlay();
+}
