@@ -42,6 +42,7 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Store = new KeyValueStore(Log);
         Scenes = new SceneManager(this);
+        Assets = new AssetRegistry(Log);
     }
 
     public EngineLog Log { get; }
@@ -62,6 +63,9 @@ public sealed class Engine : IDisposable
     public KeyValueStore Store { get; set; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Shared assets by path.</summary>
+    public AssetRegistry Assets { get; }
 
     /// <summary>Developer shortcuts and extra log lines are on.</summary>
     public bool DeveloperMode { get; set; }
