@@ -1,0 +1,13 @@
+using Mirehaul.Bench;
+
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
+{
+    ["frame"] = CoreFrameBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine("usage: dotnet run --project bench/Mirehaul.Bench -c Release -- <" + string.Join("|", benches.Keys) + "> [options]");
+    return 2;
+}
+return run(args[1..]);
