@@ -3,6 +3,7 @@ using Mirehaul.Bench;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["frame"] = CoreFrameBench.Run,
+    ["mud"] = MudPressBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
