@@ -29,23 +29,24 @@ public static class Angles
         q = Quaternion.Normalize(q);
         // Rows of the rotation matrix R = Ry * Rx * Rz acting on column vectors.
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float m12 = 2f * (y * z - w * x);  // R[1][2] = -sin(pitch)
-        float sinPitch = Math.Clamp(-m12, -1f, 1f);
+        float m12 = 2f * (y * z - w * x);      // -sin(pitch)
+        float m10 = 2f * (x * y + w * z);      // cos(pitch) sin(roll)
+        float m11 = 1f - 2f * (x * x + z * z); // cos(pitch) cos(roll)
+        float cosPitch = MathF.Sqrt(m10 * m10 + m11 * m11);
         float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        // atan2 keeps the pitch exact close to +-90, where asin loses a tenth of a degree.
+        if (cosPitch > 1e-4f)
         {
-            pitch = MathF.Asin(sinPitch);
+            pitch = MathF.Atan2(-m12, cosPitch);
             float m02 = 2f * (x * z + w * y);      // cos(pitch) sin(yaw)
             float m22 = 1f - 2f * (x * x + y * y); // cos(pitch) cos(yaw)
-            float m10 = 2f * (x * y + w * z);      // cos(pitch) sin(roll)
-            float m11 = 1f - 2f * (x * x + z * z); // cos(pitch) cos(roll)
             yaw = MathF.Atan2(m02, m22);
             roll = MathF.Atan2(m10, m11);
         }
         else
         {
             // Gimbal lock: fold roll into yaw.
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            pitch = MathF.CopySign(MathF.PI / 2f, -m12);
             float m00 = 1f - 2f * (y * y + z * z);
             float m20 = 2f * (x * z - w * y);
             yaw = MathF.Atan2(-m20, m00);

@@ -97,8 +97,10 @@ public static class MathHelpers
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return dot > 0.999999f ? 0f : 2f * MathF.Acos(dot) * Angles.Rad2Deg;
+        // atan2 of the relative rotation stays exact for small angles, where acos of a dot near 1 does not.
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * Angles.Rad2Deg;
     }
 
     /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>

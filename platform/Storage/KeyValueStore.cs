@@ -1,30 +1,168 @@
+using Mirehaul.Platform.Core;
+
 namespace Mirehaul.Platform.Storage;
 
 /// <summary>
-/// The persistent map of integer and float keys. Absent keys read as 0.
+/// The persistent map of integer and float keys. Keys are case-sensitive; an absent key
+/// reads as 0. A key holds one type at a time: reading it as the other type gives the
+/// stored value converted (an int read as float is that number as a float; a float read
+/// as int is truncated toward zero, saturating at the int range, NaN giving 0).
 /// </summary>
+/// <remarks>
+/// A store made with <see cref="Open"/> lives in one file (<see cref="FilePath"/>) written
+/// atomically; a store made with the constructor lives in memory only. A failed write is
+/// logged once, the values in memory stay, and the next change (or <see cref="Flush"/>)
+/// tries again.
+/// </remarks>
 public sealed class KeyValueStore
 {
-    private readonly Dictionary<string, (bool isFloat, int bits)> values = new(StringComparer.Ordinal);
-    private readonly Core.EngineLog log;
+    private readonly Dictionary<string, StoreValue> values = new(StringComparer.Ordinal);
+    private readonly EngineLog log;
+    private readonly string? path;
+    private byte[] buffer = Array.Empty<byte>();
+    private long changes;
+    private long savedChanges;
+    private long attemptedChanges;
+    private bool writeFailing;
+    private bool readOnly;
 
-    public KeyValueStore(Core.EngineLog log) => this.log = log;
+    /// <summary>An in-memory store: nothing is read or written.</summary>
+    public KeyValueStore(EngineLog log) => this.log = log;
 
-    public bool Changed { get; private set; }
+    private KeyValueStore(EngineLog log, string path)
+    {
+        this.log = log;
+        this.path = path;
+    }
 
-    public int GetInt(string key) => values.TryGetValue(key, out var v) ? (v.isFloat ? (int)BitConverter.Int32BitsToSingle(v.bits) : v.bits) : 0;
+    /// <summary>
+    /// Opens the store kept in <paramref name="path"/>. A missing file is a first run; a
+    /// damaged or unreadable one is moved aside, logged in one line, and the store starts empty.
+    /// </summary>
+    public static KeyValueStore Open(string path, EngineLog log)
+    {
+        var store = new KeyValueStore(log, Path.GetFullPath(path));
+        store.Load();
+        return store;
+    }
 
-    public float GetFloat(string key) => values.TryGetValue(key, out var v) ? (v.isFloat ? BitConverter.Int32BitsToSingle(v.bits) : v.bits) : 0f;
+    /// <summary>The file behind the store; null for an in-memory store.</summary>
+    public string? FilePath => path;
 
-    public void SetInt(string key, int value) { values[key] = (false, value); Changed = true; }
+    /// <summary>Something changed since the last successful write.</summary>
+    public bool Changed => changes != savedChanges;
 
-    public void SetFloat(string key, float value) { values[key] = (true, BitConverter.SingleToInt32Bits(value)); Changed = true; }
+    public int Count => values.Count;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) ? v.AsInt() : 0;
+    }
 
-    public void DeleteKey(string key) { if (values.Remove(key)) Changed = true; }
+    public float GetFloat(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out var v) ? v.AsFloat() : 0f;
+    }
 
-    public void DeleteAll() { if (values.Count > 0) Changed = true; values.Clear(); }
+    public void SetInt(string key, int value) => Set(key, StoreValue.FromInt(value));
 
-    public void FlushIfChanged() { Changed = false; _ = log; }
+    public void SetFloat(string key, float value) => Set(key, StoreValue.FromFloat(value));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key)) changes++;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        changes++;
+    }
+
+    /// <summary>
+    /// Writes the file when something changed since the last write. After a failed write it
+    /// waits for the next change before trying again, so a full disk costs no work per frame.
+    /// </summary>
+    public void FlushIfChanged()
+    {
+        if (changes != attemptedChanges) Flush();
+    }
+
+    /// <summary>Writes the file now (an in-memory store only forgets that it changed).</summary>
+    public void Flush()
+    {
+        attemptedChanges = changes;
+        if (path is null)
+        {
+            savedChanges = changes;
+            return;
+        }
+        if (readOnly) return;
+        int length = StoreFormat.Write(values, ref buffer);
+        try
+        {
+            AtomicFile.Write(path, buffer.AsSpan(0, length));
+            savedChanges = attemptedChanges;
+            if (writeFailing) log.Info($"store '{path}' written again");
+            writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (!writeFailing) log.Error($"store '{path}' could not be written ({e.Message}); values are kept in memory");
+            writeFailing = true;
+        }
+    }
+
+    private void Set(string key, StoreValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        changes++;
+    }
+
+    private void Load()
+    {
+        string file = path!;
+        byte[] data;
+        try
+        {
+            if (!File.Exists(file)) return;
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(file, "unreadable: " + e.Message);
+            return;
+        }
+        var problem = StoreFormat.Read(data, values);
+        if (problem is null) return;
+        values.Clear();
+        SetAside(file, problem);
+    }
+
+    // A file we cannot read is kept for a person to look at and never written over.
+    private void SetAside(string file, string problem)
+    {
+        try
+        {
+            string aside = AtomicFile.MoveAside(file);
+            log.Warning($"store '{file}' is damaged ({problem}); kept as '{aside}'; starting with defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            readOnly = true;
+            log.Error($"store '{file}' is damaged ({problem}) and could not be moved aside ({e.Message}); starting with defaults and not writing it this session");
+        }
+    }
 }
