@@ -1,5 +1,6 @@
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
+using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.App;
 
@@ -39,6 +40,7 @@ public static class GameLauncher
         }
 
         using var engine = new Engine(log) { DeveloperMode = options.Dev };
+        engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
             var host = new HeadlessHost(engine);

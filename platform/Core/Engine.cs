@@ -497,7 +497,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        Store.FlushIfChanged();
+        Store.Flush();
         foreach (var s in systems) (s as IDisposable)?.Dispose();
     }
 }
