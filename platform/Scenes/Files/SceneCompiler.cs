@@ -65,8 +65,12 @@ internal sealed class SceneCompiler(ContentReader files, TypeBinder types, Value
         if (entry.Kind != DataKind.Object) throw site.Fault(entry, $"expected an object entry, got {entry.Describe()}");
         if (entry["prefab"] is { } prefab)
         {
+            string prefabName = StringOf(prefab, site.WithField("prefab"));
+            // Until the prefab is read, name the instance by its own name or the prefab's.
+            string shown = entry["name"] is { Kind: DataKind.String } n ? n.Text : prefabName;
+            site = new Site(file, parent == null ? shown : parent.Path + "/" + shown);
             Keys.Check(entry, site, Keys.Instance);
-            var instance = CompilePrefab(StringOf(prefab, site.WithField("prefab")), parent, site.WithField("prefab"), prefab);
+            var instance = CompilePrefab(prefabName, parent, site.WithField("prefab"), prefab);
             Apply(instance, entry, file, scope);
             foreach (var item in ArrayOf(entry["overrides"], new Site(file, instance.Path, "overrides")))
             {
@@ -79,10 +83,10 @@ internal sealed class SceneCompiler(ContentReader files, TypeBinder types, Value
             }
             return instance;
         }
-        Keys.Check(entry, site, Keys.Object);
         var nameNode = entry["name"] ?? throw site.Fault(entry, "an object needs a \"name\"");
-        var o = new PlannedObject(NameOf(nameNode, site), file, entry);
+        var o = new PlannedObject(NameOf(nameNode, site.WithField("name")), file, entry);
         parent?.AddChild(o);
+        Keys.Check(entry, new Site(file, o.Path), Keys.Object);
         Apply(o, entry, file, scope);
         return o;
     }

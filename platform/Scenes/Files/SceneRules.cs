@@ -53,8 +53,9 @@ internal sealed class SceneRules
 
     private static SceneLoadException Duplicate(string sceneFile, PlannedObject second, string field, string value, PlannedObject first)
     {
-        string from = second.File == sceneFile ? "" : $" (from {second.File})";
-        return new Site(sceneFile, second.Path, field).Fault(second.Node,
+        bool here = second.File == sceneFile;
+        string from = here ? "" : $" (from {second.File}, {second.Node.Where})";
+        return new Site(sceneFile, second.Path, field).Fault(here ? second.Node : null,
             $"duplicate unique {field} '{value}'{from}: '{first.Path}' already carries it, and a scene has only one");
     }
 }
