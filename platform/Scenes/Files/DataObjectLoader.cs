@@ -47,6 +47,11 @@ internal sealed class DataObjectLoader(ContentReader files, ValueConverter value
         {
             throw new InvalidDataException(e.Message, e);
         }
+        catch (Exception e) when (e is not (IOException or InvalidDataException))
+        {
+            // A nested asset's loader failed in its own way; the registry only expects file faults.
+            throw new InvalidDataException($"{file}: {e.GetType().Name}: {e.Message}", e);
+        }
         finally
         {
             loading.Remove(file);

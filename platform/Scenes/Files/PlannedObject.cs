@@ -99,12 +99,11 @@ internal sealed class PlannedObject(string name, string file, DataNode node)
     }
 }
 
-internal sealed class PlannedComponent(Type type, PlannedObject owner, string file, DataNode node)
+internal sealed class PlannedComponent(Type type, PlannedObject owner, string file)
 {
     public Type Type { get; } = type;
     public PlannedObject Owner { get; } = owner;
     public string File { get; } = file;
-    public DataNode Node { get; } = node;
     public bool Enabled = true;
     public readonly FieldSet Fields = new();
 }

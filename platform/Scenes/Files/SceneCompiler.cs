@@ -122,7 +122,7 @@ internal sealed class SceneCompiler(ContentReader files, TypeBinder types, Value
         Keys.Check(entry, site, Keys.Component);
         var typeNode = entry["type"] ?? throw site.Fault(entry, "a component needs a \"type\"");
         var type = ComponentType(typeNode, site.WithField("type"));
-        var pc = new PlannedComponent(type, o, file, entry);
+        var pc = new PlannedComponent(type, o, file);
         o.Components.Add(pc);
         if (entry["enabled"] is { } enabled) pc.Enabled = values.Constant<bool>(enabled, new Site(file, o.Path, type.Name + ".enabled"));
         if (entry["fields"] is { } fields) SetFields(pc, fields, file, scope);

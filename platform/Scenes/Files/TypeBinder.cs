@@ -35,8 +35,6 @@ public sealed class TypeBinder
         }
     }
 
-    public IReadOnlyList<Assembly> Assemblies => assemblies;
-
     /// <summary>Adds an assembly whose types content files may name. Returns false when it was already in.</summary>
     public bool Register(Assembly assembly)
     {
