@@ -109,7 +109,8 @@ internal sealed class BindingPlan(ReferenceValue target, Type? componentType, st
         var o = target.Target;
         foreach (var c in o.Components)
         {
-            if (componentType != null && !componentType.IsAssignableFrom(c.Type)) continue;
+            // The event calls components of exactly the named type, so check the same.
+            if (componentType != null && c.Type != componentType) continue;
             if (HasMethod(c.Type, method)) return;
         }
         string on = componentType == null ? "no component" : $"no {componentType.Name} component";

@@ -143,6 +143,25 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void Paths_inside_a_prefab_lead_to_the_parts_of_each_instance_even_when_renamed()
+    {
+        using var content = new TempContent();
+        content.Scene("Two", """{ "objects": [ { "prefab": "Truck", "name": "TruckA" }, { "prefab": "Truck", "name": "TruckB", "tag": "Untagged" } ] }""")
+            .Prefab("Truck", Truck)
+            .Install();
+        var engine = content.Engine;
+
+        Assert.True(engine.Scenes.LoadNow("Two"), engine.Scenes.LastError);
+
+        foreach (var name in new[] { "TruckA", "TruckB" })
+        {
+            var truck = engine.Find(name)!;
+            Assert.Same(truck.Placement.Find("Cab")!.Object, truck.GetComponent<Gauge>()!.target);
+            Assert.Same(truck.Placement, truck.Placement.Find("Wheel")!.Object.GetComponent<Gauge>()!.anchor);
+        }
+    }
+
+    [Fact]
     public void A_prefab_made_from_code_is_a_fresh_copy_each_time()
     {
         using var content = new TempContent();
@@ -267,6 +286,11 @@ public sealed class SceneFileTests
             "event bound to a method nobody has",
             [Scene("""{ "name": "Root", "components": [ { "type": "Gauge", "fields": { "onClick": [ { "target": "Root", "method": "Fly" } ] } } ] }""")],
             ["object 'Root'", "field 'Gauge.onClick[0]'", "'Fly'"]
+        },
+        {
+            "event bound to a component the target lacks",
+            [Scene("""{ "name": "Root", "components": [ { "type": "Gauge", "fields": { "onClick": [ { "target": "Root", "component": "Receiver", "method": "Press" } ] } } ] }""")],
+            ["field 'Gauge.onClick[0]'", "no Receiver component on 'Root'"]
         },
         {
             "asset that cannot be loaded",
