@@ -47,8 +47,8 @@ public sealed class ContentFiles : ISceneSource
     /// <summary>
     /// Makes the content folder the engine's scene source, fills the build list from
     /// data/build.json and registers the data-object loader. Without a root the folder is
-    /// searched (<see cref="ContentFolder.Find"/>). A missing or broken build list throws
-    /// <see cref="SceneLoadException"/>.
+    /// searched (<see cref="ContentFolder.Find"/>, which throws <see cref="DirectoryNotFoundException"/>
+    /// naming where it looked). A missing or broken build list throws <see cref="SceneLoadException"/>.
     /// </summary>
     public static ContentFiles Install(Engine engine, string? contentRoot = null)
     {
