@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Platform.Scenes.Files;
+
+/// <summary>
+/// Finds component and data types by simple or full name across the game's assemblies, and the
+/// fields a content file may set on a type (public fields and [Persist] fields, never [Transient]).
+/// </summary>
+public sealed class TypeBinder
+{
+    /// <summary>The game's assemblies, searched when present; platform is always in.</summary>
+    private static readonly string[] GameAssemblies = ["Mirehaul.Game", "Mirehaul.Content"];
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = new();
+
+    private readonly List<Assembly> assemblies = new();
+    private Dictionary<string, List<Type>>? bySimpleName;
+    private Dictionary<string, Type>? byFullName;
+
+    public TypeBinder()
+    {
+        assemblies.Add(typeof(Engine).Assembly);
+        foreach (var name in GameAssemblies)
+        {
+            try
+            {
+                assemblies.Add(Assembly.Load(new AssemblyName(name)));
+            }
+            catch (FileNotFoundException)
+            {
+                // A host without that assembly (a tool, a test of the platform alone) just has fewer types.
+            }
+        }
+    }
+
+    /// <summary>Adds an assembly whose types content files may name. Returns false when it was already in.</summary>
+    public bool Register(Assembly assembly)
+    {
+        if (assemblies.Contains(assembly)) return false;
+        assemblies.Add(assembly);
+        bySimpleName = null;
+        byFullName = null;
+        return true;
+    }
+
+    /// <summary>Every type of the searched assemblies that passes the filter.</summary>
+    public IEnumerable<Type> AllTypes(Func<Type, bool> filter)
+    {
+        foreach (var a in assemblies)
+            foreach (var t in TypesOf(a))
+                if (filter(t)) yield return t;
+    }
+
+    public static bool IsComponentType(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters;
+
+    /// <summary>A component type by "Name" or "Namespace.Name"; null with the reason when none or several match.</summary>
+    public Type? FindComponent(string name, out string? error) => Find(name, IsComponentType, "component type", out error);
+
+    public Type? Find(string name, Func<Type, bool> filter, string what, out string? error)
+    {
+        EnsureIndex();
+        error = null;
+        if (byFullName!.TryGetValue(name, out var full) && filter(full)) return full;
+        if (bySimpleName!.TryGetValue(name, out var candidates))
+        {
+            var matching = candidates.Where(filter).ToList();
+            if (matching.Count == 1) return matching[0];
+            if (matching.Count > 1)
+            {
+                error = $"{what} '{name}' is ambiguous: {string.Join(" and ", matching.Select(t => t.FullName))}; write the full name";
+                return null;
+            }
+        }
+        error = $"unknown {what} '{name}'";
+        return null;
+    }
+
+    /// <summary>The settable fields of a type by their exact names.</summary>
+    public static IReadOnlyDictionary<string, FieldInfo> Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
+    {
+        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        // Most derived first, so a field hidden by a derived one keeps the derived meaning.
+        foreach (var f in Cloner.CopiedFields(t)) map.TryAdd(f.Name, f);
+        return map;
+    });
+
+    private void EnsureIndex()
+    {
+        if (bySimpleName != null) return;
+        var simple = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var fullNames = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var a in assemblies)
+        {
+            foreach (var t in TypesOf(a))
+            {
+                if (t.FullName == null || t.IsGenericTypeDefinition) continue;
+                fullNames.TryAdd(t.FullName, t);
+                if (!simple.TryGetValue(t.Name, out var list)) simple[t.Name] = list = new List<Type>();
+                list.Add(t);
+            }
+        }
+        bySimpleName = simple;
+        byFullName = fullNames;
+    }
+
+    private static Type[] TypesOf(Assembly a)
+    {
+        try
+        {
+            return a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t != null).ToArray()!;
+        }
+    }
+}
