@@ -27,7 +27,7 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
 
     public float listRounded = 6f;
 
-    public Color listColor = new(0.12f, 0.13f, 0.15f, 0.96f);
+    public Color listColor = new(0.12f, 0.13f, 0.15f);
 
     public Color selectedItemColor = new(0.95f, 0.6f, 0.15f);
 

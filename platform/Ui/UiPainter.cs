@@ -48,14 +48,17 @@ internal sealed class UiPainter
             ? new Vector2((shapeUv.X + shapeUv.Width * 0.5f) / texture.Width, (shapeUv.Y + shapeUv.Height * 0.5f) / texture.Height)
             : Vector2.Zero;
 
-        Rlgl.CheckRenderBatchLimit(3 * (n - 2));
+        // Triangles go in as quads with the last corner doubled, as raylib's own shapes do: a batch
+        // keeps its texture only while the draw mode stays the same, and text draws quads.
+        Rlgl.CheckRenderBatchLimit(4 * (n - 2));
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(Byte(color.R), Byte(color.G), Byte(color.B), Byte(color.A));
         for (int i = 1; i < n - 1; i++)
         {
             Vertex(0);
             Vertex(i);
+            Vertex(i + 1);
             Vertex(i + 1);
         }
         Rlgl.End();
