@@ -107,7 +107,7 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
     {
         if (held) PointerUp(lastScreen);
         LayoutAll();
-        var hit = HitTest(screen);
+        var hit = HitAt(screen);
         held = true;
         dragging = false;
         pressScreen = lastScreen = screen;
@@ -137,7 +137,7 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
         PointerMove(screen);
         held = false;
         Deliver(upTarget, PointerEventKind.PointerUp, screen, Vector2.Zero);
-        if (clickTarget != null && FindReceiver(HitTest(screen), PointerEventKind.PointerClick) == clickTarget)
+        if (clickTarget != null && FindReceiver(HitAt(screen), PointerEventKind.PointerClick) == clickTarget)
             Deliver(clickTarget, PointerEventKind.PointerClick, screen, Vector2.Zero);
         if (dragging) Deliver(dragTarget, PointerEventKind.EndDrag, screen, Vector2.Zero);
         dragging = false;
@@ -184,7 +184,12 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
     /// <summary>The topmost widget that takes the pointer at a window pixel, or null.</summary>
     public SceneObject? HitTest(Vector2 screen)
     {
-        SortCanvases();
+        LayoutAll();
+        return HitAt(screen);
+    }
+
+    private SceneObject? HitAt(Vector2 screen)
+    {
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];

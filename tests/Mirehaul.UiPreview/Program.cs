@@ -113,7 +113,11 @@ sealed class SampleHud
         var nr = needle.GetComponent<RectPlacement>()!;
         nr.pivot = new Vector2(0.5f, 0f);
 
-        var wheel = Box(e, canvasObj, "Wheel", Vector2.Zero, new Vector2(150f, 150f), new Vector2(220f, 220f), new Color(0.15f, 0.15f, 0.15f, 0.9f), 110f);
+        e.Assets.Add("ui/wheel", WheelSprite(128));
+        var wheel = Box(e, canvasObj, "Wheel", Vector2.Zero, new Vector2(150f, 150f), new Vector2(220f, 220f), Color.White, 0f);
+        wheel.GetComponent<Image>()!.sprite = "ui/wheel";
+        var tilted = Label(e, canvasObj, "Tilted", "TILTED 20", "fonts/BebasNeue-Regular", 40f, new Vector2(0f, -250f), new Vector2(300f, 50f), TextAlignment.MiddleCenter, Color.White);
+        tilted.Rect.rotation = 20f;
         Box(e, wheel, "Spoke", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(20f, 100f), new Color(1f, 0.75f, 0.2f), 6f);
         var missing = Box(e, canvasObj, "MissingIcon", new Vector2(1f, 0f), new Vector2(-90f, 90f), new Vector2(100f, 100f), Color.White, 0f);
         missing.GetComponent<Image>()!.sprite = "ui/not-there";
@@ -122,6 +126,21 @@ sealed class SampleHud
         bi.fillMethod = FillMethod.Horizontal;
         bi.fillAmount = 0.7f;
         return new SampleHud { Dropdown = dropdown, Gauge = g, Needle = nr, Wheel = wheel.GetComponent<RectPlacement>()! };
+    }
+
+    static Sprite WheelSprite(int n)
+    {
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f, r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                bool ring = r is > 0.78f and < 0.98f, hub = r < 0.22f, spoke = MathF.Abs(dx) < n * 0.05f && dy < 0f && r < 0.8f;
+                int i = (y * n + x) * 4;
+                byte v = ring || hub ? (byte)40 : spoke ? (byte)230 : (byte)0;
+                px[i] = v; px[i + 1] = spoke ? (byte)180 : v; px[i + 2] = spoke ? (byte)40 : v; px[i + 3] = ring || hub || spoke ? (byte)255 : (byte)0;
+            }
+        return Sprite.FromPixels("ui/wheel", n, n, px);
     }
 
     static SceneObject Box(Engine e, SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float rounded)
