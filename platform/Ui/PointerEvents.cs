@@ -63,11 +63,14 @@ public enum PointerEventKind
 }
 
 /// <summary>One entry of a <see cref="PointerEvents"/> list: an event raised for one kind of pointer event.</summary>
-public sealed class PointerEntry
+public sealed class PointerEntry : ICopiedWithTemplate
 {
     public PointerEventKind kind;
 
     public GameEvent<PointerData> callback = new();
+
+    object ICopiedWithTemplate.CopyFor(CloneMap map) =>
+        new PointerEntry { kind = kind, callback = (GameEvent<PointerData>)map.MapValue(callback, typeof(GameEvent<PointerData>))! };
 }
 
 /// <summary>
