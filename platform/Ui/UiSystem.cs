@@ -224,15 +224,20 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
         {
             var components = p.Object.Components;
             for (int i = 0; i < components.Count; i++)
-                if (Takes(components[i], kind)) return p.Object;
+                if (Takes(components[i], kind, choosing: true)) return p.Object;
         }
         return null;
     }
 
-    private static bool Takes(Component c, PointerEventKind kind)
+    /// <summary>
+    /// Whether a component takes an event. Locked controls take none when the target is chosen;
+    /// once chosen, up and end-of-drag still reach a control locked meanwhile, to close what the press opened.
+    /// </summary>
+    private static bool Takes(Component c, PointerEventKind kind, bool choosing)
     {
         if (!c.IsActiveAndEnabled) return false;
-        if (c is Selectable s && !s.IsInteractable) return false;
+        bool closing = !choosing && (kind is PointerEventKind.PointerUp or PointerEventKind.EndDrag);
+        if (!closing && c is Selectable s && !s.IsInteractable) return false;
         if (c is PointerEvents pe) return pe.Handles(kind);
         return kind switch
         {
@@ -258,8 +263,7 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (kind != PointerEventKind.EndDrag && !Takes(c, kind)) continue;
-            if (kind == PointerEventKind.EndDrag && (!c.IsActiveAndEnabled || c is not IEndDragReceiver)) continue;
+            if (!Takes(c, kind, choosing: false)) continue;
             try
             {
                 switch (kind)

@@ -37,9 +37,38 @@ foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1000, 800) })
     Raylib.UnloadImage(shot);
     Console.WriteLine(file);
 }
+Measure(300);
 foreach (var line in engine.Log.Recent) Console.WriteLine(line);
 Raylib.CloseWindow();
 return 0;
+
+// Bytes allocated and time spent per frame by the engine frame (layout, input, ticks) and by drawing the UI.
+void Measure(int frames)
+{
+    ui.PressWidget(hud.Dropdown.Object);
+    ui.ReleaseWidget(hud.Dropdown.Object);
+    for (int i = 0; i < 30; i++) Frame();
+    long frameBytes = 0, drawBytes = 0;
+    var drawTime = new System.Diagnostics.Stopwatch();
+    for (int i = 0; i < frames; i++)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFrame(1f / 60f);
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(70, 90, 80, 255));
+        drawTime.Start();
+        ui.DrawOverlay();
+        Rlgl.DrawRenderBatchActive();
+        drawTime.Stop();
+        long c = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.EndDrawing();
+        frameBytes += b - a;
+        drawBytes += c - b;
+    }
+    int widgets = engine.FindComponents<Widget>().Length;
+    Console.WriteLine($"{widgets} widgets: frame {frameBytes / (double)frames:0.#} B/frame, UI draw {drawBytes / (double)frames:0.#} B/frame, {drawTime.Elapsed.TotalMilliseconds / frames:0.000} ms/frame");
+}
 
 void Frame()
 {

@@ -69,6 +69,20 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_button_locked_while_held_is_released_and_not_clicked()
+    {
+        using var w = new UiWorld();
+        var b = w.Widget<Button>("b", Vector2.Zero, new Vector2(100, 100));
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        w.Ui.PressWidget(b.Object);
+        b.interactable = false;
+        w.Ui.ReleaseWidget(b.Object);
+        Assert.False(b.IsPressed);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Authored_click_bindings_call_their_target_with_its_argument()
     {
         using var w = new UiWorld();
