@@ -7,8 +7,10 @@ namespace Mirehaul.Platform.Ui;
 /// The on-screen rectangle of a UI object, laid out inside its parent's rectangle. Units are
 /// canvas units (the canvas's reference resolution), y up, origin at the screen's bottom left.
 /// The result is written into the object's <see cref="Placement"/> (position of the pivot,
-/// rotation about the screen axis, scale), so code may also move a widget through its
-/// placement; the next layout reads such a move back into <see cref="anchoredPosition"/>.
+/// rotation about the screen axis, scale), so code may also move, turn or scale a widget
+/// through its placement: the next layout reads such a change back into the fields. At the
+/// first layout a placement that is not at its defaults (zero position, no rotation, unit
+/// scale) wins over the fields, so a widget made in code and placed by its placement stays put.
 /// </summary>
 public sealed class RectPlacement : Component
 {
@@ -118,13 +120,28 @@ public sealed class RectPlacement : Component
 
     private void ReadBackExternalMoves(Placement p, Vector2 reference)
     {
-        if (float.IsNaN(writtenPosition.X)) return;
+        if (float.IsNaN(writtenPosition.X))
+        {
+            // Never laid out: only a placement someone has set counts as a move.
+            writtenPosition = Vector3.Zero;
+            writtenRotation = Quaternion.Identity;
+            writtenScale = Vector3.One;
+        }
         var local = p.LocalPosition;
         if (local != writtenPosition) anchoredPosition = new Vector2(local.X, local.Y) - reference;
         var q = p.LocalRotation;
         if (q != writtenRotation) rotation = 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
         var s = p.LocalScale;
         if (s != writtenScale) scale = new Vector2(s.X, s.Y);
+    }
+
+    // A copy starts from its template's layout, so the placement copied with it is not taken for a move.
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var r = (RectPlacement)source;
+        writtenPosition = r.writtenPosition;
+        writtenRotation = r.writtenRotation;
+        writtenScale = r.writtenScale;
     }
 
     /// <summary>The rectangle component of an object, added when missing.</summary>

@@ -43,3 +43,50 @@ public class CopyTests
         Assert.NotSame(events.entries[0].callback, copied.entries[0].callback);
     }
 }
+
+public class PlacementHandOverTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_widget_made_in_code_keeps_the_placement_it_was_given(bool placedBeforeWidget)
+    {
+        using var w = new UiWorld();
+        var parent = w.Rect("dash", Vector2.Zero, new Vector2(800, 400));
+        var icon = w.Engine.CreateObject("fan");
+        if (placedBeforeWidget) Place(icon);
+        icon.AddComponent<RawImage>();
+        if (!placedBeforeWidget) Place(icon);
+        w.Ui.LayoutAll();
+        var r = RectPlacement.For(icon);
+        Assert.Equal(new Vector3(412, -297, 0), icon.Placement.LocalPosition);
+        Assert.Equal(40f, r.rotation, 3);
+        Assert.Equal(new Vector2(3, 3), r.scale);
+        Assert.Equal(new Vector2(640 + 412, 360 - 297), r.Position);
+
+        void Place(Mirehaul.Platform.Core.SceneObject o)
+        {
+            o.Placement.SetParent(parent.Placement, keepWorld: false);
+            o.Placement.LocalScale = new Vector3(3, 3, 3);
+            o.Placement.LocalEulerAngles = new Vector3(0, 0, 40);
+            o.Placement.LocalPosition = new Vector3(412, -297, 0);
+        }
+    }
+
+    [Fact]
+    public void A_copy_keeps_its_anchoring_in_a_new_parent_unless_its_placement_is_set()
+    {
+        using var w = new UiWorld();
+        var small = w.Rect("small", new Vector2(-300, 0), new Vector2(200, 200));
+        var big = w.Rect("big", new Vector2(200, 0), new Vector2(400, 400));
+        var template = w.Rect("row", new Vector2(0, -20), new Vector2(100, 20), small, anchor: new Vector2(0.5f, 1f));
+        w.Ui.LayoutAll();
+        var copy = w.Engine.Instantiate(template, big.Placement);
+        w.Ui.LayoutAll();
+        Assert.Equal(new Vector2(840, 540), RectPlacement.For(copy).Position);
+
+        copy.Placement.LocalPosition = new Vector3(10, 10, 0);
+        w.Ui.LayoutAll();
+        Assert.Equal(new Vector2(850, 370), RectPlacement.For(copy).Position);
+    }
+}
