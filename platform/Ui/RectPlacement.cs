@@ -77,6 +77,19 @@ public sealed class RectPlacement : Component
         corners[3] = LocalToCanvas(new Vector2(rect.XMax, rect.YMin));
     }
 
+    /// <summary>The axis-aligned box around the (turned, scaled) rectangle, canvas units.</summary>
+    public UiRect CanvasBounds
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetCanvasCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return UiRect.FromMinMax(min, max);
+        }
+    }
+
     /// <summary>Lays this rectangle and its parents out now (the UI system does it every frame).</summary>
     public void Refresh()
     {

@@ -100,6 +100,7 @@ public class LayoutTests
         r.rotation = 90f;
         w.Ui.LayoutAll();
         Assert.True(r.Contains(new Vector2(640, 450)));
+        Assert.Equal(new UiRect(630, 360, 20, 100), Round(r.CanvasBounds));
         Assert.False(r.Contains(new Vector2(700, 360)));
         AssertNear(new Vector2(640, 410), r.WorldCenter);
     }
@@ -117,6 +118,8 @@ public class LayoutTests
         AssertNear(new Vector2(100, 100), r.Position);
         AssertNear(new Vector2(-540, -260), r.anchoredPosition);
     }
+
+    private static UiRect Round(UiRect r) => new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
 
     private static void AssertNear(Vector2 expected, Vector2 actual)
     {
