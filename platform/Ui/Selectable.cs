@@ -62,7 +62,8 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
     /// <summary>Puts the colour of the current state on the target graphic.</summary>
     public void ApplyTint()
     {
-        if (targetGraphic == null || !targetGraphic.IsAlive) return;
+        if (targetGraphic == null || !targetGraphic.IsAlive) targetGraphic = GetComponent<Widget>();
+        if (targetGraphic == null) return;
         targetGraphic.Tint = !IsInteractable ? disabledColor : IsPressed ? pressedColor : normalColor;
     }
 }

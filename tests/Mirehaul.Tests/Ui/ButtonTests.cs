@@ -69,6 +69,17 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_graphic_added_after_the_button_is_tinted_too()
+    {
+        using var w = new UiWorld();
+        var o = w.Rect("b", Vector2.Zero, new Vector2(100, 100));
+        var b = o.AddComponent<Button>();
+        var image = o.AddComponent<Image>();
+        w.Ui.PressWidget(o);
+        Assert.Equal(b.pressedColor, image.Tint);
+    }
+
+    [Fact]
     public void A_button_locked_while_held_is_released_and_not_clicked()
     {
         using var w = new UiWorld();
