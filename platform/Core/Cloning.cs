@@ -12,6 +12,12 @@ public sealed class PersistAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class TransientAttribute : Attribute { }
 
+/// <summary>A field value a copy must not share with its template (an event and its authored bindings).</summary>
+internal interface ICopiedWithTemplate
+{
+    object CopyFor(CloneMap map);
+}
+
 /// <summary>Maps parts of a template to their copies while a template is copied.</summary>
 public sealed class CloneMap
 {
@@ -28,6 +34,7 @@ public sealed class CloneMap
         {
             case null: return null;
             case SceneObject or Component or Placement: return map.TryGetValue(value, out var c) ? c : value;
+            case ICopiedWithTemplate own: return own.CopyFor(this);
             case Array array when declared.IsArray:
             {
                 var element = declared.GetElementType()!;

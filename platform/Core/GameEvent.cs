@@ -12,13 +12,19 @@ public sealed class EventBinding
 
     /// <summary>Null, an int, a float, a string or a bool.</summary>
     public object? Argument;
+
+    internal static void CopyAll(List<EventBinding> from, List<EventBinding> to, CloneMap map)
+    {
+        foreach (var b in from)
+            to.Add(new EventBinding { Target = b.Target == null ? null : map.Map(b.Target), Component = b.Component, Method = b.Method, Argument = b.Argument });
+    }
 }
 
 /// <summary>
 /// An event a widget raises (a click, a value change, a pointer entry). Authored bindings are
 /// called by name in order, then listeners added in code.
 /// </summary>
-public sealed class GameEvent
+public sealed class GameEvent : ICopiedWithTemplate
 {
     private readonly List<Action> listeners = new();
 
@@ -31,6 +37,14 @@ public sealed class GameEvent
     public void RemoveAllListeners() => listeners.Clear();
 
     public int ListenerCount => listeners.Count + Bindings.Count;
+
+    // A copy of a template keeps the authored bindings (re-pointed into the copy), not code listeners.
+    object ICopiedWithTemplate.CopyFor(CloneMap map)
+    {
+        var copy = new GameEvent();
+        EventBinding.CopyAll(Bindings, copy.Bindings, map);
+        return copy;
+    }
 
     public void Invoke() => Invoke(null, hasValue: false);
 
@@ -49,7 +63,7 @@ public sealed class GameEvent
 }
 
 /// <summary>A <see cref="GameEvent"/> that carries a value to code listeners.</summary>
-public sealed class GameEvent<T>
+public sealed class GameEvent<T> : ICopiedWithTemplate
 {
     private readonly List<Action<T>> listeners = new();
 
@@ -60,6 +74,13 @@ public sealed class GameEvent<T>
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
+
+    object ICopiedWithTemplate.CopyFor(CloneMap map)
+    {
+        var copy = new GameEvent<T>();
+        EventBinding.CopyAll(Bindings, copy.Bindings, map);
+        return copy;
+    }
 
     public void Invoke(T value)
     {

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Tests.Ui;
+
+public class FontTests
+{
+    [Theory]
+    [InlineData("fonts/BebasNeue-Regular")]
+    [InlineData("fonts/RobotoCondensed-Regular")]
+    [InlineData("fonts/RobotoCondensed-Bold")]
+    public void Shipped_fonts_load_with_real_metrics(string path)
+    {
+        using var w = new UiWorld();
+        var font = w.Engine.Assets.Load<Font>(path)!;
+        Assert.False(font.IsFallback);
+        Assert.EndsWith(".ttf", font.FilePath);
+        Assert.True(font.Advance('W') > font.Advance('I'));
+        Assert.True(font.Advance(' ') > 0f);
+        Assert.InRange(font.Ascent, 0.5f, 1f);
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(font.FilePath)!, path.Contains("Bebas") ? "BebasNeue-OFL.txt" : "RobotoCondensed-OFL.txt")));
+    }
+
+    [Fact]
+    public void The_body_font_has_the_turkish_letters()
+    {
+        var metrics = TtfMetrics.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "RobotoCondensed-Regular.ttf")));
+        foreach (char c in "çğıİöşüÇĞÖŞÜ") Assert.True(metrics.HasGlyph(c), $"missing {c}");
+        Assert.False(metrics.HasGlyph('\uE000'));
+    }
+
+    [Fact]
+    public void A_missing_font_names_its_path_once_and_falls_back()
+    {
+        using var w = new UiWorld();
+        var font = w.Engine.Assets.Load<Font>("fonts/NoSuchFont")!;
+        Assert.True(font.IsFallback);
+        Assert.Equal(Font.FallbackAdvance * 20f * 3, font.MeasureWidth("abc", 20f), 3);
+        w.Engine.Assets.Load<Font>("fonts/NoSuchFont");
+        var lines = w.Engine.Log.Recent.Where(l => l.Contains("NoSuchFont.ttf")).ToList();
+        Assert.Single(lines);
+    }
+
+    [Fact]
+    public void A_damaged_font_file_falls_back_with_a_message()
+    {
+        var dir = Directory.CreateTempSubdirectory("ui-fonts");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "fonts"));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "fonts", "Broken.ttf"), [0, 1, 0, 0, 0, 9, 1, 2, 3]);
+            using var w = new UiWorld();
+            w.Ui.ContentRoot = dir.FullName;
+            var font = w.Engine.Assets.Load<Font>("fonts/Broken")!;
+            Assert.True(font.IsFallback);
+            Assert.True(w.Engine.Log.Contains("could not be read"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("fonts\\..\\..\\secret")]
+    public void Asset_paths_may_not_leave_the_content_folder(string path)
+    {
+        using var w = new UiWorld();
+        Assert.True(w.Engine.Assets.Load<Font>(path)!.IsFallback);
+        Assert.True(w.Engine.Assets.Load<Sprite>(path)!.IsMissing);
+        Assert.True(w.Engine.Log.Contains("outside the content folder"));
+    }
+}
+
+public class SpriteTests
+{
+    [Fact]
+    public void A_missing_picture_names_its_path_and_becomes_the_checker()
+    {
+        using var w = new UiWorld();
+        var image = w.Rect("icon", Vector2.Zero, new Vector2(10, 10)).AddComponent<Image>();
+        image.sprite = "ui/no-such-icon";
+        Assert.True(image.CurrentSprite!.IsMissing);
+        Assert.True(w.Engine.Log.Contains("ui/no-such-icon.png"));
+    }
+
+    [Fact]
+    public void A_png_is_sized_from_its_header()
+    {
+        var dir = Directory.CreateTempSubdirectory("ui-sprites");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "ui"));
+            byte[] header = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 1, 0, 0, 0, 0, 64];
+            File.WriteAllBytes(Path.Combine(dir.FullName, "ui", "wheel.png"), header);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "ui", "text.png"), "not a picture at all, really"u8.ToArray());
+            using var w = new UiWorld();
+            w.Ui.ContentRoot = dir.FullName;
+            var s = w.Engine.Assets.Load<Sprite>("ui/wheel")!;
+            Assert.Equal((256, 64, false), (s.Width, s.Height, s.IsMissing));
+            Assert.True(w.Engine.Assets.Load<Sprite>("ui/text")!.IsMissing);
+            Assert.True(w.Engine.Log.Contains("not a PNG"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Pixels_made_in_code_must_match_their_size()
+    {
+        Assert.Throws<ArgumentException>(() => Sprite.FromPixels("ui/x", 4, 4, new byte[10]));
+        Assert.Equal(4, Sprite.FromPixels("ui/x", 4, 2, new byte[32]).Width);
+    }
+}
+
+public class TextTests
+{
+    private const string Sentence = "The truck sank to its axles in the mud near the old bridge and waited for the winch";
+
+    private static Text Box(UiWorld w, float width, float height, TextOverflow overflow, float size = 24f)
+    {
+        var t = w.Rect("text", Vector2.Zero, new Vector2(width, height)).AddComponent<Text>();
+        t.text = Sentence;
+        t.fontSize = size;
+        t.overflow = overflow;
+        w.Ui.LayoutAll();
+        return t;
+    }
+
+    [Fact]
+    public void Wrapping_breaks_between_words_within_the_width()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 1000, TextOverflow.Wrap);
+        Assert.True(t.Lines.Count > 2);
+        Assert.All(t.Lines, l => Assert.InRange(l.Width, 1f, 200f));
+        Assert.Equal(Sentence, string.Join(" ", t.Lines.Select(l => l.Value)));
+    }
+
+    [Fact]
+    public void Wrapped_lines_below_the_bottom_are_not_shown()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 60, TextOverflow.Wrap);
+        Assert.Equal(2, t.Lines.Count);
+        Assert.StartsWith(t.Lines[0].Value, Sentence);
+    }
+
+    [Fact]
+    public void Truncating_cuts_the_line_at_the_width()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 40, TextOverflow.Truncate);
+        var line = Assert.Single(t.Lines);
+        Assert.InRange(line.Width, 150f, 200f);
+        Assert.StartsWith(line.Value, Sentence);
+    }
+
+    [Fact]
+    public void Overflow_keeps_the_whole_line()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 10, TextOverflow.Overflow);
+        var line = Assert.Single(t.Lines);
+        Assert.Equal(Sentence, line.Value);
+        Assert.Equal(t.PreferredWidth, line.Width, 3);
+        Assert.True(line.Width > 400f);
+    }
+
+    [Fact]
+    public void Best_fit_picks_the_largest_size_that_fits()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 300, 90, TextOverflow.Wrap);
+        t.bestFit = true;
+        t.minSize = 8f;
+        t.maxSize = 60f;
+        float size = t.UsedSize;
+        Assert.InRange(size, 9f, 59f);
+        var lines = new List<TextLine>();
+        TextLayout.Break(t.Font, Sentence, size, 300, TextOverflow.Wrap, lines);
+        Assert.True(TextLayout.Fits(t.Font, lines, size, 1f, 300, 90));
+        lines.Clear();
+        TextLayout.Break(t.Font, Sentence, size + 1, 300, TextOverflow.Wrap, lines);
+        Assert.False(TextLayout.Fits(t.Font, lines, size + 1, 1f, 300, 90));
+        Assert.Equal(Sentence, string.Join(" ", t.Lines.Select(l => l.Value)));
+    }
+
+    [Fact]
+    public void A_new_text_lays_out_again()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 1000, TextOverflow.Wrap);
+        t.text = "6x6\nPARK";
+        Assert.Equal(new[] { "6x6", "PARK" }, t.Lines.Select(l => l.Value));
+    }
+}
