@@ -127,12 +127,19 @@ public sealed class AudioSystem : IPresentationSystem, IDisposable
     private ListenerPose ListenerPose()
     {
         if (listeners.Count > 0) return listeners[^1].Pose;
-        if (sources.Count > 0 && !warnedNoListener)
+        if (!warnedNoListener && AnyPositional())
         {
             warnedNoListener = true;
             engine.Log.Warning("no audio listener in the scene: positional sounds are heard from the world origin");
         }
         return Audio.ListenerPose.Origin;
+    }
+
+    private bool AnyPositional()
+    {
+        foreach (var s in sources)
+            if (s.spatialBlend > 0f && s.IsPlaying) return true;
+        return false;
     }
 
     private AudioClip? MakeClip(string path) =>
