@@ -75,7 +75,7 @@ public sealed class AudioSystem : IPresentationSystem, IDisposable
         for (int i = 0; i < sources.Count; i++) sources[i].UpdateVoices(pose);
         if (output != null)
         {
-            output.Pump(Mixer);
+            output.Pump(Mixer, engine.Time.UnscaledDeltaTime);
             return;
         }
         frameCarry += engine.Time.UnscaledDeltaTime * (double)SampleRate;

@@ -90,6 +90,30 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Sound_runs_on_real_time_so_a_zero_time_scale_does_not_stop_it()
+    {
+        using var world = new TestWorld();
+        var source = Source(world, Tone(1f));
+        world.Engine.Time.Scale = 0f;
+        world.Step(30);
+        Assert.Equal(0.5f, source.Time, 0.002f);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_plays_its_own_voice()
+    {
+        using var world = new TestWorld();
+        var template = Source(world, Tone(1f), loop: true);
+        world.Step(30);
+        var copy = world.Engine.Instantiate(template.Object).GetComponent<AudioSource>()!;
+        Assert.True(copy.IsPlaying);
+        Assert.Equal(0f, copy.Time);
+        Assert.Equal(2, AudioSystem.Of(world.Engine).Mixer.ActiveVoices);
+        template.Stop();
+        Assert.True(copy.IsPlaying);
+    }
+
+    [Fact]
     public void Pause_holds_the_source_and_UnPause_goes_on_from_there()
     {
         using var world = new TestWorld();
