@@ -26,7 +26,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
 
     public static RaylibAudioOutput? TryOpen(int sampleRate, EngineLog log)
     {
-        Raylib.InitAudioDevice();
+        AlsaMessages.Silenced(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("no sound device: running silent");
