@@ -51,6 +51,7 @@ internal static class LoopSounds
         var right = new SoundNoise(2002).Table(frames);
         var filters = new StateVariableFilter[2];
         var rumble = new OnePole[2];
+        var soften = new OnePole[2]; // the band's upper skirt would hiss
         var clip = Synth.Loop(frames, 2, (i, o) =>
         {
             float phase = 2f * MathF.PI * i / frames;
@@ -61,7 +62,7 @@ internal static class LoopSounds
                 float centre = 260f + 380f * gust;
                 float x = c == 0 ? left[i] : right[i];
                 filters[c].Process(x, centre, 0.5f, Synth.Rate);
-                o[c] = gust * (filters[c].Band + 0.6f * rumble[c].LowPass(x, 90f, Synth.Rate));
+                o[c] = gust * (soften[c].LowPass(filters[c].Band, 1200f, Synth.Rate) + 0.6f * rumble[c].LowPass(x, 90f, Synth.Rate));
             }
         });
         return new AudioClip("wind", Synth.Normalize(clip, 0.6f), 2, Synth.Rate);
