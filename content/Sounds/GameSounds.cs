@@ -1,0 +1,45 @@
+using Mirehaul.Platform.Audio;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Content.Sounds;
+
+/// <summary>
+/// Every sound of the game, made by our own recipes when first loaded and then shared through
+/// the asset registry as "sounds/&lt;name&gt;".
+/// </summary>
+public static class GameSounds
+{
+    public const string Prefix = "sounds/";
+
+    /// <summary>Recipe by name; the names are the paths scenes and components use after the prefix.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<AudioClip>> Recipes = new Dictionary<string, Func<AudioClip>>(StringComparer.Ordinal)
+    {
+        ["engine"] = LoopSounds.Engine,
+        ["engine_start"] = HitSounds.EngineStart,
+        ["gear_shift"] = HitSounds.GearShift,
+        ["crash_heavy"] = () => HitSounds.Crash(heavy: true),
+        ["crash_light"] = () => HitSounds.Crash(heavy: false),
+        ["wood_knock"] = HitSounds.WoodKnock,
+        ["stone_hit"] = HitSounds.StoneHit,
+        ["reverse_beep"] = LoopSounds.ReverseBeep,
+        ["wind"] = LoopSounds.Wind,
+        ["rain"] = LoopSounds.Rain,
+        ["mud"] = LoopSounds.Mud,
+        ["winch"] = LoopSounds.Winch,
+        ["click"] = HitSounds.Click,
+        ["coin"] = HitSounds.Coin,
+    };
+
+    /// <summary>The names whose clips are meant to loop.</summary>
+    public static readonly IReadOnlySet<string> Loops = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "engine", "reverse_beep", "wind", "rain", "mud", "winch",
+    };
+
+    /// <summary>Makes every sound loadable from the engine's assets.</summary>
+    public static void Install(Engine engine)
+    {
+        var audio = AudioSystem.Of(engine);
+        foreach (var (name, recipe) in Recipes) audio.AddGenerator(Prefix + name, recipe);
+    }
+}
