@@ -67,7 +67,8 @@ public sealed partial class VLK_CarControllerV3
         }
         else
         {
-            currentGear = gear;
+            // A box with fewer gears than asked for tops out at its highest.
+            currentGear = Math.Min(gear, Math.Max(totalGears - 1, 0));
             direction = 1;
         }
         changingGear = false;
@@ -179,7 +180,8 @@ public sealed partial class VLK_CarControllerV3
             {
                 StartRoutine(nameof(ChangingGear), currentGear + 1);
             }
-            if (currentGear > 0 && !changingGear && speed < 0.8f * targetSpeedForGear[currentGear - 1] && direction != -1)
+            if (currentGear > 0 && currentGear <= targetSpeedForGear.Length && !changingGear
+                && speed < 0.8f * targetSpeedForGear[currentGear - 1] && direction != -1)
             {
                 StartRoutine(nameof(ChangingGear), currentGear - 1);
             }

@@ -7,18 +7,18 @@ public sealed class DrivingTests
     [Fact]
     public void Probe()
     {
-        using var rig = new TruckRig();
+        using var rig = new TruckRig(new TruckSpec { TotalGears = 0 });
         var cc = rig.Controller;
-        rig.Settle();
         cc.ChangeWheel(0);
         cc.GearKnob(3);
         cc.gasInput = 1f;
-        for (int i = 0; i < 20; i++)
-        {
-            rig.StepSeconds(0.5f);
-            var w = rig.Controller.RearLeftWheelCollider!.wheelCollider;
-            Console.WriteLine($"t={i*0.5f+0.5f} pos={rig.Truck.Placement.Position} speed={cc.speed:F1} gear={cc.currentGear} rpm={cc.engineRPM:F0} clutch={cc.clutchInput:F2} gas={cc._gasInput} motor={w.MotorTorque:F0} wrpm={w.Rpm:F0} grounded={w.IsGrounded} faults={rig.Engine.FaultCount}");
-        }
-        foreach (var l in rig.Engine.Log.Recent) Console.WriteLine(l);
+        rig.StepSeconds(4f);
+        foreach (var l in rig.Engine.Log.Recent.Take(5)) Console.WriteLine(l);
+        using var rig2 = new TruckRig().Settle();
+        cc = rig2.Controller;
+        cc.ChangeWheel(0);
+        cc.GearKnob(3);
+        cc.gasInput = 1f;
+        for (int i = 0; i < 30; i++) { rig2.StepSeconds(1f); Console.WriteLine($"speed={cc.speed:F1} gear={cc.currentGear} rpm={cc.engineRPM:F0} clutch={cc.clutchInput:F2} t0={cc.targetSpeedForGear[0]}"); }
     }
 }

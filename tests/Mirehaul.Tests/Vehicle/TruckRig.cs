@@ -59,7 +59,7 @@ internal sealed class TruckRig : IDisposable
         var ground = Engine.CreateObject("Ground");
         ground.Placement.LocalPosition = new Vector3(0f, -0.5f, 0f);
         GroundCollider = ground.AddComponent<BoxCollider>();
-        GroundCollider.Size = new Vector3(400f, 1f, 400f);
+        GroundCollider.Size = new Vector3(3000f, 1f, 3000f);
         GroundCollider.Material = Material(spec.GroundMaterial);
 
         Engine.BeginBatch();
