@@ -99,7 +99,7 @@ public static class VehicleData
     private static string? FindFile(string path)
     {
         string relative = path.Replace('/', Path.DirectorySeparatorChar) + ".json";
-        string[] roots = { Path.Combine("content", "resources"), Path.Combine("content", "data", "resources") };
+        string[] roots = { Path.Combine("data", "resources"), Path.Combine("content", "data", "resources") };
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             foreach (var root in roots)

@@ -15,6 +15,7 @@ internal sealed record TruckSpec
     public int TotalGears { get; init; } = 6;
     public string GroundMaterial { get; init; } = "Default";
     public Action<VLK_CarControllerV3>? Configure { get; init; }
+    public Action<Engine>? BeforeBuild { get; init; }
 }
 
 /// <summary>
@@ -52,6 +53,7 @@ internal sealed class TruckRig : IDisposable
                 new GroundMaterialFrictions { groundMaterial = "Mud", forwardStiffness = 0.75f, sidewaysStiffness = 0.7f, damp = 3f },
             },
         };
+        spec.BeforeBuild?.Invoke(Engine);
         Canvas = Engine.CreateObject("Canvas");
         Failures = Canvas.AddComponent<LevelFailCounter>();
         Overlay = Canvas.AddComponent<FakeMudOverlay>();
