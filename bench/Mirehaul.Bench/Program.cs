@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
 {
     ["frame"] = CoreFrameBench.Run,
     ["mud"] = MudPressBench.Run,
+    ["truck"] = TruckDriveBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -136,8 +136,7 @@ internal sealed class TruckRig : IDisposable
             if (condition()) return i;
             Step();
         }
-        Assert.Fail($"condition not reached within {maxSeconds} s");
-        return limit;
+        throw new TimeoutException($"condition not reached within {maxSeconds} s");
     }
 
     /// <summary>Runs until the engine has started and the truck has settled on its wheels.</summary>
