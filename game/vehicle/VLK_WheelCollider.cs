@@ -19,12 +19,12 @@ public sealed partial class VLK_WheelCollider : Component
     public WheelCollider? _wheelCollider;
     public VLK_CarControllerV3? carController;
     public RigidBody? rigid;
-    public List<VLK_WheelCollider> allWheelColliders = new();
+    [Transient] public List<VLK_WheelCollider> allWheelColliders = new();
     public Placement? wheelModel;
     public float wheelRotation;
     public float camber;
     public float wheelRPMToSpeed;
-    public ISkidmarks? skidmarks;
+    [Transient] public ISkidmarks? skidmarks;
     public float startSlipValue = 0.25f;
     public int lastSkidmark = -1;
     public float wheelSlipAmountForward;
@@ -34,10 +34,10 @@ public sealed partial class VLK_WheelCollider : Component
     public float orgSidewaysStiffness = 1f;
     public FrictionCurve forwardFrictionCurve;
     public FrictionCurve sidewaysFrictionCurve;
-    public ISoundVoice? audioSource;
+    [Transient] public ISoundVoice? audioSource;
     public string? audioClip;
-    public List<IParticleSystem?> allWheelParticles = new();
-    public IParticleEmission? emission;
+    [Transient] public List<IParticleSystem?> allWheelParticles = new();
+    [Transient] public IParticleEmission? emission;
     public float tractionHelpedSidewaysStiffness = 1f;
     public float minForwardStiffness = 0.75f;
     public float maxForwardStiffness = 1f;
@@ -45,11 +45,11 @@ public sealed partial class VLK_WheelCollider : Component
     public float MudRadius;
     public float minSidewaysStiffness = 0.75f;
     public float maxSidewaysStiffness = 1f;
-    public List<IMaterialProperties> myWheelMats = new();
+    [Transient] public List<IMaterialProperties> myWheelMats = new();
     public IMeshRendererMaterials? myWheelRenderer;
-    public IMudOverlay? MudEffectEngine;
+    [Transient] public IMudOverlay? MudEffectEngine;
     public SceneObject[] Camur = Array.Empty<SceneObject>();
-    public SceneObject? CurrentCamur;
+    [Transient] public SceneObject? CurrentCamur;
     public float yukselt;
     public bool inmud;
 

@@ -48,9 +48,9 @@ internal sealed class TruckRig : IDisposable
         {
             frictions = new[]
             {
-                new GroundMaterialFrictions { groundMaterial = "Default", forwardStiffness = 1f, sidewaysStiffness = 1f, damp = 1f },
-                new GroundMaterialFrictions { groundMaterial = "Road", forwardStiffness = 1.2f, sidewaysStiffness = 1.2f, damp = 0.5f },
-                new GroundMaterialFrictions { groundMaterial = "Mud", forwardStiffness = 0.75f, sidewaysStiffness = 0.7f, damp = 3f },
+                new GroundMaterialFrictions { groundMaterial = "Default", forwardStiffness = 1f, sidewaysStiffness = 1f, damp = 1f, groundParticles = "fx/dust", groundSound = "sfx/gravel" },
+                new GroundMaterialFrictions { groundMaterial = "Road", forwardStiffness = 1.2f, sidewaysStiffness = 1.2f, damp = 0.5f, groundParticles = "fx/smoke", groundSound = "sfx/road" },
+                new GroundMaterialFrictions { groundMaterial = "Mud", forwardStiffness = 0.75f, sidewaysStiffness = 0.7f, damp = 3f, groundParticles = "fx/mud", groundSound = "sfx/mud" },
             },
         };
         spec.BeforeBuild?.Invoke(Engine);
