@@ -198,7 +198,8 @@ public sealed class HingeJoint : PhysicsJoint
     private protected override void Configure()
     {
         if (joint is not JHinge h) return;
-        h.Motor!.TargetVelocity = motor.TargetVelocity * (MathF.PI / 180f);
+        // Jitter drives the second body against the first; ours is the first, so the sign flips.
+        h.Motor!.TargetVelocity = -motor.TargetVelocity * (MathF.PI / 180f);
         h.Motor.MaximumTorque = useMotor ? MathF.Max(0f, motor.Force) : 0f;
     }
 }

@@ -24,6 +24,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
         public long LastSeen;
         public bool Trigger;
         public bool Reported;
+        public byte Misses;
         public Vector3 RelativeVelocity; // of B relative to A at the first point, before the solver
         public int PointCount;
         public ContactPoint P0, P1, P2, P3;
@@ -121,6 +122,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
         {
             p.LastSeen = step;
             p.PointCount = 0;
+            p.Misses = 0;
         }
         if (trigger) return;
         var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
@@ -168,11 +170,14 @@ internal sealed class PairTracker : INarrowPhaseFilter
                 }
                 continue;
             }
+            ref var live = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
             if (!Tested(p.A) && !Tested(p.B))
             {
-                CollectionsMarshal.GetValueRefOrNullRef(pairs, key).LastSeen = step;
+                live.LastSeen = step;
                 continue;
             }
+            // A body that just woke is missing from the broad phase's pairs for one step.
+            if (++live.Misses < 2) continue;
             if (p.Reported && p.Trigger) events.Add(new PendingEvent(EventKind.Exit, p.A, p.B, key));
             removals.Add(key);
         }

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         pairs = new PairTracker(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = pairs;
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.PreSubStep += OnSubStep;
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
         sweepPre = SweepPreFilter;
@@ -91,23 +92,30 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         StepCount++;
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
-        var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step, g);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var wheels = bodies[i].wheels;
-            for (int k = 0; k < wheels.Count; k++) wheels[k].Suspend(step);
-        }
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var wheels = bodies[i].wheels;
-            for (int k = 0; k < wheels.Count; k++) wheels[k].Grip(step);
-        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step);
         pairs.BeginStep();
         world.Step(step, false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep(this);
         pairs.EndStep();
         pairs.Deliver();
+    }
+
+    /// <summary>Runs inside the Jitter step (one sub-step), after its sleep check and before its solver.</summary>
+    private void OnSubStep(TimeStep ts)
+    {
+        float dt = ts.SubstepDt;
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt, g);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var wheels = bodies[i].wheels;
+            for (int k = 0; k < wheels.Count; k++) wheels[k].Suspend(dt);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var wheels = bodies[i].wheels;
+            for (int k = 0; k < wheels.Count; k++) wheels[k].Grip(dt);
+        }
     }
 
     public void AfterSteps(float alpha)

@@ -420,8 +420,8 @@ public sealed class RigidBody : Component
         foreach (var c in colliders) c.syncedVersion = c.Placement.Version;
     }
 
-    /// <summary>Before the step: teleports, kinematic moves, gravity, gathered forces, drag.</summary>
-    internal void PreStep(float dt, Vector3 gravity)
+    /// <summary>Before the step: teleports, moved colliders, kinematic moves.</summary>
+    internal void PreStep(float dt)
     {
         var b = body!;
         if (Placement.Version != syncedVersion)
@@ -433,30 +433,34 @@ public sealed class RigidBody : Component
             b.SetActivationState(true);
         }
         SyncColliderPoses();
-
-        if (isKinematic)
+        if (!isKinematic) return;
+        if (hasMoveTarget)
         {
-            if (hasMoveTarget)
-            {
-                var targetCom = movePosition + Vector3.Transform(CenterOfMass, moveRotation);
-                b.Velocity = (targetCom - (Vector3)b.Position) / dt;
-                b.AngularVelocity = AngularVelocityTowards(b.Orientation, moveRotation, dt);
-                b.SetActivationState(true);
-                hasMoveTarget = false;
-            }
-            else if (b.IsActive)
-            {
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-            }
-            return;
+            var targetCom = movePosition + Vector3.Transform(CenterOfMass, moveRotation);
+            b.Velocity = (targetCom - (Vector3)b.Position) / dt;
+            b.AngularVelocity = AngularVelocityTowards(b.Orientation, moveRotation, dt);
+            b.SetActivationState(true);
+            hasMoveTarget = false;
         }
-        if (frozen || !b.IsActive)
+        else if (b.IsActive)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Inside the step, after Jitter's sleep check: gravity, gathered forces and drag. Done
+    /// here rather than before the step so a resting body's velocity reads zero at the check.
+    /// </summary>
+    internal void Integrate(float dt, Vector3 gravity)
+    {
+        var b = body!;
+        if (isKinematic || frozen || !b.IsActive)
         {
             linearRate = angularRate = torqueRate = Vector3.Zero;
             return;
         }
-
         var v = (Vector3)b.Velocity;
         var w = (Vector3)b.AngularVelocity;
         if (useGravity) v += gravity * dt;
@@ -465,15 +469,17 @@ public sealed class RigidBody : Component
         linearRate = angularRate = torqueRate = Vector3.Zero;
         v *= 1f / (1f + drag * dt);
         w *= 1f / (1f + angularDrag * dt);
-        b.Velocity = v;
-        b.AngularVelocity = ClampAngular(w);
+        // Straight into the body data: the property setters would restart Jitter's sleep timer.
+        ref var d = ref b.Data;
+        d.Velocity = v;
+        d.AngularVelocity = ClampAngular(w);
     }
 
     /// <summary>After the step: clamp spin, keep inside the world, publish the pose.</summary>
     internal void PostStep(PhysicsWorld w)
     {
         var b = body!;
-        if (!isKinematic) b.AngularVelocity = ClampAngular(b.AngularVelocity);
+        if (!isKinematic && b.MotionType == MotionType.Dynamic) b.Data.AngularVelocity = ClampAngular(b.Data.AngularVelocity);
         previousPosition = currentPosition;
         previousRotation = currentRotation;
         currentRotation = b.Orientation;

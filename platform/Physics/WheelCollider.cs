@@ -262,7 +262,7 @@ public sealed class WheelCollider : Collider
         hit.Force = load;
         JVector impulse = ray.Normal * (load * dt);
         JVector at = ray.Point;
-        b.ApplyImpulse(impulse, at, false);
+        Push(b, impulse, at);
         if (groundBody is { MotionType: MotionType.Dynamic } gb) gb.ApplyImpulse(-impulse, at, true);
     }
 
@@ -336,7 +336,7 @@ public sealed class WheelCollider : Collider
 
         JVector impulse = fwd * jF + side * jS;
         JVector point = at;
-        b.ApplyImpulse(impulse, point, false);
+        Push(b, impulse, point);
         if (groundBody is { MotionType: MotionType.Dynamic } gb) gb.ApplyImpulse(-impulse, point, true);
 
         spinAngle = WrapAngle(spinAngle + spin * dt);
@@ -364,6 +364,15 @@ public sealed class WheelCollider : Collider
         const float turn = 2f * MathF.PI;
         if (a > turn || a < -turn) a %= turn;
         return a;
+    }
+
+    /// <summary>An impulse at a point, written into the body data: Jitter's own call would keep the truck from ever sleeping.</summary>
+    private static void Push(JBody b, in JVector impulse, in JVector point)
+    {
+        ref var d = ref b.Data;
+        var arm = JVector.Cross(point - d.Position, impulse);
+        d.Velocity += JVector.Multiply(impulse, d.InverseMassVector);
+        d.AngularVelocity += JVector.Transform(arm, d.InverseInertiaWorld);
     }
 
     private static Vector3 PointVelocity(JBody? b, Vector3 point)
