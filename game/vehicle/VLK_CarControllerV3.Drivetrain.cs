@@ -118,6 +118,9 @@ public sealed partial class VLK_CarControllerV3
         return curves;
     }
 
+    /// <summary>a / b clamped to 0..1; 0 when b is not a positive number (a designer's zero must not give NaN).</summary>
+    private static float Ratio(float a, float b) => b > 0f ? MathHelpers.Clamp01(a / b) : 0f;
+
     private void EngineStep()
     {
         float dt = Engine.Time.DeltaTime;
@@ -128,25 +131,25 @@ public sealed partial class VLK_CarControllerV3
 
         var velocity = rigid!.Velocity;
         speed = velocity.Length() * 3.6f;
-        steerAngle = orgSteerAngle + (highspeedsteerAngle - orgSteerAngle) * MathHelpers.Clamp01(speed / highspeedsteerAngleAtspeed);
+        steerAngle = orgSteerAngle + (highspeedsteerAngle - orgSteerAngle) * Ratio(speed, highspeedsteerAngleAtspeed);
         sleepingRigid = velocity.Length() < 0.01f && MathF.Abs(steerInput) < 0.01f && MathF.Abs(gas) < 0.01f && rigid.AngularVelocity.Length() < 0.01f;
 
         float w = _wheelTypeChoise == WheelType.FWD
             ? (FrontLeftWheelCollider!.wheelRPMToSpeed + FrontRightWheelCollider!.wheelRPMToSpeed) * 0.5f
             : (RearLeftWheelCollider!.wheelRPMToSpeed + RearRightWheelCollider!.wheelRPMToSpeed) * 0.5f;
         float gearTop = maxSpeedForGear[Math.Clamp(currentGear, 0, maxSpeedForGear.Length - 1)];
-        float fromWheels = gearTop > 0f ? MathHelpers.Clamp01((1f - clutchInput) * w * direction / gearTop) : 0f;
+        float fromWheels = Ratio((1f - clutchInput) * w * direction, gearTop);
         float target = MathHelpers.Clamp01(idleInput + gas * clutchInput + fromWheels) * maxEngineRPM * 1.1f;
         float r = MathHelpers.MoveTowards(rawEngineRPM, target, engineInertia * 100f);
         rawEngineRPM = fuelInput * Math.Clamp(r, 0f, 1.1f * maxEngineRPM);
-        float k = dt * (5f + 45f * MathHelpers.Clamp01(rawEngineRPM / maxEngineRPM));
+        float k = dt * (5f + 45f * Ratio(rawEngineRPM, maxEngineRPM));
         engineRPM = MathHelpers.Lerp(engineRPM, rawEngineRPM, k);
     }
 
     private void ClutchStep()
     {
         float dt = Engine.Time.DeltaTime;
-        idleInput = engineRunning ? 1f - MathHelpers.Clamp01(engineRPM / minEngineRPM) : 0f;
+        idleInput = engineRunning ? 1f - Ratio(engineRPM, minEngineRPM) : 0f;
         float target;
         if (currentGear == 0 && useClutchMarginAtFirstGear && launched < 0.25f)
         {
@@ -156,7 +159,7 @@ public sealed partial class VLK_CarControllerV3
         {
             float shiftSpeed = targetSpeedForGear.Length > 0 ? targetSpeedForGear[0] : maxSpeedForGear[0];
             float rear = (RearLeftWheelCollider!.wheelRPMToSpeed + RearRightWheelCollider!.wheelRPMToSpeed) * 0.5f;
-            float r = shiftSpeed > 0f ? MathHelpers.Clamp01(rear / shiftSpeed) : 1f;
+            float r = shiftSpeed > 0f ? Ratio(rear, shiftSpeed) : 1f;
             float g = MathF.Min(MathF.Abs(_gasInput), 1f);
             target = 1f - g * (1f - clutchInertia * (1f - r));
         }

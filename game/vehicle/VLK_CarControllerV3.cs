@@ -372,6 +372,11 @@ public sealed partial class VLK_CarControllerV3 : Component
             Engine.Log.Error($"vehicle '{Object.Path}' is missing one of its four main wheel colliders; the truck is not loaded");
             ok = false;
         }
+        else
+        {
+            ok &= HasCollider(FrontLeftWheelCollider) & HasCollider(FrontRightWheelCollider)
+                & HasCollider(RearLeftWheelCollider) & HasCollider(RearRightWheelCollider);
+        }
         ExtraRearWheelsCollider ??= Array.Empty<VLK_WheelCollider>();
         ExtraRearWheelsTransform ??= Array.Empty<Placement>();
         if (ExtraRearWheelsCollider.Length != ExtraRearWheelsTransform.Length)
@@ -384,6 +389,17 @@ public sealed partial class VLK_CarControllerV3 : Component
             Engine.Log.Error($"vehicle '{Object.Path}' has an empty slot in its extra rear wheel colliders; the truck is not loaded");
             ok = false;
         }
+        else
+        {
+            foreach (var w in ExtraRearWheelsCollider) ok &= HasCollider(w);
+        }
         return ok;
+    }
+
+    private bool HasCollider(VLK_WheelCollider wheel)
+    {
+        if (wheel.Object.GetComponent<WheelCollider>() != null) return true;
+        Engine.Log.Error($"vehicle '{Object.Path}': wheel '{wheel.Object.Name}' has no wheel collider on its object; the truck is not loaded");
+        return false;
     }
 }

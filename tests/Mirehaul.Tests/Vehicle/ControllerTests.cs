@@ -149,6 +149,38 @@ public sealed class ControllerTests
         foreach (var w in rig.Wheels) Assert.Equal(0f, w.wheelCollider.MotorTorque);
     }
 
+    [Theory]
+    [InlineData(nameof(VLK_CarControllerV3.highspeedsteerAngleAtspeed))]
+    [InlineData(nameof(VLK_CarControllerV3.minEngineRPM))]
+    [InlineData(nameof(VLK_CarControllerV3.maxEngineRPM))]
+    [InlineData(nameof(VLK_CarControllerV3.maxspeed))]
+    public void A_zero_tuning_value_gives_no_broken_numbers(string field)
+    {
+        using var rig = new TruckRig(new TruckSpec { Configure = c => typeof(VLK_CarControllerV3).GetField(field)!.SetValue(c, 0f) }).Settle();
+        var cc = rig.Controller;
+        cc.ChangeWheel(0);
+        cc.GearKnob(3);
+        cc.gasInput = 1f;
+        cc.steerInput = 0.5f;
+        rig.StepSeconds(2f);
+        Assert.Equal(0, rig.Engine.FaultCount);
+        Assert.True(float.IsFinite(cc.engineRPM) && float.IsFinite(cc.steerAngle) && float.IsFinite(cc.clutchInput));
+        Assert.All(rig.Wheels, w => Assert.True(float.IsFinite(w.wheelCollider.MotorTorque) && float.IsFinite(w.wheelCollider.SteerAngle)));
+    }
+
+    [Fact]
+    public void A_main_wheel_without_its_physics_collider_stops_the_truck_from_loading()
+    {
+        using var rig = new TruckRig(new TruckSpec
+        {
+            Configure = c => c.FrontLeftWheelCollider = c.Object.Engine.CreateObject("Loose", c.Placement).AddComponent<VLK_WheelCollider>(),
+        });
+        Assert.True(rig.Engine.Log.Contains("wheel 'Loose' has no wheel collider on its object; the truck is not loaded"));
+        Assert.False(rig.Controller.Enabled);
+        rig.StepSeconds(1f);
+        Assert.Equal(0, rig.Engine.FaultCount);
+    }
+
     [Fact]
     public void Broken_inputs_count_as_released()
     {
