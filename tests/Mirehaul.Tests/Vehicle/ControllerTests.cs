@@ -136,6 +136,28 @@ public sealed class ControllerTests
         Assert.Equal(-0.1f, cc._steerInput);
     }
 
+    [Theory]
+    [InlineData(SteeringWheelRotateAround.XAxis)]
+    [InlineData(SteeringWheelRotateAround.ZAxis)]
+    public void The_cab_steering_wheel_turns_with_the_front_wheels(SteeringWheelRotateAround axis)
+    {
+        using var rig = new TruckRig();
+        var cc = rig.Controller;
+        var model = rig.Engine.CreateObject("Steering Wheel", rig.Truck.Placement).Placement;
+        var rest = Angles.FromEuler(20f, 0f, 0f);
+        model.LocalRotation = rest;
+        cc.SteeringWheel = model;
+        cc.steeringWheelRotateAround = axis;
+        rig.Settle(1f);
+        Assert.Equal(rest, cc.orgSteeringWheelRot);
+        cc.steerInput = -0.5f;
+        rig.Step(2);
+        float turn = cc.FrontLeftWheelCollider!.wheelCollider.SteerAngle * cc.steeringWheelAngleMultiplier;
+        Assert.True(turn < -10f);
+        var expected = rest * (axis == SteeringWheelRotateAround.XAxis ? Angles.FromEuler(turn, 0f, 0f) : Angles.FromEuler(0f, 0f, turn));
+        Assert.True(MathHelpers.AngleBetween(expected, model.LocalRotation) < 0.01f);
+    }
+
     [Fact]
     public void Unpaired_extra_rear_wheels_stop_the_truck_from_loading_with_a_clear_error()
     {
