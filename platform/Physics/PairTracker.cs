@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Mirehaul.Platform.Core;
@@ -25,6 +26,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
         public bool Trigger;
         public bool Reported;
         public byte Misses;
+        public ulong ShapeA, ShapeB; // the last shape pair seen touching (Jitter's arbiter key)
         public Vector3 RelativeVelocity; // of B relative to A at the first point, before the solver
         public int PointCount;
         public ContactPoint P0, P1, P2, P3;
@@ -48,6 +50,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
     }
 
     private readonly PhysicsWorld owner;
+    private readonly Jitter2.World world;
     private readonly INarrowPhaseFilter? inner;
     private readonly Dictionary<long, Pair> pairs = new();
     private readonly List<long> removals = new();
@@ -55,9 +58,10 @@ internal sealed class PairTracker : INarrowPhaseFilter
     private readonly Contact contact = new();
     private long step;
 
-    public PairTracker(PhysicsWorld owner, INarrowPhaseFilter? inner)
+    public PairTracker(PhysicsWorld owner, Jitter2.World world, INarrowPhaseFilter? inner)
     {
         this.owner = owner;
+        this.world = world;
         this.inner = inner;
     }
 
@@ -125,6 +129,8 @@ internal sealed class PairTracker : INarrowPhaseFilter
             p.Misses = 0;
         }
         if (trigger) return;
+        p.ShapeA = sa.ShapeId;
+        p.ShapeB = sb.ShapeId;
         var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
         // Jitter's normal points from A toward B; store it from B toward A (toward the pair's first collider).
         var n = swap ? (Vector3)normal : -(Vector3)normal;
@@ -149,11 +155,57 @@ internal sealed class PairTracker : INarrowPhaseFilter
         return (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, point - (Vector3)b.Position);
     }
 
-    /// <summary>Body-less colliders and sleeping bodies are not tested by the narrow phase; their pairs stand.</summary>
+    /// <summary>Static colliders and sleeping bodies are not tested; their pairs stand.</summary>
     private static bool Tested(Collider c)
     {
         JBody? b = c.host?.body ?? (c.staticBodies.Count > 0 ? c.staticBodies[0] : null);
-        return b != null && b.MotionType == MotionType.Dynamic && b.IsActive;
+        return b != null && b.MotionType != MotionType.Static && b.IsActive;
+    }
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    private readonly List<IDynamicTreeProxy> candidates = new();
+
+    /// <summary>
+    /// Jitter's narrow phase skips pairs with no dynamic body, so a moving kinematic body (a
+    /// camera's trigger sphere) is tested here against static and kinematic colliders.
+    /// </summary>
+    public void SenseKinematic(List<RigidBody> bodies, DynamicTree tree)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b == null || b.MotionType != MotionType.Kinematic || !b.IsActive) continue;
+            foreach (var c in rb.colliders)
+                foreach (var s in c.shapes) SenseShape(c, s, b, tree);
+        }
+    }
+
+    private void SenseShape(Collider c, RigidBodyShape s, JBody b, DynamicTree tree)
+    {
+        candidates.Clear();
+        var sink = new ProxySink { List = candidates };
+        var box = s.WorldBoundingBox;
+        tree.Query(ref sink, in box);
+        foreach (var proxy in candidates)
+        {
+            if (proxy is not IColliderShape other || proxy is not RigidBodyShape os) continue;
+            var ob = os.RigidBody;
+            if (ob == null || ob == b || ob.MotionType == MotionType.Dynamic) continue;
+            var oc = other.Collider;
+            bool zone = c.isTrigger && c is not WheelCollider, otherZone = oc.isTrigger && oc is not WheelCollider;
+            if (zone == otherZone || oc is WheelCollider) continue;
+            if (!owner.LayersCollide(c.Object.Layer, oc.Object.Layer)) continue;
+            JQuaternion qa = b.Orientation, qb = ob.Orientation;
+            JVector pa = b.Position, pb = ob.Position;
+            if (NarrowPhase.Overlap(s, os, qa, qb, pa, pb)) Touch(c, oc, s, os, pa, pb, JVector.Zero, 0f, trigger: true);
+        }
     }
 
     public void EndStep()
@@ -171,7 +223,8 @@ internal sealed class PairTracker : INarrowPhaseFilter
                 continue;
             }
             ref var live = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
-            if (!Tested(p.A) && !Tested(p.B))
+            // Resting contacts are kept by Jitter without a new detection: the arbiter tells.
+            if (!Tested(p.A) && !Tested(p.B) || !p.Trigger && world.GetArbiter(p.ShapeA, p.ShapeB, out _))
             {
                 live.LastSeen = step;
                 continue;

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
             var color = rb.body.IsActive ? AwakeColor : SleepingColor;
             foreach (var c in rb.colliders)
             {
-                if (c is WheelCollider w) { DrawWheel(w, lines, points); continue; }
+                if (c is WheelCollider w) { DrawWheel(w, lines, points, focus, r2); continue; }
                 foreach (var s in c.shapes) DrawShape(s, rb.body, c.isTrigger ? TriggerColor : color, lines, focus, r2);
             }
         }
@@ -47,9 +47,10 @@ public sealed partial class PhysicsWorld
             if (Vector3.DistanceSquared(p, focus) <= r2) points.Add(new DebugPoint(p, ContactColor));
     }
 
-    private static void DrawWheel(WheelCollider w, List<DebugLine> lines, List<DebugPoint> points)
+    private static void DrawWheel(WheelCollider w, List<DebugLine> lines, List<DebugPoint> points, Vector3 focus, float r2)
     {
         w.GetWorldPose(out var hub, out var rot);
+        if (Vector3.DistanceSquared(hub, focus) > r2) return;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var mount = hub + up * (w.SuspensionDistance - w.SuspensionCompression);
         lines.Add(new DebugLine(mount, hub - up * w.Radius, WheelColor));

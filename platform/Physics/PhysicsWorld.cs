@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
             Gravity = JVector.Zero, // bodies get gravity from the engine layer (see RigidBody.PreStep)
         };
         Array.Fill(layerCollides, true);
-        pairs = new PairTracker(this, world.NarrowPhaseFilter);
+        pairs = new PairTracker(this, world, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = pairs;
         world.BroadPhaseFilter = new LayerFilter(this);
         world.PreSubStep += OnSubStep;
@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         pairs.BeginStep();
         world.Step(step, false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep(this);
+        pairs.SenseKinematic(bodies, world.DynamicTree);
         pairs.EndStep();
         pairs.Deliver();
     }

@@ -44,6 +44,7 @@ public sealed class WheelCollider : Collider
     private WheelHit hit;
     private JBody? groundBody;
     private Vector3 origin, up;
+    private Vector3 mountLocal, upLocal; // in the body's object frame
     private Quaternion wheelRotation = Quaternion.Identity;
     private float scaleY = 1f;
 
@@ -210,6 +211,8 @@ public sealed class WheelCollider : Collider
         var relRot = Quaternion.Normalize(inv * wp.Rotation);
         var relPos = Vector3.Transform(wp.Position - bp.Position, inv) + Vector3.Transform(center * Vector3.Abs(wp.LossyScale), relRot);
         var bodyRot = rb.Rotation;
+        mountLocal = relPos;
+        upLocal = Vector3.Transform(Vector3.UnitY, relRot);
         wheelRotation = Quaternion.Normalize(bodyRot * relRot);
         origin = rb.Position + Vector3.Transform(relPos, bodyRot);
         up = Vector3.Transform(Vector3.UnitY, wheelRotation);
@@ -241,9 +244,11 @@ public sealed class WheelCollider : Collider
             load = 0f;
             groundBody = null;
             hit = default;
+            PlaceSensor(rb, travel);
             return;
         }
         compression = Math.Clamp(travel + r - ray.Distance, 0f, travel);
+        PlaceSensor(rb, travel);
         float speed = grounded ? (compression - lastCompression) / dt : 0f;
         grounded = true;
         lastCompression = compression;
@@ -264,6 +269,15 @@ public sealed class WheelCollider : Collider
         JVector at = ray.Point;
         Push(b, impulse, at);
         if (groundBody is { MotionType: MotionType.Dynamic } gb) gb.ApplyImpulse(-impulse, at, true);
+    }
+
+    /// <summary>The trigger sphere sits where the wheel is on its suspension.</summary>
+    private void PlaceSensor(RigidBody rb, float travel)
+    {
+        if (shapes.Count == 0 || shapes[0] is not ColliderShape cs) return;
+        var hub = mountLocal - upLocal * (travel - compression);
+        cs.LocalPosition = hub;
+        cs.Translation = hub - rb.CenterOfMass;
     }
 
     /// <summary>Step part two: spin the wheel and let the tyre grip the ground.</summary>

@@ -38,11 +38,13 @@ public static class PhysicsBenchmark
         for (int i = -warmup; i < steps; i++)
         {
             float t = (i + warmup) * step;
-            float torque = 2400f * (0.6f + 0.4f * MathF.Sin(t * 0.3f));
+            // Circles of about 25 m radius at around 10 m/s, easing off and on.
+            float speed = Vector3.Dot(truck.Velocity, truck.Placement.Forward);
+            float torque = speed < 10f ? 2000f * (0.7f + 0.3f * MathF.Sin(t * 0.3f)) : 0f;
             for (int k = 0; k < wheels.Length; k++)
             {
                 wheels[k].MotorTorque = torque;
-                wheels[k].SteerAngle = k < 2 ? 12f * MathF.Sin(t * 0.4f) : 0f;
+                wheels[k].SteerAngle = k < 2 ? 14f : 0f;
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -53,6 +55,7 @@ public static class PhysicsBenchmark
             times[i] = (end - start) * tick;
             allocated += used;
             worstAllocation = Math.Max(worstAllocation, used);
+            if (used > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.WriteLine($"step {i}: {used} bytes");
         }
         Array.Sort(times);
         double median = times[steps / 2];

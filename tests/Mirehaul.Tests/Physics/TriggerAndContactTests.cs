@@ -146,3 +146,92 @@ public class TriggerAndContactTests
         }
     }
 }
+
+public class SensingTests
+{
+    [Fact]
+    public void AWheelEntersATriggerAsASphereOfItsRadius()
+    {
+        using var f = new PhysicsFixture();
+        Mirehaul.Bench.Physics.PhysicsScene.Terrain(f.Engine, 40, 2f, (_, _) => 0f);
+        var truck = Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, -20));
+        var wheels = Mirehaul.Bench.Physics.PhysicsScene.Wheels(truck);
+        // A flat mud patch under the left wheels' path only.
+        var mud = f.Trigger("Mud", new Vector3(-1.15f, 0.05f, 0), new Vector3(0.8f, 0.1f, 3f));
+        mud.Tag = "Wheel";
+        var mudLog = mud.AddComponent<EventLog>();
+        var wheelLog = wheels[0].Object.AddComponent<EventLog>();
+        var rightLog = wheels[1].Object.AddComponent<EventLog>();
+        f.Run(1f);
+        truck.Velocity = truck.Placement.Forward * 8f;
+        f.Run(6f);
+        Assert.Equal(new[] { "enter Mud", "exit Mud" }, wheelLog.Entries);
+        Assert.Empty(rightLog.Entries);
+        Assert.Contains(wheels[0], mudLog.Entered);
+        Assert.All(mudLog.Entered, c => Assert.IsType<WheelCollider>(c));
+        Assert.Equal(3, mudLog.Entered.Count);
+        Assert.Equal(3, mudLog.Exited.Count);
+    }
+
+    [Fact]
+    public void AKinematicTriggerSphereSensesStaticScenery()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.Engine.CreateObject("Wall");
+        wall.Placement.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
+        f.Engine.BeginBatch();
+        var cam = f.Engine.CreateObject("Camera");
+        var sphere = cam.AddComponent<SphereCollider>();
+        sphere.radius = 0.35f;
+        sphere.isTrigger = true;
+        var rb = cam.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        f.Engine.EndBatch();
+        var log = cam.AddComponent<EventLog>();
+        for (int i = 0; i <= 100; i++)
+        {
+            cam.Placement.Position = new Vector3(0, 0, i * 0.1f);
+            f.RunSteps(1);
+        }
+        Assert.Equal(new[] { "enter Wall", "exit Wall" }, log.Entries);
+    }
+
+    [Fact]
+    public void ACopiedTemplateTruckDrivesLikeTheOriginal()
+    {
+        using var f = new PhysicsFixture();
+        Mirehaul.Bench.Physics.PhysicsScene.Terrain(f.Engine, 40, 2f, (_, _) => 0f);
+        var template = Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(10, 0.35f, 0));
+        var copy = f.Engine.Instantiate(template.Object).GetComponent<RigidBody>()!;
+        copy.Placement.Position = new Vector3(-10, 0.35f, 0);
+        f.Run(2f);
+        var wheels = copy.Object.GetComponentsInChildren<WheelCollider>();
+        Assert.Equal(6, wheels.Length);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+        Assert.Same(copy, wheels[0].AttachedRigidBody);
+        Assert.Equal(template.Position.Y, copy.Position.Y, 3);
+        Assert.Equal(template.Mass, copy.Mass);
+    }
+
+    [Fact]
+    public void DebugGeometryCoversCollidersWheelsAndContacts()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        f.Trigger("Zone", new Vector3(5, 1, 0), Vector3.One);
+        Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, 0));
+        var box = f.Box("Crate", new Vector3(-5, 0.5f, 0), 1f);
+        f.Run(0.5f);
+        var lines = new List<DebugLine>();
+        var points = new List<DebugPoint>();
+        f.World.CollectDebugGeometry(lines, points, Vector3.Zero, 30f);
+        // Ground, zone, chassis and crate boxes: 12 edges each; six wheels: a ray and a circle each.
+        Assert.True(lines.Count >= 4 * 12 + 6 * 17, lines.Count.ToString());
+        Assert.Contains(lines, l => l.Color.R == 1f && l.Color.G == 1f && l.Color.B < 0.5f); // the trigger
+        Assert.True(points.Count >= 6 + 1, string.Join(";", points)); // wheel contacts and the crate's
+        int before = lines.Count;
+        f.World.CollectDebugGeometry(lines, points, new Vector3(500, 0, 0), 10f);
+        Assert.Equal(before, lines.Count);
+    }
+}
