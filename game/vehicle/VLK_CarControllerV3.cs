@@ -209,7 +209,12 @@ public sealed partial class VLK_CarControllerV3 : Component
 
     protected override void OnEnabled()
     {
-        if (!configured) return;
+        if (!configured)
+        {
+            // A truck whose set-up is broken stays off, also when something switches it on.
+            Enabled = false;
+            return;
+        }
         RaiseSpawned();
         changingGear = false;
         currentGear = 0;
