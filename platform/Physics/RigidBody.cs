@@ -45,6 +45,7 @@ public sealed class RigidBody : Component
     private Vector3 previousPosition, currentPosition;
     private Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
     private int syncedVersion = -1;
+    private float shownAlpha;
     private bool frozen;
 
     public float Mass
@@ -500,9 +501,19 @@ public sealed class RigidBody : Component
     internal void ShowInterpolated(float alpha)
     {
         if (!interpolate || isKinematic || body == null) return;
-        var pos = Vector3.Lerp(previousPosition, currentPosition, alpha);
-        var rot = Quaternion.Slerp(previousRotation, currentRotation, alpha);
-        WritePlacement(pos, rot);
+        shownAlpha = alpha;
+        WritePlacement(Vector3.Lerp(previousPosition, currentPosition, alpha), Quaternion.Slerp(previousRotation, currentRotation, alpha));
+    }
+
+    /// <summary>
+    /// A body below another body (a trailer under the truck) was carried along when the parent's
+    /// pose was written; put it back where its own simulation has it.
+    /// </summary>
+    internal void KeepOwnPose()
+    {
+        if (body == null || Placement.Version == syncedVersion) return;
+        if (interpolate && !isKinematic) WritePlacement(Vector3.Lerp(previousPosition, currentPosition, shownAlpha), Quaternion.Slerp(previousRotation, currentRotation, shownAlpha));
+        else WritePlacement(currentPosition, currentRotation);
     }
 
     private void WritePlacement(Vector3 pos, Quaternion rot)
