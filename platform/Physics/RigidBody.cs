@@ -90,7 +90,7 @@ public sealed class RigidBody : Component
         {
             if (isKinematic == value) return;
             isKinematic = value;
-            if (body == null) return;
+            if (body == null || frozen) return;
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             else RefreshMass();
@@ -109,8 +109,8 @@ public sealed class RigidBody : Component
         get => body == null ? Vector3.Zero : (Vector3)body.Velocity;
         set
         {
-            if (body == null || !PhysicsGuard.Accept(this, value, "velocity")) return;
-            body.Velocity = value;
+            if (!Movable || !PhysicsGuard.Accept(this, value, "velocity")) return;
+            body!.Velocity = value;
             body.SetActivationState(true);
         }
     }
@@ -121,8 +121,8 @@ public sealed class RigidBody : Component
         get => body == null ? Vector3.Zero : (Vector3)body.AngularVelocity;
         set
         {
-            if (body == null || !PhysicsGuard.Accept(this, value, "angular velocity")) return;
-            body.AngularVelocity = ClampAngular(value);
+            if (!Movable || !PhysicsGuard.Accept(this, value, "angular velocity")) return;
+            body!.AngularVelocity = ClampAngular(value);
             body.SetActivationState(true);
         }
     }
@@ -158,6 +158,9 @@ public sealed class RigidBody : Component
 
     public bool IsSleeping => body != null && !body.IsActive && !isKinematic;
 
+    /// <summary>In the world and not frozen at the world's bounds.</summary>
+    private bool Movable => body != null && !frozen;
+
     public void Sleep() => body?.SetActivationState(false);
 
     public void WakeUp() => body?.SetActivationState(true);
@@ -166,7 +169,8 @@ public sealed class RigidBody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || isKinematic || !PhysicsGuard.Accept(this, force, "force")) return;
+        if (!Movable || isKinematic || !PhysicsGuard.Accept(this, force, "force")) return;
+        var body = this.body!;
         switch (mode)
         {
             case ForceMode.Force: linearRate += force / mass; break;
@@ -185,16 +189,17 @@ public sealed class RigidBody : Component
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || isKinematic) return;
+        if (!Movable || isKinematic) return;
         if (!PhysicsGuard.Accept(this, force, "force") || !PhysicsGuard.Accept(this, worldPoint, "force position")) return;
-        var arm = worldPoint - (Vector3)body.Position;
+        var arm = worldPoint - (Vector3)body!.Position;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(arm, force), mode);
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || isKinematic || !PhysicsGuard.Accept(this, torque, "torque")) return;
+        if (!Movable || isKinematic || !PhysicsGuard.Accept(this, torque, "torque")) return;
+        var body = this.body!;
         switch (mode)
         {
             case ForceMode.Force: torqueRate += torque; break;
@@ -427,6 +432,13 @@ public sealed class RigidBody : Component
         var b = body!;
         if (Placement.Version != syncedVersion)
         {
+            if (frozen)
+            {
+                // Put back somewhere by the game: it may move again.
+                frozen = false;
+                b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                RefreshMass();
+            }
             ReadPlacement();
             previousPosition = currentPosition;
             previousRotation = currentRotation;

@@ -258,5 +258,12 @@ public class BodyHierarchyTests
         f.Run(2f);
         Assert.Equal(y, rb.Placement.Position.Y);
         Assert.Single(f.Engine.Log.Recent, l => l.Contains("Faller") && l.Contains("bounds"));
+        rb.Velocity = Vector3.UnitX;
+        rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        // Put back by the game, it falls again.
+        rb.Placement.Position = Vector3.Zero;
+        f.Run(1f);
+        Assert.InRange(rb.Placement.Position.Y, -6f, -4f);
     }
 }
