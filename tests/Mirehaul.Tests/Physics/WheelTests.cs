@@ -213,6 +213,9 @@ public class WheelTests
         w.MotorTorque = float.NaN;
         Assert.Equal(100f, w.MotorTorque);
         Assert.Contains("Wheel0", f.Engine.Log.Recent[^1]);
+        w.GetWorldPose(out var hub, out _);
+        Assert.Equal(w.Radius, hub.Y, 2); // the wheel stands on the ground
+        Assert.Equal(hit.Point.X, hub.X, 3);
         w.SteerAngle = 30f;
         w.GetWorldPose(out _, out var rot);
         Assert.Equal(MathF.Sin(30f * MathF.PI / 180f), Vector3.Transform(Vector3.UnitZ, rot).X, 3);
