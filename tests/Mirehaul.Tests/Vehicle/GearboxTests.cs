@@ -191,7 +191,7 @@ public sealed class GearboxTests
     [Fact]
     public void Fewer_than_one_gear_is_logged_and_treated_as_one()
     {
-        using var rig = new TruckRig(new TruckSpec { TotalGears = 0 });
+        using var rig = new TruckRig(new TruckSetup { TotalGears = 0 });
         var cc = rig.Controller;
         Assert.True(rig.Engine.Log.Contains("You are trying to set your vehicle gear to 0 or below! Why you trying to do this???"));
         Assert.Equal(1, cc.totalGears);
