@@ -81,20 +81,26 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(0.02f)]
-    [InlineData(0.01f)]
-    public void ABrakedTruckHoldsOnATenDegreeSlope(float step)
+    [InlineData(0.02f, 0f)]
+    [InlineData(0.01f, 0f)]
+    [InlineData(0.02f, 180f)]
+    [InlineData(0.02f, 90f)]
+    public void ABrakedTruckHoldsOnATenDegreeSlope(float step, float heading)
     {
         using var f = new PhysicsFixture(step);
         PhysicsScene.Terrain(f.Engine, 40, 2f, PhysicsScene.Slope(10f));
-        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.4f, 0));
-        truck.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.5f, 0));
+        // Lie on the slope (rising toward +Z), then turn about the slope's normal.
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        var normal = Vector3.Transform(Vector3.UnitY, tilt);
+        truck.Placement.Rotation = Quaternion.CreateFromAxisAngle(normal, heading * MathF.PI / 180f) * tilt;
         foreach (var w in PhysicsScene.Wheels(truck)) w.BrakeTorque = 12000f;
         f.Run(0.5f);
         var start = truck.Position;
         f.Run(20f);
         var drift = truck.Position - start;
         Assert.InRange(new Vector2(drift.X, drift.Z).Length(), 0f, 0.05f);
+        Assert.True(truck.IsSleeping);
     }
 
     [Fact]
