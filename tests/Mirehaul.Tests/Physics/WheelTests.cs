@@ -89,14 +89,13 @@ public class WheelTests
     {
         using var f = new PhysicsFixture(step);
         PhysicsScene.Terrain(f.Engine, 40, 2f, PhysicsScene.Slope(10f));
-        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.5f, 0));
+        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.3f, 0));
         // Lie on the slope (rising toward +Z), then turn about the slope's normal.
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
         var normal = Vector3.Transform(Vector3.UnitY, tilt);
         truck.Placement.Rotation = Quaternion.CreateFromAxisAngle(normal, heading * MathF.PI / 180f) * tilt;
         foreach (var w in PhysicsScene.Wheels(truck)) w.BrakeTorque = 12000f;
-        f.Run(0.5f);
-        var start = truck.Position;
+        var start = truck.Placement.Position;
         f.Run(20f);
         var drift = truck.Position - start;
         Assert.InRange(new Vector2(drift.X, drift.Z).Length(), 0f, 0.05f);
