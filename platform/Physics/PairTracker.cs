@@ -79,9 +79,6 @@ internal sealed class PairTracker : INarrowPhaseFilter
         }
     }
 
-    /// <summary>True while the two colliders overlap as a trigger pair.</summary>
-    public bool IsTriggerPair(Collider a, Collider b) => pairs.TryGetValue(Key(a, b), out var p) && p.Trigger && p.Reported;
-
     public void BeginStep() => step++;
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -316,7 +316,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         world.Dispose();
     }
 
-    /// <summary>Skips broad-phase pairs whose layers do not collide.</summary>
+    /// <summary>
+    /// Skips pairs before the costly narrow phase: layers that do not collide, two trigger zones,
+    /// and a wheel's sensing sphere against anything but a trigger zone.
+    /// </summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld owner;
@@ -326,7 +329,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            return owner.LayersCollide(a.Collider.Object.Layer, b.Collider.Object.Layer);
+            var ca = a.Collider;
+            var cb = b.Collider;
+            bool zoneA = ca.isTrigger && ca is not WheelCollider, zoneB = cb.isTrigger && cb is not WheelCollider;
+            if (zoneA && zoneB) return false;
+            if ((ca is WheelCollider && !zoneB) || (cb is WheelCollider && !zoneA)) return false;
+            return owner.LayersCollide(ca.Object.Layer, cb.Object.Layer);
         }
     }
 }
