@@ -185,6 +185,22 @@ public class WheelTests
         Assert.True(truck.Placement.Up.Y > 0.97f);
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(-15f)]
+    public void PositiveSteeringTurnsRight(float steer)
+    {
+        var (f, truck, wheels) = Flat(z: -20f);
+        using var fixture = f;
+        truck.Velocity = truck.Placement.Forward * 6f;
+        wheels[0].SteerAngle = steer;
+        wheels[1].SteerAngle = steer;
+        f.Run(2f);
+        Assert.Equal(MathF.Sign(steer), MathF.Sign(truck.Placement.Forward.X));
+        Assert.True(MathF.Abs(truck.Placement.Forward.X) > 0.2f, truck.Placement.Forward.ToString());
+        Assert.True(truck.Placement.Up.Y > 0.99f);
+    }
+
     [Fact]
     public void ABrakeStopsTheSpinButNeverReversesIt()
     {
