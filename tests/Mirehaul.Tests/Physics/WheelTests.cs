@@ -185,6 +185,24 @@ public class WheelTests
         Assert.True(truck.Placement.Up.Y > 0.97f);
     }
 
+    [Fact]
+    public void MotorTorqueWakesASleepingTruckWithoutAHop()
+    {
+        var (f, truck, wheels) = Flat();
+        using var fixture = f;
+        f.Run(1.5f);
+        Assert.True(truck.IsSleeping);
+        foreach (var w in wheels) w.MotorTorque = 2000f;
+        float worstLift = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            f.RunSteps(1);
+            worstLift = MathF.Max(worstLift, MathF.Abs(truck.Velocity.Y));
+        }
+        Assert.InRange(worstLift, 0f, 0.05f);
+        Assert.True(ForwardSpeed(truck) > 2f);
+    }
+
     [Theory]
     [InlineData(15f)]
     [InlineData(-15f)]
