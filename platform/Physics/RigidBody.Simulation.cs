@@ -224,11 +224,12 @@ public sealed partial class RigidBody
     internal void Integrate(float dt, Vector3 gravity)
     {
         var b = body!;
-        if (isKinematic || frozen || !b.IsActive)
+        if (isKinematic || frozen)
         {
             linearRate = angularRate = torqueRate = Vector3.Zero;
             return;
         }
+        if (!b.IsActive) return; // forces given to a sleeping body wait for the step it wakes in
         var v = (Vector3)b.Velocity;
         var w = (Vector3)b.AngularVelocity;
         if (useGravity) v += gravity * dt;

@@ -66,6 +66,20 @@ public class RigidBodyTests
         Assert.Equal(1f, rb.Velocity.Z, 4);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Force, 50f)]
+    [InlineData(ForceMode.Impulse, 1f)]
+    public void AForceGivenToASleepingBodyIsNotLost(ForceMode mode, float perKilogram)
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("Sleeper", Vector3.Zero, 4f, gravity: false);
+        f.Run(2f);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vector3(4f * perKilogram, 0, 0), mode);
+        f.RunSteps(3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+
     [Fact]
     public void ForceAtAPointOffTheCentreAlsoSpins()
     {
