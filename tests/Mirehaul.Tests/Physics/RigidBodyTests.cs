@@ -162,6 +162,19 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void TheStepCanChangeWhileRunning()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", new Vector3(0, 100, 0), 1f);
+        f.Run(0.5f);
+        f.Engine.Time.FixedStep = 0.01f;
+        long steps = f.World.StepCount;
+        for (int i = 0; i < 25; i++) f.Engine.RunFrame(0.02f); // two steps a frame
+        Assert.Equal(steps + 50, f.World.StepCount);
+        Assert.Equal(-9.81f, rb.Velocity.Y, 2);
+    }
+
+    [Fact]
     public void TimeScaleZeroRunsNoStep()
     {
         using var f = new PhysicsFixture();
