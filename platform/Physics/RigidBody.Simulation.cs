@@ -301,6 +301,13 @@ public sealed partial class RigidBody
             var c = colliders[i];
             var cp = c.Placement;
             if (cp.Version == c.syncedVersion) continue;
+            if (PhysicsWorld.NearestBody(c) != this)
+            {
+                // Taken out from under this body (a chip detached from its parent).
+                c.syncedVersion = cp.Version;
+                world!.QueueRehost(c);
+                continue;
+            }
             var scale = Vector3.Abs(cp.LossyScale);
             if (Vector3.DistanceSquared(scale, c.syncedScale) > 1e-10f) { RebuildShape(c); continue; }
             c.syncedVersion = cp.Version;

@@ -274,6 +274,30 @@ public class BodyHierarchyTests
     }
 
     [Fact]
+    public void AColliderDetachedFromABodyStaysBehindAndFallsOnceItGetsABody()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var truck = f.Box("Truck", new Vector3(0, 0.5f, 0), 100f, new Vector3(2, 1, 2));
+        var chip = f.Engine.CreateObject("Chip", truck.Placement);
+        chip.Placement.LocalPosition = new Vector3(0, 2, 0);
+        var collider = chip.AddComponent<SphereCollider>();
+        collider.Radius = 0.2f;
+        Assert.Same(truck, collider.AttachedRigidBody);
+        f.Run(0.5f);
+        chip.Placement.SetParent(null);
+        truck.Velocity = new Vector3(9, 0, 0);
+        f.Run(1f);
+        Assert.True(truck.Position.X > 2f);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.Collider);
+        chip.AddComponent<RigidBody>();
+        f.Run(1.5f);
+        Assert.InRange(chip.Placement.Position.Y, 0.15f, 0.25f);
+    }
+
+    [Fact]
     public void ABodyLeavingTheWorldBoundsIsFrozenWithOneLine()
     {
         using var f = new PhysicsFixture();
