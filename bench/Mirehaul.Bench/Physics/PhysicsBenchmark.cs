@@ -33,9 +33,6 @@ public static class PhysicsBenchmark
 
         const int warmup = 300;
         var times = new double[steps];
-        var solver = new double[steps];
-        var world = PhysicsWorld.Of(engine).Native;
-        var phaseTotals = new double[world.DebugTimings.Length];
         long allocated = 0, worstAllocation = 0;
         double tick = 1_000_000.0 / Stopwatch.Frequency;
         for (int i = -warmup; i < steps; i++)
@@ -56,31 +53,17 @@ public static class PhysicsBenchmark
             long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (i < 0) continue;
             times[i] = (end - start) * tick;
-            double jitter = 0;
-            var phases = world.DebugTimings;
-            for (int k = 0; k < phases.Length; k++)
-            {
-                jitter += phases[k];
-                phaseTotals[k] += phases[k];
-            }
-            solver[i] = jitter * 1000.0;
             allocated += used;
             worstAllocation = Math.Max(worstAllocation, used);
             if (used > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.WriteLine($"step {i}: {used} bytes");
         }
         Array.Sort(times);
-        Array.Sort(solver);
         double median = times[steps / 2];
         double p99 = times[Math.Min(steps - 1, (int)(steps * 0.99))];
         var p = truck.Position;
         Console.WriteLine($"terrain: {terrain.TriangleCount} triangles in {terrain.ChunkCount} chunks, built in {terrainMs:F0} ms; one chunk rebuilt in {chunkMs:F1} ms");
         Console.WriteLine($"steps measured: {steps} (after {warmup} warm-up), step {step} s");
         Console.WriteLine($"step cost: median {median:F1} us, p99 {p99:F1} us, max {times[^1]:F1} us");
-        Console.WriteLine($"of which inside Jitter's step: median {solver[steps / 2]:F1} us");
-        var phaseText = new System.Text.StringBuilder();
-        for (int k = 0; k < phaseTotals.Length; k++)
-            phaseText.Append($" {(Jitter2.World.Timings)k} {phaseTotals[k] * 1000.0 / steps:F1}");
-        Console.WriteLine($"Jitter phases, mean us:{phaseText}");
         Console.WriteLine($"allocated: {(double)allocated / steps:F2} bytes per step (worst single step {worstAllocation} bytes)");
         Console.WriteLine($"truck: at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}), speed {truck.Velocity.Length():F1} m/s, grounded wheels {wheels.Count(w => w.IsGrounded)}");
         return 0;

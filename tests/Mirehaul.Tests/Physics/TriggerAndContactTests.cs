@@ -240,7 +240,7 @@ public class CallbackChangesTests
 {
     private sealed class MakeMovable : Mirehaul.Platform.Core.Component
     {
-        protected internal override void OnContact(Contact contact)
+        protected override void OnContact(Contact contact)
         {
             var hit = contact.Other.Object;
             if (hit.CompareTag("Rigider") && hit.GetComponent<RigidBody>() == null) hit.AddComponent<RigidBody>().Mass = 5f;
@@ -251,7 +251,7 @@ public class CallbackChangesTests
     {
         public int Calls;
 
-        protected internal override void OnTriggerEntered(Collider other)
+        protected override void OnTriggerEntered(Collider other)
         {
             Calls++;
             other.Enabled = false;
