@@ -16,7 +16,7 @@ public static class TreeBuilder
     {
         var n = new Noise(seed);
         b.SubMesh = 0;
-        Shapes.Cylinder(b, height * 0.035f, height * 0.012f, height * 0.9f, 10);
+        Shapes.Cylinder(b, height * 0.035f, height * 0.012f, height * 0.9f, 8, caps: false);
         b.SubMesh = 1;
         int tiers = 5;
         for (int t = 0; t < tiers; t++)
@@ -26,7 +26,7 @@ public static class TreeBuilder
             float radius = height * (0.3f - f * 0.22f) * (0.9f + 0.2f * n.Hash(t, 1));
             float tierHeight = height * (0.34f - f * 0.12f);
             int first = b.VertexCount;
-            Shapes.Cone(b, radius, tierHeight, 14, cap: true);
+            Shapes.Cone(b, radius, tierHeight, 12, cap: false);
             // Ragged edges: push the rim out and down a little, differently per vertex.
             for (int v = first; v < b.VertexCount; v++)
             {
@@ -47,7 +47,7 @@ public static class TreeBuilder
         var n = new Noise(seed);
         b.SubMesh = 0;
         int trunk = b.VertexCount;
-        Shapes.Cylinder(b, height * 0.028f, height * 0.012f, height * 0.85f, 10);
+        Shapes.Cylinder(b, height * 0.028f, height * 0.012f, height * 0.85f, 8, caps: false);
         // A gentle lean and bend so it does not look turned on a lathe.
         float lean = (n.Hash(3, 3) - 0.5f) * 0.12f;
         for (int v = trunk; v < b.VertexCount; v++)
@@ -57,7 +57,7 @@ public static class TreeBuilder
             b.SetPosition(v, p + new Vector3(lean * t * t * height, 0f, lean * 0.5f * t * height));
         }
         b.SubMesh = 1;
-        int lumps = 7;
+        int lumps = 6;
         for (int i = 0; i < lumps; i++)
         {
             float a = n.Hash(i, 11) * MathF.Tau;
@@ -65,7 +65,7 @@ public static class TreeBuilder
             float y = height * (0.55f + 0.35f * n.Hash(i, 13));
             float size = height * (0.13f + 0.08f * n.Hash(i, 14)) * (1.1f - (y / height - 0.55f));
             int first = b.VertexCount;
-            Shapes.Sphere(b, 1f, 10, 7);
+            Shapes.Sphere(b, 1f, 9, 6);
             for (int v = first; v < b.VertexCount; v++)
             {
                 var p = b.PositionOf(v);

@@ -15,8 +15,8 @@ public sealed class DemoSceneBuilder : Component
 {
     public int seed = 7;
     public float groundSize = 192f;
-    public int chunkCells = 32;
-    public float cellSize = 1.5f;
+    public int chunkCells = 24;
+    public float cellSize = 2f;
     public int coniferCount = 40;
     public int birchCount = 16;
     public int rockCount = 14;
@@ -25,6 +25,9 @@ public sealed class DemoSceneBuilder : Component
     public Vector3 cameraTarget = new(1f, 1.5f, 8f);
     public Vector3 sunEuler = new(35f, 40f, 0f);
 
+    /// <summary>Graphics quality to switch to when the scene starts; -1 keeps the current level.</summary>
+    public int qualityLevel = -1;
+
     protected override void Awake()
     {
         var e = Engine;
@@ -32,6 +35,8 @@ public sealed class DemoSceneBuilder : Component
         var fog = RenderSettings.Of(e);
         fog.fogEndDistance = fogEndDistance;
         fog.fogStartDistance = 12f;
+
+        if (qualityLevel >= 0) QualitySettings.Of(e).Level = qualityLevel;
 
         BuildLightAndSky(e, fog);
         BuildCamera(e);
@@ -59,7 +64,7 @@ public sealed class DemoSceneBuilder : Component
         cam.Placement.LookAt(cameraTarget);
         var c = cam.AddComponent<Camera>();
         c.fieldOfView = 55f;
-        c.farClipPlane = 400f;
+        c.farClipPlane = fogEndDistance + 10f; // nothing shows through complete fog
     }
 
     private void BuildTerrain(Engine e, DemoGround ground)
@@ -108,7 +113,7 @@ public sealed class DemoSceneBuilder : Component
             float rut = MathF.Exp(-MathF.Pow((MathF.Abs(p.X) - 1.1f) / 0.28f, 2f));
             float ridge = MathF.Exp(-MathF.Pow((MathF.Abs(p.X) - 1.6f) / 0.25f, 2f));
             float edge = MathF.Min(1f, (3f - MathF.Abs(p.X)) * 2f) * MathF.Min(1f, (4.5f - MathF.Abs(p.Z)) * 2f);
-            verts[i] = new Vector3(p.X, ground.Height(wx, wz) + 0.06f + edge * (0.1f * ridge - 0.16f * rut), p.Z);
+            verts[i] = new Vector3(p.X, ground.Height(wx, wz) + 0.03f + edge * (0.2f + 0.1f * ridge - 0.16f * rut), p.Z);
         }
         mesh.SetVertices(verts);
         mesh.RecalculateNormals();

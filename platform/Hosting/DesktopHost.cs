@@ -71,6 +71,7 @@ public sealed class DesktopHost
         int benchTotal = options.BenchFrames ?? 0;
         var benchTimes = new double[benchTotal];
         int benchCount = 0;
+        long benchAllocStart = 0;
         long last = Stopwatch.GetTimestamp();
         int exit = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -94,12 +95,13 @@ public sealed class DesktopHost
                 exit = renderer.LastCaptureWritten == true ? 0 : 1;
                 break;
             }
+            if (benchTotal > 0 && frames == BenchWarmUpFrames) benchAllocStart = GC.GetAllocatedBytesForCurrentThread();
             if (benchTotal > 0 && frames > BenchWarmUpFrames)
             {
                 benchTimes[benchCount++] = Stopwatch.GetElapsedTime(now, after).TotalMilliseconds;
                 if (benchCount == benchTotal)
                 {
-                    PrintBench(benchTimes);
+                    PrintBench(benchTimes, (GC.GetAllocatedBytesForCurrentThread() - benchAllocStart) / (double)benchTotal, renderer);
                     break;
                 }
             }
@@ -137,12 +139,12 @@ public sealed class DesktopHost
         }
     }
 
-    private static void PrintBench(double[] times)
+    private void PrintBench(double[] times, double bytesPerFrame, RaylibRenderer renderer)
     {
         Array.Sort(times);
         double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: median {median:0.00} ms, 95th percentile {p95:0.00} ms"));
+            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles"));
     }
 
     /// <summary>The value below which the given share of the sorted samples lie (nearest rank).</summary>

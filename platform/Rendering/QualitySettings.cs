@@ -8,17 +8,18 @@ namespace Mirehaul.Platform.Rendering;
 /// <param name="FarClipLimit">No camera draws further than this.</param>
 /// <param name="ParticleScale">Multiplies every particle system's emission and particle budget.</param>
 /// <param name="MaxTextureSize">Textures larger than this are halved until they fit before upload.</param>
-public readonly record struct QualityLevel(string Name, bool Shadows, float FarClipLimit, float ParticleScale, int MaxTextureSize);
+/// <param name="RenderScale">The 3D picture is drawn at this share of the window's size and scaled up (the UI stays sharp).</param>
+public readonly record struct QualityLevel(string Name, bool Shadows, float FarClipLimit, float ParticleScale, int MaxTextureSize, float RenderScale);
 
 /// <summary>Graphics quality levels 0 (fastest) to 3 (best).</summary>
 public sealed class QualitySettings
 {
     private static readonly QualityLevel[] levels =
     [
-        new("Low", Shadows: false, FarClipLimit: 150f, ParticleScale: 0.25f, MaxTextureSize: 128),
-        new("Medium", Shadows: false, FarClipLimit: 300f, ParticleScale: 0.5f, MaxTextureSize: 256),
-        new("High", Shadows: false, FarClipLimit: 600f, ParticleScale: 1f, MaxTextureSize: 512),
-        new("Ultra", Shadows: true, FarClipLimit: 1000f, ParticleScale: 1f, MaxTextureSize: 1024),
+        new("Low", Shadows: false, FarClipLimit: 150f, ParticleScale: 0.25f, MaxTextureSize: 128, RenderScale: 0.5f),
+        new("Medium", Shadows: false, FarClipLimit: 300f, ParticleScale: 0.5f, MaxTextureSize: 256, RenderScale: 0.6f),
+        new("High", Shadows: false, FarClipLimit: 600f, ParticleScale: 1f, MaxTextureSize: 512, RenderScale: 0.75f),
+        new("Ultra", Shadows: true, FarClipLimit: 1000f, ParticleScale: 1f, MaxTextureSize: 1024, RenderScale: 1f),
     ];
 
     private int level = 2;

@@ -5,6 +5,9 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 /// <summary>GPU copies of textures, made on first use at the size the quality level allows.</summary>
 internal sealed unsafe class GpuTextureCache : IDisposable
 {
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlLinearMipmapNearest = 0x2701;
+
     private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly QualitySettings quality;
     private readonly Texture2D white;
@@ -76,7 +79,10 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         var gpu = Raylib.LoadTextureFromImage(copy);
         Raylib.UnloadImage(copy);
         Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: no shimmer in the distance, half the samples of trilinear
+        // (software rendering pays for every sample).
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }

@@ -20,25 +20,23 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     private readonly ShadowPass shadows;
     private readonly List<IScreenOverlay> overlays = new();
     private int overlaysVersion = -1;
-    private Transparent[] transparent = new Transparent[64];
+    private Pending[] transparent = new Pending[64];
     private int transparentCount;
-    private readonly TransparentOrder order = new();
+    private Pending[] opaqueOrder = new Pending[64];
+    private static readonly Comparison<Pending> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Pending> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly RlMesh skySphere;
     private readonly Texture2D particleTexture;
     private GpuProgram? fallback;
     private string? capturePath;
     private long frameCount;
 
-    private struct Transparent
+    /// <summary>A draw waiting to be sorted by its distance from the camera.</summary>
+    private struct Pending
     {
         public MeshRenderer Renderer;
         public int Chunk;
         public float Distance;
-    }
-
-    private sealed class TransparentOrder : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
     }
 
     public RaylibRenderer(Engine engine)
@@ -52,6 +50,12 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         particleTexture = MakeParticleTexture();
         world.Drawer = this;
     }
+
+    /// <summary>Mesh draws in the last frame (the shadow pass not counted).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles in those draws.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Set after a capture: true when the PNG was written.</summary>
     public bool? LastCaptureWritten { get; private set; }
@@ -114,31 +118,64 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             textures.Evict(600);
         }
 
+        DrawCalls = 0;
+        Triangles = 0;
         Raylib.BeginDrawing();
         var bg = camera?.backgroundColor ?? Core.Color.Black;
         Raylib.ClearBackground(ToRl(bg));
-        if (camera != null) Draw3D(world, camera);
+        if (camera != null) DrawScaled(world, camera);
         DrawOverlays();
         if (capturePath != null) Capture();
         Raylib.EndDrawing();
     }
 
-    private void Draw3D(RenderWorld world, Camera camera)
+    /// <summary>
+    /// Draws the 3D picture, into an off-screen target at the quality's scale when that is
+    /// below 1, then stretched over the window (the overlays drawn later stay sharp).
+    /// </summary>
+    private void DrawScaled(RenderWorld world, Camera camera)
     {
-        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        int screenW = Math.Max(1, Raylib.GetRenderWidth()), screenH = Math.Max(1, Raylib.GetRenderHeight());
+        float scale = world.Quality.Current.RenderScale;
+        bool scaled = scale < 0.999f;
+        int w = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW, h = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
+
+        var globals = Globals(world, camera);
+        bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
+        if (castShadows)
+        {
+            globals.LightViewProjection = shadows.Render(world, camera, meshes, globals.SunDirection, screenW, screenH);
+            globals.Shadows = true;
+        }
+        foreach (var p in programs.Values) p.SetGlobals(globals, shadows.DepthTexture);
+
+        if (!scaled)
+        {
+            Draw3D(world, camera, w, h, globals.CameraPosition);
+            return;
+        }
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(camera.backgroundColor));
+        Draw3D(world, camera, w, h, globals.CameraPosition);
+        Raylib.EndTextureMode();
+        // Render targets are stored bottom row first: flip while stretching.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private RenderTexture2D target;
+
+    private void Draw3D(RenderWorld world, Camera camera, int w, int h, Vector3 cameraRender)
+    {
         float aspect = (float)w / h;
         float far = world.EffectiveFarClip(camera);
         var view = FrameConversion.ToRender(camera.ViewMatrix);
         var projection = FrameConversion.GlPerspective(camera.fieldOfView, aspect, camera.nearClipPlane, far);
-        var globals = Globals(world, camera);
-
-        bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
-        if (castShadows)
-        {
-            globals.LightViewProjection = shadows.Render(world, camera, meshes, globals.SunDirection);
-            globals.Shadows = true;
-        }
-        foreach (var p in programs.Values) p.SetGlobals(globals, shadows.DepthTexture);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -148,9 +185,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
+        DrawRenderers(world, cameraRender);
+        // The sky goes after the opaque surfaces: the depth test then skips every covered pixel.
         var sky = world.Sky;
-        if (sky != null) DrawSky(sky, globals.CameraPosition, far);
-        DrawRenderers(world, globals.CameraPosition);
+        if (sky != null) DrawSky(sky, cameraRender, far);
         DrawTransparent();
         DrawParticles(world, camera);
         DrawLines(world, camera);
@@ -213,9 +251,18 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         transparentCount = 0;
         var visible = world.Visible;
+        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        if (opaqueOrder.Length < visible.Count) opaqueOrder = new Pending[visible.Count * 2];
         for (int i = 0; i < visible.Count; i++)
         {
-            var r = visible[i];
+            var centre = FrameConversion.ToRender(visible[i].WorldBounds.Center);
+            opaqueOrder[i] = new Pending { Renderer = visible[i], Distance = Vector3.DistanceSquared(centre, cameraRender) };
+        }
+        opaqueOrder.AsSpan(0, visible.Count).Sort(nearFirst);
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var r = opaqueOrder[i].Renderer;
+            opaqueOrder[i].Renderer = null!;
             var gpu = meshes.Get(r.mesh!);
             var chunks = r.mesh!.Chunks;
             for (int c = 0; c < chunks.Length; c++)
@@ -238,13 +285,13 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
         var centre = FrameConversion.ToRender(r.WorldBounds.Center);
-        transparent[transparentCount++] = new Transparent { Renderer = r, Chunk = chunk, Distance = Vector3.DistanceSquared(centre, cameraRender) };
+        transparent[transparentCount++] = new Pending { Renderer = r, Chunk = chunk, Distance = Vector3.DistanceSquared(centre, cameraRender) };
     }
 
     private void DrawTransparent()
     {
         if (transparentCount == 0) return;
-        Array.Sort(transparent, 0, transparentCount, order);
+        transparent.AsSpan(0, transparentCount).Sort(farFirst);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++)
         {
@@ -265,6 +312,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (twoSided) Rlgl.DisableBackfaceCulling();
         var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
         Raylib.DrawMesh(chunk, program.RaylibMaterial, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Triangles += chunk.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -405,6 +454,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         foreach (var p in programs.Values) p.Dispose();
         programs.Clear();
         Raylib.UnloadMesh(skySphere);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadTexture(particleTexture);
     }
 }

@@ -37,7 +37,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     public Texture2D DepthTexture { get; }
 
     /// <summary>Draws the casters near the camera; returns the light's view-projection in raylib's layout, render frame.</summary>
-    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, Vector3 sunDirection)
+    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, Vector3 sunDirection, int viewportWidth, int viewportHeight)
     {
         var centreGame = camera.Placement.Position + camera.Placement.Forward * (Radius * 0.6f);
         var centre = FrameConversion.ToRender(centreGame);
@@ -82,7 +82,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
         return Matrix4x4.Transpose(viewProjection);
     }
 

@@ -20,9 +20,7 @@ void main()
     float total = max(w.r + w.g + w.b + w.a, 0.0001);
     vec3 albedo = (texture(_Layer0, uv).rgb * w.r + texture(_Layer1, uv).rgb * w.g
                  + texture(_Layer2, uv).rgb * w.b + texture(_Layer3, uv).rgb * w.a) / total;
-    // A second, larger scale breaks up visible tiling.
-    float variation = texture(_Layer0, uv * 0.13).g;
-    albedo *= mix(0.85, 1.15, variation) * _Color.rgb;
+    albedo *= _Color.rgb;
     vec3 n = normalize(fragNormal);
     vec3 c = shade(albedo, fragPosition, n, 0.0);
     finalColor = vec4(applyFog(c, fragPosition), 1.0);
