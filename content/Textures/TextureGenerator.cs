@@ -157,8 +157,8 @@ public static class TextureGenerator
         float chevron = (v * 8f + MathF.Abs(u - 0.5f) * 2.5f) % 1f;
         bool lug = chevron < 0.55f && MathF.Abs(u - 0.5f) > 0.04f;
         var rubber = new Color(0.10f, 0.10f, 0.10f);
-        var c = lug ? Shade(rubber, 1.5f) : Shade(rubber, 0.55f);
-        return Shade(c, 0.9f + 0.2f * n.Fractal(u, v, 16, 2));
+        var c = lug ? Shade(rubber, 2.2f) : Shade(rubber, 0.45f);
+        return Shade(c, 0.8f + 0.4f * n.Fractal(u, v, 16, 2));
     }
 
     private static Color Rock(Noise n, float u, float v)

@@ -28,6 +28,17 @@ public static class FrameConversion
         return r;
     }
 
+    /// <summary>Triangle indices for the render frame: the mirror turns clockwise into counter-clockwise, so two corners swap.</summary>
+    public static void ToRenderWinding(ReadOnlySpan<ushort> game, Span<ushort> render)
+    {
+        for (int t = 0; t + 2 < game.Length; t += 3)
+        {
+            render[t] = game[t];
+            render[t + 1] = game[t + 2];
+            render[t + 2] = game[t + 1];
+        }
+    }
+
     /// <summary>
     /// An OpenGL perspective projection (clip depth -w..w) for a right-handed view space looking
     /// down -Z, written for row vectors like the rest of System.Numerics.

@@ -82,15 +82,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 cp[i * 4 + 2] = ToByte(k.B);
                 cp[i * 4 + 3] = ToByte(k.A);
             }
-            var ip = rl.IndicesAs<ushort>();
-            var src = chunk.Indices;
-            for (int t = 0; t + 2 < src.Length; t += 3)
-            {
-                // The mirror turns clockwise into counter-clockwise: swap two corners.
-                ip[t] = src[t];
-                ip[t + 1] = src[t + 2];
-                ip[t + 2] = src[t + 1];
-            }
+            FrameConversion.ToRenderWinding(chunk.Indices, rl.IndicesAs<ushort>());
             Raylib.UploadMesh(ref rl, true);
             g.Chunks[c] = rl;
         }
