@@ -29,12 +29,41 @@ public sealed class DesktopHost
 
     public DesktopHost(Engine engine) => this.engine = engine;
 
-    /// <summary>Why no window can open here, or null when a display is available.</summary>
+    /// <summary>
+    /// Why no window can open here, or null when a display is available. On Linux the window
+    /// library talks X11 and crashes inside window creation when it cannot reach the display,
+    /// so the display is opened once here first (XWayland provides one on Wayland desktops).
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display is available (DISPLAY and WAYLAND_DISPLAY are not set); run under a desktop session, under xvfb-run -a, or with --headless";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display is available (DISPLAY and WAYLAND_DISPLAY are not set); run in a desktop session, under xvfb-run -a, or with --headless"
+                : "the window needs an X11 display and DISPLAY is not set (start XWayland, or run with --headless)";
+        }
+        try
+        {
+            var connection = X11.XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"the X display '{display}' cannot be reached; run under xvfb-run -a or with --headless";
+            X11.XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is missing; install the display packages listed in README.md";
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     /// <summary>Runs until the window closes, the game quits or the options' goal is met; returns the exit code.</summary>
