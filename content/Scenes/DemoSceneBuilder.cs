@@ -216,8 +216,8 @@ public sealed class DemoSceneBuilder : Component
         ps.spreadAngle = 14f;
         ps.startSize = 0.35f;
         ps.endSize = 1.8f;
-        ps.startColor = new Color(0.35f, 0.35f, 0.35f, 0.7f);
-        ps.endColor = new Color(0.6f, 0.6f, 0.62f, 0f);
+        ps.startColor = new Color(0.22f, 0.22f, 0.22f, 0.75f);
+        ps.endColor = new Color(0.45f, 0.45f, 0.47f, 0f);
         ps.gravity = new Vector3(0.25f, 0.15f, 0f);
 
         var cable = e.CreateObject("Cable", Placement).AddComponent<LineRenderer>();

@@ -185,10 +185,14 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
+        // Opaque surfaces draw without blending: it costs a colour read per pixel in software
+        // rendering and keeps the rasteriser from dropping work hidden behind later triangles.
+        Rlgl.DisableColorBlend();
         DrawRenderers(world, cameraRender);
         // The sky goes after the opaque surfaces: the depth test then skips every covered pixel.
         var sky = world.Sky;
         if (sky != null) DrawSky(sky, cameraRender, far);
+        Rlgl.EnableColorBlend();
         DrawTransparent();
         DrawParticles(world, camera);
         DrawLines(world, camera);
