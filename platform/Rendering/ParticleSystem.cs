@@ -86,6 +86,8 @@ public sealed class ParticleSystem : Component
     {
         if (dt <= 0f) return;
         EnsureCapacity();
+        // Local particles live in the object's frame, so gravity is turned into it.
+        var pull = worldSpace ? gravity : Placement.InverseTransformDirection(gravity);
         for (int i = 0; i < count; i++)
         {
             age[i] += dt;
@@ -99,7 +101,7 @@ public sealed class ParticleSystem : Component
                 i--;
                 continue;
             }
-            velocity[i] += gravity * dt;
+            velocity[i] += pull * dt;
             position[i] += velocity[i] * dt;
         }
         if (!emitting) return;

@@ -48,8 +48,11 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         shadows = new ShadowPass(Program("Depth"));
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
         particleTexture = MakeParticleTexture();
+        isTransparent = IsTransparentMaterial;
         world.Drawer = this;
     }
+
+    private readonly Func<Material?, bool> isTransparent;
 
     /// <summary>Mesh draws in the last frame (the shadow pass not counted).</summary>
     public int DrawCalls { get; private set; }
@@ -144,7 +147,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
         if (castShadows)
         {
-            globals.LightViewProjection = shadows.Render(world, camera, meshes, globals.SunDirection, screenW, screenH);
+            globals.LightViewProjection = shadows.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
             globals.Shadows = true;
         }
         foreach (var p in programs.Values) p.SetGlobals(globals, shadows.DepthTexture);
@@ -274,8 +277,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 var material = r.MaterialFor(chunks[c].SubMesh);
                 var program = material == null ? fallback : Program(material.ShaderName);
                 if (program == null) continue;
-                int queue = material?.RenderQueue ?? program.Definition.Queue;
-                if (queue >= 2500)
+                if (IsTransparent(material, program))
                 {
                     AddTransparent(r, c, cameraRender);
                     continue;
@@ -283,6 +285,14 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 DrawChunk(r, gpu.Chunks[c], material, program);
             }
         }
+    }
+
+    private static bool IsTransparent(Material? material, GpuProgram program) => (material?.RenderQueue ?? program.Definition.Queue) >= 2500;
+
+    private bool IsTransparentMaterial(Material? material)
+    {
+        var program = material == null ? fallback : Program(material.ShaderName);
+        return program != null && IsTransparent(material, program);
     }
 
     private void AddTransparent(MeshRenderer r, int chunk, Vector3 cameraRender)

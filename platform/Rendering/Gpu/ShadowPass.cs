@@ -36,8 +36,8 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public Texture2D DepthTexture { get; }
 
-    /// <summary>Draws the casters near the camera; returns the light's view-projection in raylib's layout, render frame.</summary>
-    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, Vector3 sunDirection, int viewportWidth, int viewportHeight)
+    /// <summary>Draws the opaque casters near the camera; returns the light's view-projection in raylib's layout, render frame.</summary>
+    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, Func<Material?, bool> isTransparent, Vector3 sunDirection, int viewportWidth, int viewportHeight)
     {
         var centreGame = camera.Placement.Position + camera.Placement.Forward * (Radius * 0.6f);
         var centre = FrameConversion.ToRender(centreGame);
@@ -70,8 +70,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             var chunks = r.mesh.Chunks;
             for (int c = 0; c < chunks.Length; c++)
             {
-                var m = r.MaterialFor(chunks[c].SubMesh);
-                if (m != null && m.RenderQueue >= 2500) continue;
+                if (isTransparent(r.MaterialFor(chunks[c].SubMesh))) continue;
                 Raylib.DrawMesh(gpu.Chunks[c], depthProgram!.RaylibMaterial, model);
             }
         }
