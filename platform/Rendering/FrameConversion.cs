@@ -16,8 +16,6 @@ public static class FrameConversion
 
     public static Vector3 ToRender(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    public static Vector3 FromRender(Vector3 v) => new(v.X, v.Y, -v.Z);
-
     /// <summary>A game-frame (row-vector) transform as the same transform in the render frame.</summary>
     public static Matrix4x4 ToRender(in Matrix4x4 m)
     {

@@ -34,7 +34,7 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
-    /// <summary>Bumps when the vertex count or the triangles change (the GPU copy is rebuilt).</summary>
+    /// <summary>Bumps when the vertex count, triangles, uvs or colours change (the GPU copy is rebuilt; position and normal edits go up as ranges).</summary>
     public int TopologyVersion { get; private set; }
 
     public ReadOnlySpan<Vector3> Positions => positions;
