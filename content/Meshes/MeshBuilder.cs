@@ -35,12 +35,21 @@ public sealed class MeshBuilder
 
     public void SetPosition(int vertex, Vector3 position) => positions[vertex] = position;
 
-    public void AddTriangle(int a, int b, int c)
+    public Vector3 NormalOf(int vertex) => normals[vertex];
+
+    public Vector2 UvOf(int vertex) => uvs[vertex];
+
+    public Color ColorOf(int vertex) => colors[vertex];
+
+    public void AddTriangle(int a, int b, int c) => AddTriangleFacing(a, b, c, normals[a] + normals[b] + normals[c]);
+
+    /// <summary>A triangle whose front faces <paramref name="facing"/>, whatever its vertex normals say.</summary>
+    public void AddTriangleFacing(int a, int b, int c, Vector3 facing)
     {
         while (subMeshes.Count <= SubMesh) subMeshes.Add(new List<int>());
         var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
         var list = subMeshes[SubMesh];
-        if (Vector3.Dot(face, normals[a] + normals[b] + normals[c]) < 0f) (b, c) = (c, b);
+        if (Vector3.Dot(face, facing) < 0f) (b, c) = (c, b);
         list.Add(a);
         list.Add(b);
         list.Add(c);

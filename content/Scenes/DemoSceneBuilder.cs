@@ -16,10 +16,16 @@ public sealed class DemoSceneBuilder : Component
     public int seed = 7;
     public float groundSize = 192f;
     public int chunkCells = 24;
+
+    /// <summary>Beyond this distance a terrain chunk draws with a quarter of the cells on a side.</summary>
+    public float terrainDetailDistance = 40f;
     public float cellSize = 2f;
     public int coniferCount = 40;
     public int birchCount = 16;
     public int rockCount = 14;
+
+    /// <summary>Trees of a kind within a square of this side are drawn as one mesh.</summary>
+    public float standSize = 32f;
     public float fogEndDistance = 160f;
     public Vector3 cameraPosition = new(-4f, 5.5f, -16f);
     public Vector3 cameraTarget = new(1f, 1.5f, 8f);
@@ -77,11 +83,16 @@ public sealed class DemoSceneBuilder : Component
         for (int j = 0; j < chunks; j++)
             for (int i = 0; i < chunks; i++)
             {
-                var mesh = TerrainBuilder.BuildChunk(ground, origin + i * chunkSize, origin + j * chunkSize, chunkCells, cellSize, $"terrain {i},{j}");
+                float x = origin + i * chunkSize, z = origin + j * chunkSize;
+                var detailed = TerrainBuilder.BuildChunk(ground, x, z, chunkCells, cellSize, $"terrain {i},{j}", skirtDepth: 1f);
+                var coarse = TerrainBuilder.BuildChunk(ground, x, z, Math.Max(1, chunkCells / 4), cellSize * chunkCells / Math.Max(1, chunkCells / 4), $"terrain {i},{j} far", skirtDepth: 1f);
                 var o = e.CreateObject($"Chunk {i},{j}", root.Placement);
                 var r = o.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
+                r.mesh = detailed;
                 r.sharedMaterials = Materials(material);
+                var lod = o.AddComponent<LodSwitch>();
+                lod.meshes = [detailed, coarse];
+                lod.distances = [terrainDetailDistance];
             }
     }
 
@@ -127,12 +138,12 @@ public sealed class DemoSceneBuilder : Component
     {
         var conifer = Tree(true);
         var birch = Tree(false);
-        var bark = Load<Material>("materials/bark");
-        var needles = Load<Material>("materials/needles");
-        var birchBark = Load<Material>("materials/birch_bark");
-        var leaves = Load<Material>("materials/leaves");
+        var coniferMaterials = Materials(Load<Material>("materials/bark"), Load<Material>("materials/needles"));
+        var birchMaterials = Materials(Load<Material>("materials/birch_bark"), Load<Material>("materials/leaves"));
         var rng = new Textures.Noise(seed + 101);
         var root = e.CreateObject("Trees", Placement);
+        // The forest is drawn in stands: every tree of a kind in one cell of the grid is one mesh.
+        var stands = new Dictionary<(int, int, bool), List<(Mesh, Matrix4x4)>>();
         int placed = 0;
         for (int k = 0; placed < coniferCount + birchCount && k < 2000; k++)
         {
@@ -142,19 +153,27 @@ public sealed class DemoSceneBuilder : Component
             if (Vector2.Distance(new Vector2(x, z), new Vector2(ground.PondX, ground.PondZ)) < ground.PondRadius * 1.7f) continue;
             if (Vector2.Distance(new Vector2(x, z), new Vector2(cameraPosition.X, cameraPosition.Z)) < 8f) continue;
             bool isConifer = placed < coniferCount;
+            // Each tree keeps its own object (tag "Tree") for whatever looks for trees; its stand draws it.
             var o = e.CreateObject(isConifer ? "Conifer" : "Birch", root.Placement);
             o.Tag = "Tree";
             o.Placement.Position = new Vector3(x, ground.Height(x, z) - 0.1f, z);
             o.Placement.LocalRotation = Angles.FromEuler(new Vector3(0f, rng.Hash(k, 3) * 360f, 0f));
             o.Placement.LocalScale = Vector3.One * (0.75f + 0.5f * rng.Hash(k, 4));
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = isConifer ? conifer : birch;
-            r.sharedMaterials = isConifer ? Materials(bark, needles) : Materials(birchBark, leaves);
+            var key = ((int)MathF.Floor(x / standSize), (int)MathF.Floor(z / standSize), isConifer);
+            if (!stands.TryGetValue(key, out var list)) stands[key] = list = new List<(Mesh, Matrix4x4)>();
+            list.Add((isConifer ? conifer : birch, o.Placement.LocalToWorld));
             placed++;
         }
-        // Two trees placed for the camera, near the road.
-        PlaceNamed(e, "Conifer (near)", conifer, Materials(bark, needles), new Vector2(6.5f, 6f), ground);
-        PlaceNamed(e, "Birch (near)", birch, Materials(birchBark, leaves), new Vector2(-9f, 4f), ground);
+        foreach (var ((cx, cz, isConifer), trees) in stands)
+        {
+            var stand = e.CreateObject($"{(isConifer ? "Conifer" : "Birch")} stand {cx},{cz}", root.Placement);
+            var r = stand.AddComponent<MeshRenderer>();
+            r.mesh = MeshCombiner.Combine(trees, stand.Name);
+            r.sharedMaterials = isConifer ? coniferMaterials : birchMaterials;
+        }
+        // Two trees with renderers of their own, near the road.
+        PlaceNamed(e, "Conifer (near)", conifer, coniferMaterials, new Vector2(6.5f, 6f), ground);
+        PlaceNamed(e, "Birch (near)", birch, birchMaterials, new Vector2(-9f, 4f), ground);
     }
 
     private void PlaceNamed(Engine e, string name, Mesh mesh, Material[] materials, Vector2 xz, DemoGround ground)
@@ -183,6 +202,9 @@ public sealed class DemoSceneBuilder : Component
         var rock = Load<Material>("materials/rock");
         var snowy = Load<Material>("materials/rock_snowy");
         var rocks = e.CreateObject("Rocks", Placement);
+        // Boulders never move: bare and snowy ones are each baked into one mesh.
+        var bare = new List<(Mesh, Matrix4x4)>();
+        var covered = new List<(Mesh, Matrix4x4)>();
         for (int i = 0; i < rockCount; i++)
         {
             var b = new MeshBuilder();
@@ -191,12 +213,15 @@ public sealed class DemoSceneBuilder : Component
             mesh.RecalculateNormals();
             float x = (rng.Hash(i, 1) - 0.5f) * 60f, z = rng.Hash(i, 2) * 50f - 5f;
             if (MathF.Abs(x - ground.RoadCentre(z)) < 4f) x += 9f;
-            var o = e.CreateObject("Rock", rocks.Placement);
-            o.Placement.Position = new Vector3(x, ground.Height(x, z) - 0.15f, z);
-            o.Placement.LocalScale = Vector3.One * (0.5f + 1.3f * rng.Hash(i, 3));
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.sharedMaterials = Materials(i % 3 == 0 ? snowy : rock);
+            var place = Matrix4x4.CreateScale(0.5f + 1.3f * rng.Hash(i, 3)) * Matrix4x4.CreateTranslation(x, ground.Height(x, z) - 0.15f, z);
+            (i % 3 == 0 ? covered : bare).Add((mesh, place));
+        }
+        foreach (var (list, material, name) in new[] { (bare, rock, "Boulders"), (covered, snowy, "Snowy boulders") })
+        {
+            if (list.Count == 0) continue;
+            var r = e.CreateObject(name, rocks.Placement).AddComponent<MeshRenderer>();
+            r.mesh = MeshCombiner.Combine(list, name);
+            r.sharedMaterials = Materials(material);
         }
 
         float y(float x, float z) => ground.Height(x, z);

@@ -7,8 +7,14 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Mirehaul.Platform.Rendering.Gpu;
 
 /// <summary>
-/// Draws a render world into the raylib window: sky, opaque renderers, transparent ones back
-/// to front, particles, lines, then the screen overlays (UI) on top. Needs an open window.
+/// Draws a render world into the raylib window: opaque renderers near to far, the sky,
+/// transparent ones back to front, particles, lines, then the screen overlays on top.
+/// Needs an open window.
+/// Overlays (UI, screen effects): implement <see cref="IScreenOverlay"/> and plug it in with
+/// <c>engine.AddSystem</c>. Each frame its DrawOverlay runs inside the raylib frame after the
+/// 3D picture, at the window's full resolution, in window pixels with the origin at the top
+/// left, so raylib's 2D calls (DrawRectangle, DrawTexturePro, DrawTextEx...) draw straight
+/// onto the screen; lower OverlayOrder draws first; a throw is logged and the frame goes on.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 {

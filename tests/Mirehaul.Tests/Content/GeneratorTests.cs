@@ -147,3 +147,66 @@ public class GeneratorTests
         Assert.Equal(1f, a.Length(), 3);
     }
 }
+
+public class CombinerAndLodTests
+{
+    [Fact]
+    public void Combined_copies_keep_their_placements_and_their_sub_meshes()
+    {
+        var b = new MeshBuilder();
+        TreeBuilder.Conifer(b, 9f, 1);
+        var tree = b.ToMesh("tree");
+        var at = new Vector3(10f, 0f, -5f);
+        var combined = MeshCombiner.Combine([(tree, Matrix4x4.Identity), (tree, Matrix4x4.CreateTranslation(at))], "stand");
+
+        Assert.Equal(tree.VertexCount * 2, combined.VertexCount);
+        Assert.Equal(tree.SubMeshCount, combined.SubMeshCount);
+        for (int s = 0; s < tree.SubMeshCount; s++) Assert.Equal(tree.Triangles(s).Length * 2, combined.Triangles(s).Length);
+        Assert.Equal(tree.Positions[7] + at, combined.Positions[tree.VertexCount + 7]);
+        Assert.True(combined.Bounds.Contains(at + new Vector3(0f, 4f, 0f)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(39.9f, 0)]
+    [InlineData(40f, 1)]
+    [InlineData(500f, 2)]
+    public void The_lod_switch_picks_the_mesh_for_the_distance(float distance, int expected)
+    {
+        using var w = new TestWorld();
+        var lod = w.Engine.CreateObject("Chunk").AddComponent<LodSwitch>();
+        lod.meshes = [new Mesh("near"), new Mesh("mid"), new Mesh("far")];
+        lod.distances = [40f, 120f];
+        Assert.Same(lod.meshes[expected], lod.Pick(distance));
+    }
+
+    [Fact]
+    public void A_distant_chunk_draws_its_coarse_mesh_and_goes_back_when_the_camera_comes_near()
+    {
+        using var w = new TestWorld();
+        var cam = w.Engine.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        var chunk = w.Engine.CreateObject("Chunk");
+        var r = chunk.AddComponent<MeshRenderer>();
+        var near = TerrainBuilder.BuildChunk(new Flat(), 0f, 0f, 8, 1f, "near", skirtDepth: 1f);
+        var far = TerrainBuilder.BuildChunk(new Flat(), 0f, 0f, 2, 4f, "far", skirtDepth: 1f);
+        r.mesh = near;
+        var lod = chunk.AddComponent<LodSwitch>();
+        lod.meshes = [near, far];
+        lod.distances = [40f];
+
+        cam.Placement.Position = new Vector3(4f, 2f, -100f);
+        w.Step();
+        Assert.Same(far, r.mesh);
+        cam.Placement.Position = new Vector3(4f, 2f, 4f); // standing on the chunk
+        w.Step();
+        Assert.Same(near, r.mesh);
+    }
+
+    private sealed class Flat : IHeightField
+    {
+        public float Height(float x, float z) => 0f;
+
+        public Color Weights(float x, float z) => new(1f, 0f, 0f, 0f);
+    }
+}
