@@ -60,13 +60,15 @@ public sealed class Mesh
     {
         if (values.Length != positions.Length)
         {
+            foreach (var sub in subMeshes)
+                foreach (int i in sub)
+                    if (i >= values.Length) throw new ArgumentException($"mesh '{Name}' has triangles using vertex {i}; set the triangles before shrinking it to {values.Length} vertices");
             positions = values.ToArray();
             normals = new Vector3[positions.Length];
             Array.Fill(normals, Vector3.UnitY);
             uvs = new Vector2[positions.Length];
             colors = new Color[positions.Length];
             Array.Fill(colors, Color.White);
-            foreach (var sub in subMeshes) ValidateIndices(sub);
             TopologyChanged();
             return;
         }
