@@ -86,7 +86,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            engine.Log.Error($"shaders could not be read from '{folder}': {e.Message}; everything draws flat");
+            engine.Log.Error($"shaders could not be read from '{folder}': {e.Message}; meshes are not drawn");
             return;
         }
         foreach (var def in defs.Values)
@@ -112,7 +112,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     private GpuProgram? Program(string name)
     {
         if (programs.TryGetValue(name, out var p)) return p;
-        if (missingShaders.Add(name)) engine.Log.Error($"no shader named '{name}'; drawing with 'Lit'");
+        if (missingShaders.Add(name)) engine.Log.Error(fallback != null ? $"no shader named '{name}'; drawing with 'Lit'" : $"no shader named '{name}'");
         return fallback;
     }
 
