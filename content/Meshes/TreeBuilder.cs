@@ -65,7 +65,7 @@ public static class TreeBuilder
             float y = height * (0.55f + 0.35f * n.Hash(i, 13));
             float size = height * (0.13f + 0.08f * n.Hash(i, 14)) * (1.1f - (y / height - 0.55f));
             int first = b.VertexCount;
-            Shapes.Sphere(b, 1f, 9, 6);
+            Shapes.Sphere(b, 1f, 8, 5);
             for (int v = first; v < b.VertexCount; v++)
             {
                 var p = b.PositionOf(v);
