@@ -43,6 +43,7 @@ public static class GameLauncher
         engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
+            if (StartOptions.Apply(engine, options) is int startFailed) return startFailed;
             var host = new HeadlessHost(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
             if (limits.Frames == null && limits.Seconds == null && options.Headless) limits = limits with { Frames = 600 };
