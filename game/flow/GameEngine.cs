@@ -5,6 +5,7 @@ using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
 using Mirehaul.Game.Services;
+using Mirehaul.Game.Vehicle;
 
 namespace Mirehaul.Game.Flow;
 
@@ -210,7 +211,9 @@ public sealed class GameEngine : Component
         copy.Placement.LocalScale = HintScale;
         copy.Placement.Position = GearStartPos.Placement.Position;
         var truck = Engine.FindWithTag("Player");
-        if (truck == null || !PeerFields.Set(truck, TruckLink.ControllerType, "DikkatHandle", copy))
+        var controller = truck?.GetComponent<VLK_CarControllerV3>();
+        if (controller != null) controller.DikkatHandle = copy;
+        else
             Engine.Log.Warning($"{Object.Path}: no truck tagged \"Player\" with a vehicle controller takes the gear hint");
         return copy;
     }

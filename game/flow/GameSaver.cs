@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 
@@ -24,8 +25,7 @@ public sealed class GameSaver : Component
     public float timer;
     public float savetimer;
     public bool CanSave;
-    /// <summary>The trailers below the truck at snapshot time (the vehicle package's trailer components).</summary>
-    public Component[] myTrailers = [];
+    public VLK_TruckTrailer[] myTrailers = [];
     public bool stored;
     public float[] posx = [];
     public float[] posy = [];
@@ -74,10 +74,10 @@ public sealed class GameSaver : Component
         SavePos = truck.Position;
         SaveAngle = truck.LocalEulerAngles;
         stored = true;
-        var trailers = TruckLink.Trailers(truck.Object);
-        if (trailers.Count == 0) return;
-        int n = trailers.Count;
-        myTrailers = trailers.ToArray();
+        var trailers = truck.Object.GetComponentsInChildren<VLK_TruckTrailer>();
+        if (trailers.Length == 0) return;
+        int n = trailers.Length;
+        myTrailers = trailers;
         names = new string[n];
         posx = new float[n]; posy = new float[n]; posz = new float[n];
         rotx = new float[n]; roty = new float[n]; rotz = new float[n];
@@ -105,7 +105,7 @@ public sealed class GameSaver : Component
             store.SetFloat("PRX", SaveAngle.X);
             store.SetFloat("PRY", SaveAngle.Y);
             store.SetFloat("PRZ", SaveAngle.Z);
-            if (TruckLink.Trailers(truck).Count > 0 && names.Length > 0)
+            if (truck.GetComponentInChildren<VLK_TruckTrailer>() != null && names.Length > 0)
             {
                 for (int i = 0; i < names.Length; i++)
                 {
@@ -131,7 +131,7 @@ public sealed class GameSaver : Component
         var truck = TruckOrFault().Placement;
         truck.Position = new Vector3(store.GetFloat("PPX"), store.GetFloat("PPY"), store.GetFloat("PPZ"));
         truck.LocalEulerAngles = new Vector3(store.GetFloat("PRX"), store.GetFloat("PRY"), store.GetFloat("PRZ"));
-        foreach (var trailer in TruckLink.Trailers(truck.Object))
+        foreach (var trailer in truck.Object.GetComponentsInChildren<VLK_TruckTrailer>())
         {
             string name = trailer.Object.Name;
             if (!store.HasKey(name)) continue;

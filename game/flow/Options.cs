@@ -1,3 +1,4 @@
+using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
@@ -52,8 +53,7 @@ public sealed class Options : Component
         int index = quality.Value;
         GraphicsQuality.Of(Engine).Level = index;
         Engine.Store.SetInt(StoredKeys.Qlty, index);
-        var truck = Engine.FindWithTag("Player");
-        if (truck != null) TruckLink.Call(truck, "Qualiter", index);
+        Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>()?.Qualiter(index);
     }
 
     public void ChangeVolume()
@@ -82,8 +82,7 @@ public sealed class Options : Component
             }
             Methods[i].IsOn = true;
             Engine.Store.SetInt(StoredKeys.Steer, y);
-            var truck = Engine.FindWithTag("Player");
-            if (truck != null) TruckLink.Call(truck, "SteerMethod", Engine.Store.GetInt(StoredKeys.Steer));
+            Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>()?.SteerMethod(Engine.Store.GetInt(StoredKeys.Steer));
         }
     }
 

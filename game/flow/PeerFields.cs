@@ -7,7 +7,7 @@ namespace Mirehaul.Game.Flow;
 /// Sets a public field of another subsystem's component found on an object by its type name.
 /// </summary>
 /// <remarks>
-/// Seam: the vehicle package, the lever hints and the drawing layer are built beside this folder and are not part
+/// Seam: the lever hints and the drawing layer are built beside this folder and are not part
 /// of this build yet; once they are, the callers assign the fields directly.
 /// </remarks>
 internal static class PeerFields
