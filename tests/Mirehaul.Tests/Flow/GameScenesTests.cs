@@ -40,7 +40,14 @@ public sealed class GameScenesTests
     {
         using var engine = Install();
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
-        Step(engine, 125);
+        // The check runs on a worker thread; the start-up's sequence takes its answer up on a later frame.
+        int frames = 0;
+        for (; frames < 100 && AppServices.Of(engine) == null && !engine.Log.Contains("app services"); frames++)
+        {
+            Step(engine, 1);
+            Thread.Sleep(2);
+        }
+        Step(engine, 125 - frames);
         Assert.Equal("Menu", engine.Scenes.ActiveName);
         var content = ContentFiles.Of(engine)!;
         bool whole = engine.Scenes.BuildList.Concat(content.NamedScenes)
