@@ -50,7 +50,7 @@ public static class GameLauncher
             if (options.Headless)
             {
                 if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
-                if (options.Scene != null) StartScene(engine, options.Scene);
+                if (StartOptions.Apply(engine, options) is int startFailed) return startFailed;
                 var summary = new HeadlessHost(engine).Run(limits);
                 Console.WriteLine("summary: " + summary);
                 return engine.QuitCode;
@@ -62,7 +62,8 @@ public static class GameLauncher
                 Console.Error.WriteLine("Mirehaul: " + problem);
                 return DesktopHost.NoDisplayExitCode;
             }
-            StartScene(engine, options.Scene ?? DemoSceneSource.SceneName);
+            if (options.Scene == DemoSceneSource.SceneName) StartScene(engine, options.Scene);
+            else if (StartOptions.Apply(engine, options) is int failed) return failed;
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
             return host.Run(desktop, s => Console.WriteLine("summary: " + s));
         }
@@ -74,7 +75,7 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Until scene files exist, the demonstration scene is the only scene on offer.</summary>
+    /// <summary>The demonstration scene of the renderer, by its name.</summary>
     private static void StartScene(Engine engine, string name)
     {
         engine.Scenes.Source ??= new DemoSceneSource();
