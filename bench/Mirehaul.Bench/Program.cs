@@ -1,9 +1,13 @@
 using Mirehaul.Bench;
+using Mirehaul.Bench.Physics;
 
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["frame"] = CoreFrameBench.Run,
     ["mud"] = MudPressBench.Run,
+    ["truck"] = TruckDriveBench.Run,
+    ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
+    ["physics-replay"] = a => PhysicsReplay.Run(a.AsSpan()),
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -6,7 +6,7 @@ namespace Mirehaul.Tests.Terrain;
 /// The mud press written step by step as a walk over every vertex, the yardstick that the
 /// indexed version must match exactly. Shared with the benchmark.
 /// </summary>
-public sealed class DirectMudReference
+internal sealed class DirectMudReference
 {
     public readonly Vector3[] Vertices;
     public readonly float[] StartHeights;

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+
+namespace Mirehaul.Bench.Physics;
+
+/// <summary>
+/// A six-wheel truck driving over a 256 x 256 terrain with 100 static trees and 50 loose boxes:
+/// physics step cost (median, 99th percentile) and bytes allocated per step.
+/// </summary>
+public static class PhysicsBenchmark
+{
+    public static int Run(ReadOnlySpan<string> args)
+    {
+        int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        const float step = 0.02f;
+        using var engine = new Engine();
+        engine.Time.FixedStep = step;
+
+        var build = Stopwatch.StartNew();
+        var terrain = PhysicsScene.Terrain(engine, 256, 2f, PhysicsScene.Hills);
+        double terrainMs = build.Elapsed.TotalMilliseconds;
+        PhysicsScene.Trees(engine, 100, 200f, PhysicsScene.Hills);
+        PhysicsScene.Boxes(engine, 50, 20f, PhysicsScene.Hills);
+        var truck = PhysicsScene.Truck(engine, new Vector3(0, PhysicsScene.Hills(0, 0) + 0.5f, -30f));
+        var wheels = PhysicsScene.Wheels(truck);
+
+        // One chunk rebuilt, as deforming ground would.
+        var rebuild = Stopwatch.StartNew();
+        terrain.RebuildChunk(terrain.ChunkCount / 2);
+        double chunkMs = rebuild.Elapsed.TotalMilliseconds;
+
+        const int warmup = 300;
+        var times = new double[steps];
+        long allocated = 0, worstAllocation = 0;
+        double tick = 1_000_000.0 / Stopwatch.Frequency;
+        for (int i = -warmup; i < steps; i++)
+        {
+            float t = (i + warmup) * step;
+            // Circles of about 25 m radius at around 10 m/s, easing off and on.
+            float speed = Vector3.Dot(truck.Velocity, truck.Placement.Forward);
+            float torque = speed < 10f ? 2000f * (0.7f + 0.3f * MathF.Sin(t * 0.3f)) : 0f;
+            for (int k = 0; k < wheels.Length; k++)
+            {
+                wheels[k].MotorTorque = torque;
+                wheels[k].SteerAngle = k < 2 ? 14f : 0f;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            engine.RunFrame(step);
+            long end = Stopwatch.GetTimestamp();
+            long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (i < 0) continue;
+            times[i] = (end - start) * tick;
+            allocated += used;
+            worstAllocation = Math.Max(worstAllocation, used);
+            if (used > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.WriteLine($"step {i}: {used} bytes");
+        }
+        Array.Sort(times);
+        double median = times[steps / 2];
+        double p99 = times[Math.Min(steps - 1, (int)(steps * 0.99))];
+        var p = truck.Position;
+        Console.WriteLine($"terrain: {terrain.TriangleCount} triangles in {terrain.ChunkCount} chunks, built in {terrainMs:F0} ms; one chunk rebuilt in {chunkMs:F1} ms");
+        Console.WriteLine($"steps measured: {steps} (after {warmup} warm-up), step {step} s");
+        Console.WriteLine($"step cost: median {median:F1} us, p99 {p99:F1} us, max {times[^1]:F1} us");
+        Console.WriteLine($"allocated: {(double)allocated / steps:F2} bytes per step (worst single step {worstAllocation} bytes)");
+        Console.WriteLine($"truck: at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}), speed {truck.Velocity.Length():F1} m/s, grounded wheels {wheels.Count(w => w.IsGrounded)}");
+        return 0;
+    }
+}

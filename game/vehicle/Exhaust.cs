@@ -1,0 +1,27 @@
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Game.Vehicle;
+
+/// <summary>Exhaust smoke that thickens with engine speed in the lowest gear.</summary>
+public sealed class Exhaust : Component
+{
+    public VLK_CarControllerV3? myc;
+    public IParticleSystem? myParticleSystem;
+    public IParticleEmission? emissionModule;
+
+    protected override void Start()
+    {
+        myParticleSystem = GetComponent<IParticleSystem>();
+        emissionModule = myParticleSystem?.emission;
+        myc = Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
+    }
+
+    protected override void Tick()
+    {
+        if (myc == null || emissionModule == null) return;
+        emissionModule.rateOverTime = RateFor(myc.currentGear, myc.engineRPM);
+    }
+
+    /// <summary>Particles per second: 5 in the higher gears, 5 + rpm / 4000 x 40 in gear 0.</summary>
+    public static float RateFor(int gear, float engineRPM) => gear != 0 ? 5f : 5f + engineRPM / 4000f * 40f;
+}

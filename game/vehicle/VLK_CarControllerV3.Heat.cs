@@ -1,0 +1,47 @@
+namespace Mirehaul.Game.Vehicle;
+
+// Engine heat: the heat itself rises in the engine step; here the warning and the overheat failure.
+public sealed partial class VLK_CarControllerV3
+{
+    public const float HeatWarning = 450f;
+    public const float HeatFailure = 500f;
+    private const string DangerText = "Danger";
+
+    /// <summary>Heat units removed per second while parked.</summary>
+    public void CoolerPremium() => coolercount = 40f;
+
+    private void OverheatWatch()
+    {
+        if (EngineHeat > HeatFailure)
+        {
+            if (onceWork) return;
+            onceWork = true;
+            fuelInput = 0f;
+            engineRunning = false;
+            FailLevel();
+        }
+        else if (EngineHeat > HeatWarning)
+        {
+            if (dangerText == null) return;
+            var slot = dangerText as ITextSlot;
+            if (slot != null && slot.text == DangerText) return;
+            EnablePulse(dangerText);
+            if (slot != null) slot.text = DangerText;
+            DikkatHandle?.SetActive(true);
+        }
+        else if (dangerText is ITextSlot slot && slot.text == DangerText)
+        {
+            EnablePulse(dangerText);
+            slot.text = "";
+            DikkatHandle?.SetActive(false);
+        }
+    }
+
+    /// <summary>Switches on the permanent attention pulse the dashboard put on the warning's object.</summary>
+    private static void EnablePulse(Platform.Core.Component text)
+    {
+        var components = text.Object.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].GetType().Name == "buttondikkat") components[i].Enabled = true;
+    }
+}

@@ -1,0 +1,55 @@
+using Mirehaul.Platform.Input;
+
+namespace Mirehaul.Game.Vehicle;
+
+/// <summary>
+/// The vehicle settings shared by every truck and wheel of the game (data file
+/// "VLKAssets/VLK_Settings"). Clips and templates are asset paths; an empty one is skipped.
+/// </summary>
+public sealed class VLK_Settings
+{
+    public bool overrideFixedTimeStep;
+    public float fixedTimeStep = 0.02f;
+    public float maxAngularVelocity = 6f;
+    public BehaviorType behaviorType = BehaviorType.Simulator;
+    public ControllerType controllerType = ControllerType.Mobile;
+
+    public string verticalInput = "Vertical";
+    public string horizontalInput = "Horizontal";
+    public Key handbrakeKB = Key.Space;
+    public Key startEngineKB = Key.I;
+    public Key boostKB = Key.F;
+    public Key shiftGearUp = Key.LeftShift;
+    public Key shiftGearDown = Key.LeftControl;
+    public Key NGear = Key.N;
+
+    public bool useAutomaticGear = true;
+    public bool runEngineAtAwake = true;
+    public bool autoReverse = true;
+    public bool autoReset = true;
+    public bool useTelemetry;
+
+    public bool useAccelerometerForSteering;
+    public bool useSteeringWheelForSteering = true;
+    public bool dontUseAnyParticleEffects;
+    public bool dontUseSkidmarks;
+    public bool useSharedAudioSources;
+
+    /// <summary>Template of the skid-mark drawer copied into a scene that has none.</summary>
+    public string skidmarksManager = "";
+
+    public string[] gearShiftingClips = Array.Empty<string>();
+    public string[] crashClips = Array.Empty<string>();
+    public float maxGearShiftingSoundVolume = 0.25f;
+    public float maxCrashSoundVolume = 1f;
+    public float maxWindSoundVolume = 0.1f;
+
+    /// <summary>A copy, so a test or a tool can change flags without touching the shared object.</summary>
+    public VLK_Settings Clone()
+    {
+        var c = (VLK_Settings)MemberwiseClone();
+        c.gearShiftingClips = (string[])gearShiftingClips.Clone();
+        c.crashClips = (string[])crashClips.Clone();
+        return c;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Mirehaul.Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
+namespace Mirehaul.Platform.Physics;
+
+/// <summary>Ties the rigid body on its own object to another body, or to the world when none is given.</summary>
+public abstract class PhysicsJoint : Component
+{
+    public RigidBody? connectedBody;
+
+    internal PhysicsWorld? world;
+    private protected Joint? joint;
+    private protected RigidBody? own;
+
+    public RigidBody? ConnectedBody
+    {
+        get => connectedBody;
+        set
+        {
+            connectedBody = value;
+            DestroyJoint();
+            EnsureCreated();
+        }
+    }
+
+    protected internal override void OnEnabled()
+    {
+        world = PhysicsWorld.Of(Engine);
+        world.AddJoint(this);
+    }
+
+    protected internal override void OnDisabled() => world?.RemoveJoint(this);
+
+    /// <summary>Makes the Jitter joint once both bodies are in the world.</summary>
+    internal void EnsureCreated()
+    {
+        if (joint != null || world == null || !IsActiveAndEnabled) return;
+        own = GetComponent<RigidBody>();
+        if (own?.body == null) return;
+        JBody other;
+        if (connectedBody == null) other = world.Native.NullBody;
+        else if (connectedBody.body != null) other = connectedBody.body;
+        else return;
+        joint = Create(world.Native, own.body, other);
+        Configure();
+        own.body.SetActivationState(true);
+    }
+
+    internal void BodiesChanged()
+    {
+        if (joint == null) EnsureCreated();
+    }
+
+    internal void BodyRemoved(RigidBody rb)
+    {
+        if (rb == own || rb == connectedBody) DestroyJoint();
+    }
+
+    internal void DestroyJoint()
+    {
+        joint?.Remove();
+        joint = null;
+    }
+
+    private protected abstract Joint Create(World w, JBody a, JBody b);
+
+    /// <summary>Pushes the settings into the live joint.</summary>
+    private protected virtual void Configure() { }
+
+    private protected void Wake()
+    {
+        own?.body?.SetActivationState(true);
+        connectedBody?.body?.SetActivationState(true);
+    }
+}
+
+/// <summary>A hinge motor: spins toward <see cref="TargetVelocity"/> (degrees per second) with at most <see cref="Force"/> N·m.</summary>
+public struct JointMotor
+{
+    public float TargetVelocity;
+    public float Force;
+
+    public JointMotor(float targetVelocity, float force)
+    {
+        TargetVelocity = targetVelocity;
+        Force = force;
+    }
+}
+
+/// <summary>Hinge angle limits in degrees.</summary>
+public struct JointLimits
+{
+    public float Min;
+    public float Max;
+
+    public JointLimits(float min, float max)
+    {
+        Min = min;
+        Max = max;
+    }
+}
+
+/// <summary>Lets the body turn only about one axis through an anchor, optionally driven by a motor.</summary>
+public sealed class HingeJoint : PhysicsJoint
+{
+    /// <summary>In the own object's frame.</summary>
+    public Vector3 anchor;
+
+    /// <summary>In the own object's frame.</summary>
+    public Vector3 axis = Vector3.UnitX;
+
+    public bool useMotor;
+    public JointMotor motor;
+    public bool useLimits;
+    public JointLimits limits = new(-90f, 90f);
+
+    public Vector3 Anchor
+    {
+        get => anchor;
+        set { if (!PhysicsGuard.Accept(this, value, "hinge anchor")) return; anchor = value; DestroyJoint(); EnsureCreated(); }
+    }
+
+    public Vector3 Axis
+    {
+        get => axis;
+        set
+        {
+            if (!PhysicsGuard.Accept(this, value, "hinge axis") || value.LengthSquared() < 1e-12f) return;
+            axis = value;
+            DestroyJoint();
+            EnsureCreated();
+        }
+    }
+
+    public bool UseMotor
+    {
+        get => useMotor;
+        set { useMotor = value; Configure(); Wake(); }
+    }
+
+    public JointMotor Motor
+    {
+        get => motor;
+        set
+        {
+            if (!float.IsFinite(value.TargetVelocity) || !float.IsFinite(value.Force))
+            {
+                PhysicsGuard.Refuse(this, "hinge motor", $"{value.TargetVelocity}/{value.Force}");
+                return;
+            }
+            motor = value;
+            Configure();
+            Wake();
+        }
+    }
+
+    public bool UseLimits
+    {
+        get => useLimits;
+        set { useLimits = value; DestroyJoint(); EnsureCreated(); }
+    }
+
+    public JointLimits Limits
+    {
+        get => limits;
+        set { limits = value; DestroyJoint(); EnsureCreated(); }
+    }
+
+    /// <summary>Degrees turned since the joint was made.</summary>
+    public float Angle => joint is JHinge h ? (float)h.HingeAngle.Angle * (180f / MathF.PI) : 0f;
+
+    /// <summary>Degrees per second of the own body about the axis, relative to the connected one.</summary>
+    public float Velocity
+    {
+        get
+        {
+            if (joint is not JHinge h) return 0f;
+            var rel = (Vector3)h.Body1.AngularVelocity - (Vector3)h.Body2.AngularVelocity;
+            var ax = Placement.TransformDirection(axis);
+            return Vector3.Dot(rel, Vector3.Normalize(ax)) * (180f / MathF.PI);
+        }
+    }
+
+    private protected override Joint Create(World w, JBody a, JBody b)
+    {
+        var p = Placement;
+        JVector centre = p.TransformPoint(anchor);
+        JVector worldAxis = Vector3.Normalize(p.TransformDirection(axis));
+        var limit = useLimits ? AngularLimit.FromDegree(limits.Min, limits.Max) : AngularLimit.Full;
+        return new JHinge(w, a, b, centre, worldAxis, limit, JointDrive.Motor);
+    }
+
+    private protected override void Configure()
+    {
+        if (joint is not JHinge h) return;
+        // Jitter drives the second body against the first; ours is the first, so the sign flips.
+        h.Motor!.TargetVelocity = -motor.TargetVelocity * (MathF.PI / 180f);
+        h.Motor.MaximumTorque = useMotor ? MathF.Max(0f, motor.Force) : 0f;
+    }
+}
+
+/// <summary>Welds the body to another body (or to the world) where they are now.</summary>
+public sealed class FixedJoint : PhysicsJoint
+{
+    private protected override Joint Create(World w, JBody a, JBody b) => new WeldJoint(w, a, b, a.Position);
+}

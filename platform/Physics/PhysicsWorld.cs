@@ -1,0 +1,330 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Mirehaul.Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Mirehaul.Platform.Physics;
+
+/// <summary>
+/// The engine's physics: a Jitter world stepped at the engine's fixed step, with the engine's
+/// bodies, colliders, wheels and joints in it, and the trigger and contact callbacks.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IDisposable
+{
+    private readonly World world;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly List<PhysicsJoint> joints = new();
+    private readonly bool[] layerCollides = new bool[32 * 32];
+    private int nextColliderId = 1;
+
+    private PhysicsWorld(Engine engine)
+    {
+        Engine = engine;
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = JVector.Zero, // bodies get gravity from the engine layer (see RigidBody.PreStep)
+        };
+        Array.Fill(layerCollides, true);
+        pairs = new PairTracker(this, world, world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = pairs;
+        world.BroadPhaseFilter = new LayerFilter(this);
+        world.PreSubStep += OnSubStep;
+        rayPre = RayPreFilter;
+        rayPost = RayPostFilter;
+        sweepPre = SweepPreFilter;
+        sweepPost = SweepPostFilter;
+    }
+
+    /// <summary>The world of this engine, made and plugged in on first use.</summary>
+    public static PhysicsWorld Of(Engine engine)
+    {
+        var w = engine.GetSystem<PhysicsWorld>();
+        if (w != null) return w;
+        w = new PhysicsWorld(engine);
+        engine.AddSystem(w);
+        return w;
+    }
+
+    public Engine Engine { get; }
+
+    internal World Native => world;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public Vector3 BoundsMin { get; set; } = new(-100000f);
+
+    public Vector3 BoundsMax { get; set; } = new(100000f);
+
+    /// <summary>Physics debug drawing is wanted (the desktop host toggles and draws it).</summary>
+    public bool DebugOverlay { get; set; }
+
+    public long StepCount { get; private set; }
+
+    /// <summary>Used where a collider has no material.</summary>
+    public PhysicsMaterial DefaultMaterial { get; } = new("Default", 0.6f, 0f);
+
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "layers are 0..31");
+        layerCollides[layerA * 32 + layerB] = collide;
+        layerCollides[layerB * 32 + layerA] = collide;
+    }
+
+    public bool LayersCollide(int layerA, int layerB) => layerCollides[(layerA & 31) * 32 + (layerB & 31)];
+
+    internal bool InsideBounds(JVector p)
+    {
+        var min = BoundsMin;
+        var max = BoundsMax;
+        return p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+    }
+
+    // ---- stepping ------------------------------------------------------------------------
+
+    public void Simulate(float step)
+    {
+        StepCount++;
+        for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
+        for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step);
+        pairs.BeginStep();
+        world.Step(step, false);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep(this);
+        pairs.SenseKinematic(bodies, world.DynamicTree);
+        pairs.EndStep();
+        pairs.Deliver();
+    }
+
+    /// <summary>Runs inside the Jitter step (one sub-step), after its sleep check and before its solver.</summary>
+    private void OnSubStep(TimeStep ts)
+    {
+        float dt = ts.SubstepDt;
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt, g);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var wheels = bodies[i].wheels;
+            for (int k = 0; k < wheels.Count; k++) wheels[k].Suspend(dt);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var wheels = bodies[i].wheels;
+            for (int k = 0; k < wheels.Count; k++) wheels[k].Grip(dt);
+        }
+    }
+
+    public void AfterSteps(float alpha)
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].ShowInterpolated(alpha);
+    }
+
+    // ---- membership ----------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.body != null) return;
+        rb.world = this;
+        rb.CreateBody(world);
+        bodies.Add(rb);
+        // Colliders below that belong to this body leave their static bodies or their former host.
+        var found = rb.Object.GetComponentsInChildren<Collider>();
+        foreach (var c in found)
+        {
+            if (c.world != this || !c.joined || c.host == rb) continue;
+            if (NearestBody(c) != rb) continue;
+            Unhost(c);
+            Host(c);
+        }
+        foreach (var j in joints) j.BodiesChanged();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.body == null) return;
+        var carried = rb.colliders.ToArray();
+        foreach (var c in carried)
+        {
+            pairs.Forget(c);
+            rb.Detach(c);
+        }
+        foreach (var j in joints) j.BodyRemoved(rb);
+        rb.DestroyBody(world);
+        bodies.Remove(rb);
+        // What it carried falls back to the next body above, or becomes static.
+        foreach (var c in carried) if (c.joined) Host(c);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.world == this && c.joined) return;
+        c.world = this;
+        c.joined = true;
+        if (c.id == 0) c.id = nextColliderId++;
+        Host(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.world != this || !c.joined) return;
+        c.joined = false;
+        pairs.Forget(c);
+        Unhost(c);
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.world != this || !c.joined) return;
+        if (c.host != null) c.host.RebuildShape(c);
+        else
+        {
+            pairs.Forget(c);
+            RemoveStatic(c);
+            c.BuildStatic(this);
+            staticColliders.Add(c);
+        }
+    }
+
+    internal void AddJoint(PhysicsJoint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+        j.EnsureCreated();
+    }
+
+    internal void RemoveJoint(PhysicsJoint j)
+    {
+        j.DestroyJoint();
+        joints.Remove(j);
+    }
+
+    public void OnComponentDestroyed(Component component)
+    {
+        switch (component)
+        {
+            case Collider c: RemoveCollider(c); break;
+            case RigidBody rb: RemoveBody(rb); break;
+            case PhysicsJoint j: RemoveJoint(j); break;
+        }
+    }
+
+    private static RigidBody? NearestBody(Collider c)
+    {
+        for (var p = c.Placement; p != null; p = p.Parent)
+        {
+            var rb = p.Object.GetComponent<RigidBody>();
+            if (rb != null && rb.IsAlive && rb.body != null) return rb;
+        }
+        return null;
+    }
+
+    private void Host(Collider c)
+    {
+        var rb = NearestBody(c);
+        if (c is WheelCollider && rb == null)
+        {
+            Engine.Log.Warning($"physics: wheel collider on '{c.Object.Path}' has no rigid body above it and does nothing");
+            return;
+        }
+        if (rb != null && c.CanBeDynamic)
+        {
+            rb.Attach(c);
+            return;
+        }
+        c.BuildStatic(this);
+        staticColliders.Add(c);
+    }
+
+    private void Unhost(Collider c)
+    {
+        if (c.host != null) c.host.Detach(c);
+        if (c.staticBodies.Count > 0 || staticColliders.Contains(c)) RemoveStatic(c);
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        foreach (var b in c.staticBodies) world.Remove(b);
+        c.staticBodies.Clear();
+        c.shapes.Clear();
+        staticColliders.Remove(c);
+    }
+
+    /// <summary>A static body for a collider that no rigid body carries.</summary>
+    internal JBody CreateStaticBody(Collider c)
+    {
+        var b = world.CreateRigidBody();
+        b.MotionType = MotionType.Static;
+        b.Tag = c;
+        var p = c.Placement;
+        b.Position = p.Position;
+        b.Orientation = p.Rotation;
+        c.staticBodies.Add(b);
+        c.syncedVersion = p.Version;
+        c.syncedScale = Vector3.Abs(p.LossyScale);
+        return b;
+    }
+
+    internal void AddStaticShape(Collider c, JBody b, RigidBodyShape shape)
+    {
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.shapes.Add(shape);
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        var p = c.Placement;
+        if (p.Version == c.syncedVersion) return;
+        if (Vector3.DistanceSquared(Vector3.Abs(p.LossyScale), c.syncedScale) > 1e-10f)
+        {
+            RebuildCollider(c);
+            return;
+        }
+        c.syncedVersion = p.Version;
+        foreach (var b in c.staticBodies)
+        {
+            b.Position = p.Position;
+            b.Orientation = p.Rotation;
+        }
+    }
+
+    /// <summary>Friction and bounciness of the body follow its collider's material (per body in Jitter).</summary>
+    internal void ApplyMaterial(Collider c)
+    {
+        var m = c.material ?? DefaultMaterial;
+        foreach (var b in c.staticBodies)
+        {
+            b.Friction = m.Friction;
+            b.Restitution = m.Bounciness;
+        }
+        if (c.host?.body is { } hb && c.IsSolid)
+        {
+            hb.Friction = m.Friction;
+            hb.Restitution = m.Bounciness;
+        }
+    }
+
+    internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as IColliderShape)?.Collider;
+
+    public void Dispose()
+    {
+        world.Dispose();
+    }
+
+    /// <summary>Skips broad-phase pairs whose layers do not collide.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld owner;
+
+        public LayerFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            return owner.LayersCollide(a.Collider.Object.Layer, b.Collider.Object.Layer);
+        }
+    }
+}

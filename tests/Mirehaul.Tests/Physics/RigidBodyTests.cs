@@ -1,0 +1,223 @@
+using System.Numerics;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+
+namespace Mirehaul.Tests.Physics;
+
+public class RigidBodyTests
+{
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 1f)]
+    public void DragDecaysSpeedTheSameAtTwoStepRates(float drag, float angularDrag)
+    {
+        float Speed(float step, out float spin)
+        {
+            using var f = new PhysicsFixture(step);
+            var rb = f.Box("B", Vector3.Zero, 3f, gravity: false);
+            rb.Drag = drag;
+            rb.AngularDrag = angularDrag;
+            rb.MaxAngularVelocity = 100f;
+            rb.Velocity = new Vector3(10, 0, 0);
+            rb.AngularVelocity = new Vector3(0, 5, 0);
+            f.Run(2f);
+            spin = rb.AngularVelocity.Length();
+            return rb.Velocity.Length();
+        }
+
+        float coarse = Speed(0.02f, out float coarseSpin);
+        float fine = Speed(0.01f, out float fineSpin);
+        float expected = 10f * MathF.Exp(-drag * 2f);
+        Assert.InRange(coarse, expected * 0.97f, expected * 1.03f);
+        Assert.InRange(MathF.Abs(coarse - fine) / fine, 0f, 0.02f);
+        Assert.InRange(MathF.Abs(coarseSpin - fineSpin) / fineSpin, 0f, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 1f)]
+    [InlineData(ForceMode.Force, 40f)]
+    [InlineData(ForceMode.Acceleration, 1f)]
+    [InlineData(ForceMode.Acceleration, 40f)]
+    public void ContinuousForceForOneSecondGivesOneMetrePerSecond(ForceMode mode, float mass)
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", Vector3.Zero, mass, gravity: false);
+        var pusher = rb.Object.AddComponent<Pusher>();
+        pusher.Force = mode == ForceMode.Force ? new Vector3(mass, 0, 0) : Vector3.UnitX;
+        pusher.Mode = mode;
+        f.Run(1f);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        Assert.Equal(0f, rb.Velocity.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 1f)]
+    [InlineData(ForceMode.Impulse, 40f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    [InlineData(ForceMode.VelocityChange, 40f)]
+    public void InstantModesChangeVelocityAtOnce(ForceMode mode, float mass)
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", Vector3.Zero, mass, gravity: false);
+        f.RunSteps(1);
+        rb.AddForce(mode == ForceMode.Impulse ? new Vector3(0, 0, mass) : Vector3.UnitZ, mode);
+        Assert.Equal(1f, rb.Velocity.Z, 4);
+        f.RunSteps(1);
+        Assert.Equal(1f, rb.Velocity.Z, 4);
+    }
+
+    [Fact]
+    public void ForceAtAPointOffTheCentreAlsoSpins()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", Vector3.Zero, 2f, gravity: false);
+        f.RunSteps(1);
+        rb.AddForceAtPosition(new Vector3(0, 0, 2f), new Vector3(0.5f, 0, 0), ForceMode.Impulse);
+        Assert.Equal(1f, rb.Velocity.Z, 4);
+        // A unit cube of 2 kg has inertia 2/6 about Y; torque (0.5 x 2) about -Y.
+        Assert.Equal(-3f, rb.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void MovingTheCentreOfMassAtRunTimeDoesNotMoveTheBody()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", new Vector3(1, 2, 3), 5f, gravity: false);
+        rb.Placement.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f);
+        f.RunSteps(2);
+        rb.AngularVelocity = new Vector3(0, 1, 0);
+        var before = rb.Placement.Position;
+        var pointVelocity = rb.GetPointVelocity(before);
+        rb.CenterOfMass = new Vector3(0.4f, -0.3f, 0.2f);
+        Assert.Equal(before, rb.Placement.Position);
+        Assert.True(Vector3.Distance(pointVelocity, rb.GetPointVelocity(before)) < 1e-4f);
+        Assert.True(Vector3.Distance(rb.WorldCenterOfMass, rb.Placement.TransformPoint(new Vector3(0.4f, -0.3f, 0.2f))) < 1e-4f);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Velocity = Vector3.Zero;
+        f.RunSteps(5);
+        Assert.True(Vector3.Distance(before, rb.Placement.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void MaximumAngularVelocityClamps()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", Vector3.Zero, 1f, gravity: false);
+        rb.MaxAngularVelocity = 3f;
+        rb.AngularDrag = 0f;
+        f.RunSteps(1);
+        rb.AddTorque(new Vector3(0, 50, 0), ForceMode.VelocityChange);
+        Assert.Equal(3f, rb.AngularVelocity.Length(), 4);
+        var pusher = rb.Object.AddComponent<Pusher>();
+        pusher.Torque = new Vector3(100, 0, 0);
+        f.Run(1f);
+        Assert.InRange(rb.AngularVelocity.Length(), 0f, 3.0001f);
+    }
+
+    [Fact]
+    public void AddingABodyAtRunTimeToAnObjectWithCollidersMakesItFall()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var prop = f.Engine.CreateObject("Prop");
+        prop.Tag = "Rigider";
+        prop.Placement.Position = new Vector3(0, 3, 0);
+        var child = f.Engine.CreateObject("Part", prop.Placement);
+        child.AddComponent<BoxCollider>();
+        f.Run(0.5f);
+        Assert.Equal(3f, prop.Placement.Position.Y, 4);
+        Assert.Null(child.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        var rb = prop.AddComponent<RigidBody>();
+        Assert.Same(rb, child.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        f.Run(2f);
+        Assert.InRange(prop.Placement.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void InterpolatedBodiesShowAPoseBetweenSteps()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", Vector3.Zero, 1f, gravity: false);
+        rb.Interpolate = true;
+        rb.Velocity = new Vector3(1, 0, 0);
+        f.RunSteps(3);
+        float x = rb.Position.X;
+        f.Engine.RunFrame(0.01f); // half a step: no step, half way from the previous pose
+        Assert.Equal(x - 0.01f, rb.Placement.Position.X, 4);
+        Assert.Equal(x, rb.Position.X, 5);
+    }
+
+    [Fact]
+    public void TimeScaleZeroRunsNoStep()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", new Vector3(0, 5, 0), 1f);
+        f.Engine.Time.Scale = 0f;
+        long steps = f.World.StepCount;
+        for (int i = 0; i < 10; i++) f.Engine.RunFrame(0.02f);
+        Assert.Equal(steps, f.World.StepCount);
+        Assert.Equal(5f, rb.Placement.Position.Y);
+    }
+
+    [Fact]
+    public void WritingThePlacementTeleportsTheBody()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rb = f.Box("B", new Vector3(0, 0.5f, 0), 1f);
+        f.Run(1f);
+        rb.Placement.Position = new Vector3(5, 4, 0);
+        f.RunSteps(1);
+        Assert.InRange(rb.Position.Y, 3.9f, 4f);
+        Assert.Equal(5f, rb.Position.X, 3);
+    }
+
+    public static TheoryData<string, Action<RigidBody>> BadInputs => new()
+    {
+        { "force", rb => rb.AddForce(new Vector3(float.NaN, 0, 0)) },
+        { "force", rb => rb.AddForce(new Vector3(0, float.PositiveInfinity, 0), ForceMode.Impulse) },
+        { "torque", rb => rb.AddTorque(new Vector3(0, 0, float.NaN)) },
+        { "force position", rb => rb.AddForceAtPosition(Vector3.UnitX, new Vector3(float.NaN, 0, 0)) },
+        { "velocity", rb => rb.Velocity = new Vector3(float.NegativeInfinity, 0, 0) },
+        { "mass", rb => rb.Mass = float.NaN },
+        { "centre of mass", rb => rb.CenterOfMass = new Vector3(float.NaN, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void NonFiniteInputIsRefusedWithOneLineAndNeverReachesTheWorld(string what, Action<RigidBody> poke)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rb = f.Box("Crate", new Vector3(0, 2, 0), 4f);
+        var other = f.Box("Other", new Vector3(0.3f, 3.5f, 0), 1f);
+        f.RunSteps(2);
+        int lines = f.Engine.Log.Recent.Count;
+        poke(rb);
+        Assert.Equal(lines + 1, f.Engine.Log.Recent.Count);
+        Assert.Contains("Crate", f.Engine.Log.Recent[^1]);
+        Assert.Contains(what, f.Engine.Log.Recent[^1]);
+        f.Run(2f);
+        foreach (var b in new[] { rb, other })
+        {
+            Assert.True(float.IsFinite(b.Placement.Position.X + b.Placement.Position.Y + b.Placement.Position.Z));
+            Assert.True(float.IsFinite(b.Velocity.Length()));
+        }
+        Assert.Equal(4f, rb.Mass);
+        Assert.InRange(rb.Placement.Position.Y, 0.4f, 0.6f);
+    }
+
+    private sealed class Pusher : Component
+    {
+        public Vector3 Force;
+        public Vector3 Torque;
+        public ForceMode Mode = ForceMode.Force;
+
+        protected override void PhysicsTick()
+        {
+            var rb = GetComponent<RigidBody>()!;
+            if (Force != Vector3.Zero) rb.AddForce(Force, Mode);
+            if (Torque != Vector3.Zero) rb.AddTorque(Torque, Mode);
+        }
+    }
+}
