@@ -1,8 +1,5 @@
 namespace Mirehaul.Platform.Mathematics;
 
-/// <summary>One key of a <see cref="KeyedCurve"/>: a value at a time.</summary>
-public readonly record struct CurveKey(float Time, float Value);
-
 /// <summary>
 /// A float curve through keys with smooth (Catmull-Rom style) tangents. Before the first key
 /// and after the last it holds the end values ("once" wrap: the curve is not repeated).
