@@ -99,21 +99,21 @@ public sealed partial class VLK_CarControllerV3
     }
 
     /// <summary>One torque-factor curve per gear over the driven wheel's speed.</summary>
-    public static KeyedCurve[] BuildTorqueCurves(float maxspeed, float[] maxSpeedForGear)
+    public static TorqueCurve[] BuildTorqueCurves(float maxspeed, float[] maxSpeedForGear)
     {
         int n = maxSpeedForGear.Length;
-        var curves = new KeyedCurve[n];
-        curves[0] = new KeyedCurve(
-            new CurveKey(0f, 2f),
-            new CurveKey(maxSpeedForGear[0] / 5f, 2.5f),
-            new CurveKey(maxSpeedForGear[0], 0f));
+        var curves = new TorqueCurve[n];
+        curves[0] = new TorqueCurve(
+            (0f, 2f),
+            (maxSpeedForGear[0] / 5f, 2.5f),
+            (maxSpeedForGear[0], 0f));
         for (int i = 1; i < n; i++)
         {
-            curves[i] = new KeyedCurve(
-                new CurveKey(0f, 1f - 0.95f * (i + 1) / n),
-                new CurveKey(0.75f * maxspeed * i / n, 1f - 0.5f * i / n),
-                new CurveKey(1.25f * maxspeed * (i + 1) / n, 0.05f),
-                new CurveKey(2f * maxspeed * (i + 1) / n, -3f));
+            curves[i] = new TorqueCurve(
+                (0f, 1f - 0.95f * (i + 1) / n),
+                (0.75f * maxspeed * i / n, 1f - 0.5f * i / n),
+                (1.25f * maxspeed * (i + 1) / n, 0.05f),
+                (2f * maxspeed * (i + 1) / n, -3f));
         }
         return curves;
     }

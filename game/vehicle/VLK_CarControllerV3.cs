@@ -43,7 +43,7 @@ public sealed partial class VLK_CarControllerV3 : Component
     public bool engineRunning;
     public bool semiAutomaticGear;
 
-    public KeyedCurve[] engineTorqueCurve = Array.Empty<KeyedCurve>();
+    public TorqueCurve[] engineTorqueCurve = Array.Empty<TorqueCurve>();
     public float[] targetSpeedForGear = Array.Empty<float>();
     public float[] maxSpeedForGear = Array.Empty<float>();
     public float engineTorque = 2000f;
@@ -209,7 +209,12 @@ public sealed partial class VLK_CarControllerV3 : Component
 
     protected override void OnEnabled()
     {
-        if (!configured) return;
+        if (!configured)
+        {
+            // A truck whose set-up is broken stays off, also when something switches it on.
+            Enabled = false;
+            return;
+        }
         RaiseSpawned();
         changingGear = false;
         currentGear = 0;

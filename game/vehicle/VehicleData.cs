@@ -61,7 +61,7 @@ public static class VehicleData
             var asset = engine.Assets.Load<T>(path);
             if (asset != null) return asset;
         }
-        var file = FindFile(path);
+        var file = DataFile(path);
         if (file == null)
         {
             engine.Log.Warning($"vehicle data '{path}' not found; using the built-in defaults");
@@ -95,11 +95,11 @@ public static class VehicleData
         return table;
     }
 
-    /// <summary>The data file next to the program (content copied to the output) or in the source tree.</summary>
-    private static string? FindFile(string path)
+    /// <summary>The data file of a resource path next to the program (content copied to the output) or in the source tree; null when absent.</summary>
+    public static string? DataFile(string path)
     {
         string relative = path.Replace('/', Path.DirectorySeparatorChar) + ".json";
-        string[] roots = { Path.Combine("data", "resources"), Path.Combine("content", "data", "resources") };
+        string[] roots = { Path.Combine("content", "data", "resources"), Path.Combine("data", "resources") };
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             foreach (var root in roots)

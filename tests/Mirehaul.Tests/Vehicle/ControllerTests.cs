@@ -165,6 +165,8 @@ public sealed class ControllerTests
         Assert.True(rig.Engine.Log.Contains("has 2 extra rear wheel colliders but 1 extra rear wheel models"));
         var cc = rig.Controller;
         Assert.False(cc.Enabled);
+        cc.Enabled = true;
+        Assert.False(cc.Enabled);
         cc.gasInput = 1f;
         rig.StepSeconds(2f);
         Assert.Equal(0, rig.Engine.FaultCount);

@@ -158,6 +158,9 @@ public sealed class GearboxTests
         Assert.Equal(0f, first.Evaluate(top0), 4);
         Assert.Equal(0f, first.Evaluate(top0 * 3f), 4);
         Assert.Equal(2f, first.Evaluate(-10f), 4);
+        // Smooth through the peak without bulging past it or below zero before the top speed.
+        for (float v = 0f; v <= top0; v += top0 / 200f)
+            Assert.InRange(first.Evaluate(v), -1e-4f, 2.5f + 1e-4f);
         for (int i = 1; i < 6; i++)
         {
             var c = cc.engineTorqueCurve[i];

@@ -5,7 +5,7 @@ namespace Mirehaul.Tests.Vehicle;
 public sealed class VehicleDataTests
 {
     private static string DataFile(string name) =>
-        Path.Combine(AppContext.BaseDirectory, "data", "resources", "VLKAssets", name + ".json");
+        VehicleData.DataFile("VLKAssets/" + name) ?? throw new FileNotFoundException("no data file for " + name);
 
     [Fact]
     public void The_shipped_settings_drive_from_the_touch_controls()
