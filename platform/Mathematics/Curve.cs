@@ -1,10 +1,7 @@
 namespace Mirehaul.Platform.Mathematics;
 
-/// <summary>
-/// One key of a <see cref="Curve"/> or a <see cref="KeyedCurve"/>: value at a time with the slopes
-/// arriving and leaving (a keyed curve makes its own slopes and ignores them).
-/// </summary>
-public readonly record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
+/// <summary>One key of a <see cref="Curve"/>: value at a time with the slopes arriving and leaving.</summary>
+public readonly record struct CurveKey(float Time, float Value, float InTangent, float OutTangent);
 
 /// <summary>
 /// A keyed float curve evaluated with cubic Hermite segments and clamped at its ends: before
