@@ -35,6 +35,11 @@ public static class HudIcons
 
     public static IEnumerable<string> Names => Shapes.Keys;
 
+    /// <summary>An icon's RGBA pixels, rows from the top, <see cref="IconCanvas.Size"/> square.</summary>
+    public static ReadOnlyMemory<byte> Picture(string name) => Pixels.Value[name];
+
+    public static int Size => IconCanvas.Size;
+
     /// <summary>Puts every icon on the engine's assets (pixels are drawn once per process and shared).</summary>
     public static void Install(Engine engine)
     {
