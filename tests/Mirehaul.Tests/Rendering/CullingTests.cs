@@ -29,7 +29,7 @@ public class CullingTests
     {
         public int calls;
 
-        protected internal override void OnAboutToBeDrawn() => calls++;
+        protected override void OnAboutToBeDrawn() => calls++;
     }
 
     private static (MeshRenderer Renderer, DrawCounter Counter) Cube(TestWorld w, Vector3 at, int layer = 0)
