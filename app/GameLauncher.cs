@@ -1,3 +1,5 @@
+using Mirehaul.Content;
+using Mirehaul.Content.Scenes;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
 using Mirehaul.Platform.Storage;
@@ -43,12 +45,26 @@ public static class GameLauncher
         engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
-            var host = new HeadlessHost(engine);
+            ContentAssets.Register(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
-            if (limits.Frames == null && limits.Seconds == null && options.Headless) limits = limits with { Frames = 600 };
-            var summary = host.Run(limits);
-            Console.WriteLine("summary: " + summary);
-            return engine.QuitCode;
+            if (options.Headless)
+            {
+                if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
+                if (options.Scene != null) StartScene(engine, options.Scene);
+                var summary = new HeadlessHost(engine).Run(limits);
+                Console.WriteLine("summary: " + summary);
+                return engine.QuitCode;
+            }
+            var host = new DesktopHost(engine);
+            if (DesktopHost.DisplayProblem() is string problem)
+            {
+                log.Error(problem);
+                Console.Error.WriteLine("Mirehaul: " + problem);
+                return DesktopHost.NoDisplayExitCode;
+            }
+            StartScene(engine, options.Scene ?? DemoSceneSource.SceneName);
+            var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
+            return host.Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)
         {
@@ -57,4 +73,13 @@ public static class GameLauncher
             return 1;
         }
     }
+
+    /// <summary>Until scene files exist, the demonstration scene is the only scene on offer.</summary>
+    private static void StartScene(Engine engine, string name)
+    {
+        engine.Scenes.Source ??= new DemoSceneSource();
+        engine.Scenes.LoadNow(name);
+    }
+
+    private static string? FullPath(string? path) => path == null ? null : Path.GetFullPath(path);
 }
