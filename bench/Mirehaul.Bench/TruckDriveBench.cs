@@ -9,7 +9,7 @@ internal static class TruckDriveBench
     {
         foreach (var (label, material, fourWheel) in new[] { ("firm, two-wheel drive", "Default", false), ("mud, four-wheel drive", "Mud", true) })
         {
-            using var rig = new TruckRig(new TruckSpec { GroundMaterial = material });
+            using var rig = new TruckRig(new TruckSetup { GroundMaterial = material });
             var cc = rig.Controller;
             rig.Settle();
             cc.ChangeWheel(fourWheel ? 1 : 0);

@@ -29,12 +29,6 @@ public sealed class TorqueCurve
         for (int i = 0; i < times.Length; i++) tangents[i] = AutoTangent(i);
     }
 
-    public int Length => times.Length;
-
-    public float TimeAt(int index) => times[index];
-
-    public float ValueAt(int index) => values[index];
-
     public float Evaluate(float time)
     {
         int n = times.Length;

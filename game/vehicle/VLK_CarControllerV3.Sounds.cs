@@ -13,7 +13,7 @@ public sealed partial class VLK_CarControllerV3
     private ISoundVoice? sharedSkidSound;
 
     /// <summary>The child that groups the truck's sound sources; made on first use.</summary>
-    public SceneObject AudioSourcesRoot()
+    private SceneObject AudioSourcesRoot()
     {
         var found = Placement.Find("All Audio Sources");
         return found != null ? found.Object : Engine.CreateObject("All Audio Sources", Placement);

@@ -12,15 +12,6 @@ public sealed class VLK_GroundMaterials
     /// <summary>Name of the terrain's physics material.</summary>
     public string terrainPhysicMaterial = "";
     public int[] terrainSplatMapIndex = Array.Empty<int>();
-
-    /// <summary>Index of the entry whose material has this name, or -1.</summary>
-    public int IndexOf(string? materialName)
-    {
-        if (materialName == null) return -1;
-        for (int i = 0; i < frictions.Length; i++)
-            if (string.Equals(frictions[i].groundMaterial, materialName, StringComparison.Ordinal)) return i;
-        return -1;
-    }
 }
 
 /// <summary>One surface of the table.</summary>

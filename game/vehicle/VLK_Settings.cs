@@ -43,13 +43,4 @@ public sealed class VLK_Settings
     public float maxGearShiftingSoundVolume = 0.25f;
     public float maxCrashSoundVolume = 1f;
     public float maxWindSoundVolume = 0.1f;
-
-    /// <summary>A copy, so a test or a tool can change flags without touching the shared object.</summary>
-    public VLK_Settings Clone()
-    {
-        var c = (VLK_Settings)MemberwiseClone();
-        c.gearShiftingClips = (string[])gearShiftingClips.Clone();
-        c.crashClips = (string[])crashClips.Clone();
-        return c;
-    }
 }

@@ -135,18 +135,26 @@ public sealed class MeshCollider : Collider
     private void BuildChunk(PhysicsWorld w, Chunk ch)
     {
         var scale = Vector3.Abs(Placement.LossyScale);
-        var soup = new JTriangle[ch.TriangleCount];
-        int n = 0;
-        for (int t = 0; t < ch.TriangleCount; t++)
+        // Chunk-local vertex list: the indexed form spares Jitter from welding a triangle soup.
+        var remap = new Dictionary<int, int>(ch.TriangleCount * 2);
+        var local = new List<JVector>(ch.TriangleCount);
+        var localIndices = new int[ch.TriangleCount * 3];
+        int from = ch.FirstTriangle * 3;
+        for (int k = 0; k < localIndices.Length; k++)
         {
-            int k = (ch.FirstTriangle + t) * 3;
-            JVector a = vertices[indices[k]] * scale, b = vertices[indices[k + 1]] * scale, c = vertices[indices[k + 2]] * scale;
-            soup[n++] = new JTriangle(a, b, c);
+            int source = indices[from + k];
+            if (!remap.TryGetValue(source, out int mapped))
+            {
+                mapped = local.Count;
+                remap.Add(source, mapped);
+                local.Add(vertices[source] * scale);
+            }
+            localIndices[k] = mapped;
         }
         TriangleMesh mesh;
         try
         {
-            mesh = new TriangleMesh(soup.AsSpan(0, n), ignoreDegenerated: true);
+            mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(local), localIndices, ignoreDegenerated: true);
         }
         catch (Exception e) when (e is ArgumentException or TriangleMesh.DegenerateTriangleException)
         {
@@ -156,11 +164,7 @@ public sealed class MeshCollider : Collider
         if (mesh.Indices.Length == 0) return;
         var body = w.CreateStaticBody(this);
         ch.Body = body;
-        for (int i = 0; i < mesh.Indices.Length; i++)
-        {
-            var s = new MeshTriangleShape(this, mesh, i);
-            ch.Shapes.Add(s);
-        }
+        for (int i = 0; i < mesh.Indices.Length; i++) ch.Shapes.Add(new MeshTriangleShape(this, mesh, i));
         body.AddShapes(ch.Shapes, MassInertiaUpdateMode.Preserve);
         w.ApplyMaterial(this);
     }

@@ -100,7 +100,19 @@ internal sealed class PairTracker : INarrowPhaseFilter
         if (ca is WheelCollider || cb is WheelCollider) return false; // a wheel's sphere only senses zones
         if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (penetration >= -TouchSlop) Touch(ca, cb, shapeA, shapeB, pointA, pointB, normal, penetration, trigger: false);
+        CombineMaterials(ca, cb, shapeA, shapeB);
         return true;
+    }
+
+    /// <summary>Jitter keeps friction per body; each touching pair gets the mean of its two colliders' materials.</summary>
+    private void CombineMaterials(Collider ca, Collider cb, RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (!world.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter)) return; // made after this call; the bodies' values serve once
+        var ma = ca.material ?? owner.DefaultMaterial;
+        var mb = cb.material ?? owner.DefaultMaterial;
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = 0.5f * (ma.Friction + mb.Friction);
+        data.Restitution = 0.5f * (ma.Bounciness + mb.Bounciness);
     }
 
     private static long Key(Collider a, Collider b)

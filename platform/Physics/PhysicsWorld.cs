@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         pairs.BeginStep();
         world.Step(step, false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep(this);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].KeepOwnPose();
         pairs.SenseKinematic(bodies, world.DynamicTree);
         pairs.EndStep();
         pairs.Deliver();
@@ -122,6 +123,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     public void AfterSteps(float alpha)
     {
         for (int i = 0; i < bodies.Count; i++) bodies[i].ShowInterpolated(alpha);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].KeepOwnPose();
     }
 
     // ---- membership ----------------------------------------------------------------------

@@ -157,20 +157,20 @@ public sealed class WheelCollider : Collider
         return grounded;
     }
 
-    /// <summary>Where the wheel's centre is (on the suspension) and how it is turned (steer and spin).</summary>
+    /// <summary>
+    /// Where the wheel's centre is on its suspension and how it is turned (steer and spin), from
+    /// the wheel object's shown placement, so a model placed there matches an interpolated body.
+    /// </summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        if (host == null)
-        {
-            position = Placement.TransformPoint(center);
-            rotation = Placement.Rotation;
-            return;
-        }
-        if (up == Vector3.Zero) FrameFromBody();
-        position = origin - up * (suspensionDistance * scaleY - compression);
+        var p = Placement;
+        var rot = p.Rotation;
+        float sy = MathF.Abs(p.LossyScale.Y);
+        float drop = host == null ? suspensionDistance * sy : suspensionDistance * sy - compression;
+        position = p.TransformPoint(center) - Vector3.Transform(Vector3.UnitY, rot) * drop;
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
         var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
-        rotation = Quaternion.Normalize(wheelRotation * steer * roll);
+        rotation = Quaternion.Normalize(rot * steer * roll);
     }
 
     internal override bool IsSolid => false;

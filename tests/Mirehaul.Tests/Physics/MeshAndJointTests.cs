@@ -72,6 +72,19 @@ public class MeshAndJointTests
         Assert.Equal(0f, hit.Point.Y, 3);
     }
 
+    [Fact]
+    public void ACopiedMeshColliderBringsItsGeometry()
+    {
+        using var f = new PhysicsFixture();
+        var mesh = PhysicsScene.Terrain(f.Engine, 4, 1f, (_, _) => 0f);
+        var copy = f.Engine.Instantiate(mesh.Object, new Vector3(100, 2, 0), Quaternion.Identity);
+        f.RunSteps(1);
+        Assert.Equal(mesh.TriangleCount, copy.GetComponent<MeshCollider>()!.TriangleCount);
+        Assert.True(f.World.Raycast(new Vector3(100.3f, 10, 0.2f), -Vector3.UnitY, out var hit));
+        Assert.Same(copy, hit.Object);
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+
     [Theory]
     [InlineData(90f)]
     [InlineData(-180f)]

@@ -221,3 +221,49 @@ public class RigidBodyTests
         }
     }
 }
+
+public class BodyHierarchyTests
+{
+    [Fact]
+    public void ABodyBelowAnotherBodyMovesOnItsOwn()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var truck = f.Box("Truck", new Vector3(0, 0.5f, 0), 100f, new Vector3(2, 1, 2));
+        f.Engine.BeginBatch();
+        var trailer = f.Engine.CreateObject("Trailer", truck.Placement);
+        trailer.Placement.LocalPosition = new Vector3(0, 0, -3f);
+        trailer.AddComponent<BoxCollider>();
+        var trailerBody = trailer.AddComponent<RigidBody>();
+        f.Engine.EndBatch();
+        Assert.Same(trailerBody, trailer.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        f.Run(1f);
+        truck.Velocity = new Vector3(5, 0, 0);
+        f.Run(0.5f);
+        // The trailer is not welded to its parent: it stays behind.
+        Assert.True(truck.Position.X > 1.5f);
+        Assert.InRange(trailerBody.Position.X, -0.05f, 0.05f);
+        Assert.InRange(trailer.Placement.Position.X, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void ABodyLeavingTheWorldBoundsIsFrozenWithOneLine()
+    {
+        using var f = new PhysicsFixture();
+        f.World.BoundsMin = new Vector3(-1000, -50, -1000);
+        var rb = f.Box("Faller", Vector3.Zero, 1f);
+        f.Run(5f);
+        float y = rb.Placement.Position.Y;
+        Assert.InRange(y, -60f, -50f);
+        f.Run(2f);
+        Assert.Equal(y, rb.Placement.Position.Y);
+        Assert.Single(f.Engine.Log.Recent, l => l.Contains("Faller") && l.Contains("bounds"));
+        rb.Velocity = Vector3.UnitX;
+        rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        // Put back by the game, it falls again.
+        rb.Placement.Position = Vector3.Zero;
+        f.Run(1f);
+        Assert.InRange(rb.Placement.Position.Y, -6f, -4f);
+    }
+}

@@ -81,20 +81,26 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(0.02f)]
-    [InlineData(0.01f)]
-    public void ABrakedTruckHoldsOnATenDegreeSlope(float step)
+    [InlineData(0.02f, 0f)]
+    [InlineData(0.01f, 0f)]
+    [InlineData(0.02f, 180f)]
+    [InlineData(0.02f, 90f)]
+    public void ABrakedTruckHoldsOnATenDegreeSlope(float step, float heading)
     {
         using var f = new PhysicsFixture(step);
         PhysicsScene.Terrain(f.Engine, 40, 2f, PhysicsScene.Slope(10f));
-        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.4f, 0));
-        truck.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.5f, 0));
+        // Lie on the slope (rising toward +Z), then turn about the slope's normal.
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        var normal = Vector3.Transform(Vector3.UnitY, tilt);
+        truck.Placement.Rotation = Quaternion.CreateFromAxisAngle(normal, heading * MathF.PI / 180f) * tilt;
         foreach (var w in PhysicsScene.Wheels(truck)) w.BrakeTorque = 12000f;
         f.Run(0.5f);
         var start = truck.Position;
         f.Run(20f);
         var drift = truck.Position - start;
         Assert.InRange(new Vector2(drift.X, drift.Z).Length(), 0f, 0.05f);
+        Assert.True(truck.IsSleeping);
     }
 
     [Fact]
@@ -213,6 +219,9 @@ public class WheelTests
         w.MotorTorque = float.NaN;
         Assert.Equal(100f, w.MotorTorque);
         Assert.Contains("Wheel0", f.Engine.Log.Recent[^1]);
+        w.GetWorldPose(out var hub, out _);
+        Assert.Equal(w.Radius, hub.Y, 2); // the wheel stands on the ground
+        Assert.Equal(hit.Point.X, hub.X, 3);
         w.SteerAngle = 30f;
         w.GetWorldPose(out _, out var rot);
         Assert.Equal(MathF.Sin(30f * MathF.PI / 180f), Vector3.Transform(Vector3.UnitZ, rot).X, 3);

@@ -46,7 +46,7 @@ public sealed class AidsTests
     [InlineData(1f, 1f)]
     public void The_traction_helper_softens_front_grip_only_when_steering_against_the_slide(float steer, float factor)
     {
-        using var rig = new TruckRig(new TruckSpec { Configure = c => c.steeringHelper = false }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { Configure = c => c.steeringHelper = false }).Settle(1f);
         var cc = rig.Controller;
         cc.steerInput = steer;
         for (int i = 0; i < 4; i++)
@@ -65,7 +65,7 @@ public sealed class AidsTests
     [Fact]
     public void Traction_control_trims_the_torque_of_a_spinning_wheel()
     {
-        using var rig = new TruckRig(new TruckSpec { GroundMaterial = "Mud" }).Settle();
+        using var rig = new TruckRig(new TruckSetup { GroundMaterial = "Mud" }).Settle();
         var cc = rig.Controller;
         cc.ChangeWheel(1);
         cc.GearKnob(3);

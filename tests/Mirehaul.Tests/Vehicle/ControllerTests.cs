@@ -67,7 +67,7 @@ public sealed class ControllerTests
     public void A_prop_falling_on_the_truck_plays_the_sound_its_name_asks_for(string name, bool crashClips, string expected)
     {
         var sound = new FakeSoundOutput();
-        using var rig = new TruckRig(new TruckSpec { BeforeBuild = e => e.AddSystem(sound) }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { BeforeBuild = e => e.AddSystem(sound) }).Settle(1f);
         if (!crashClips) rig.Settings.crashClips = Array.Empty<string>();
         var audier = rig.Engine.CreateObject("Audier").AddComponent<SoundPlayerProbe>();
         var prop = rig.Engine.CreateObject(name);
@@ -112,7 +112,7 @@ public sealed class ControllerTests
     [Fact]
     public void Steering_away_from_centre_is_rate_limited_by_speed_but_returns_at_once()
     {
-        using var rig = new TruckRig(new TruckSpec { Configure = c => c.steerAngleSensitivityAdjuster = true }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { Configure = c => c.steerAngleSensitivityAdjuster = true }).Settle(1f);
         var cc = rig.Controller;
         cc.steerInput = 0.8f;
         rig.Step();
@@ -161,7 +161,7 @@ public sealed class ControllerTests
     [Fact]
     public void Unpaired_extra_rear_wheels_stop_the_truck_from_loading_with_a_clear_error()
     {
-        using var rig = new TruckRig(new TruckSpec { ExtraRearModels = 1 });
+        using var rig = new TruckRig(new TruckSetup { ExtraRearModels = 1 });
         Assert.True(rig.Engine.Log.Contains("has 2 extra rear wheel colliders but 1 extra rear wheel models"));
         var cc = rig.Controller;
         Assert.False(cc.Enabled);
@@ -180,7 +180,7 @@ public sealed class ControllerTests
     [InlineData(nameof(VLK_CarControllerV3.maxspeed))]
     public void A_zero_tuning_value_gives_no_broken_numbers(string field)
     {
-        using var rig = new TruckRig(new TruckSpec { Configure = c => typeof(VLK_CarControllerV3).GetField(field)!.SetValue(c, 0f) }).Settle();
+        using var rig = new TruckRig(new TruckSetup { Configure = c => typeof(VLK_CarControllerV3).GetField(field)!.SetValue(c, 0f) }).Settle();
         var cc = rig.Controller;
         cc.ChangeWheel(0);
         cc.GearKnob(3);
@@ -195,7 +195,7 @@ public sealed class ControllerTests
     [Fact]
     public void A_main_wheel_without_its_physics_collider_stops_the_truck_from_loading()
     {
-        using var rig = new TruckRig(new TruckSpec
+        using var rig = new TruckRig(new TruckSetup
         {
             Configure = c => c.FrontLeftWheelCollider = c.Object.Engine.CreateObject("Loose", c.Placement).AddComponent<VLK_WheelCollider>(),
         });
@@ -266,7 +266,7 @@ public sealed class ControllerTests
     [MemberData(nameof(Presets))]
     public void Every_behaviour_preset_tunes_the_truck_and_drives(BehaviorType behavior, float antiRoll, bool abs, float delay, float forcePoint, float extremumSlip)
     {
-        using var rig = new TruckRig(new TruckSpec { Behavior = behavior });
+        using var rig = new TruckRig(new TruckSetup { Behavior = behavior });
         var cc = rig.Controller;
         Assert.Equal(antiRoll, cc.antiRollFrontHorizontal);
         Assert.Equal(antiRoll, cc.antiRollRearHorizontal);
@@ -291,7 +291,7 @@ public sealed class ControllerTests
     [Fact]
     public void Drift_on_a_front_driven_truck_switches_to_rear_drive_and_says_so_for_every_wheel()
     {
-        using var rig = new TruckRig(new TruckSpec { Behavior = BehaviorType.Drift, Configure = c => c._wheelTypeChoise = WheelType.FWD });
+        using var rig = new TruckRig(new TruckSetup { Behavior = BehaviorType.Drift, Configure = c => c._wheelTypeChoise = WheelType.FWD });
         Assert.Equal(WheelType.RWD, rig.Controller._wheelTypeChoise);
         int lines = rig.Engine.Log.Recent.Count(l => l.Contains("Current behavior mode is ''Drift'', but your vehicle named Truck was FWD. You have to use RWD, AWD, or BIASED to rear wheels. Setting it to *RWD* now. ", StringComparison.Ordinal));
         Assert.Equal(rig.Wheels.Count, lines);
@@ -313,7 +313,7 @@ public sealed class ControllerTests
     [Fact]
     public void The_stored_steering_method_is_applied_when_the_truck_starts()
     {
-        using var rig = new TruckRig(new TruckSpec { BeforeBuild = e => e.Store.SetInt("Steer", 2) });
+        using var rig = new TruckRig(new TruckSetup { BeforeBuild = e => e.Store.SetInt("Steer", 2) });
         rig.Step();
         Assert.True(rig.Settings.useAccelerometerForSteering);
         Assert.False(rig.Settings.useSteeringWheelForSteering);
@@ -328,7 +328,7 @@ public sealed class ControllerTests
     public void Quality_presets_set_particles_cab_characters_and_view_distance(int level, bool noParticles, bool shown, float far, float fog)
     {
         var view = new FakeView();
-        using var rig = new TruckRig(new TruckSpec { BeforeBuild = e => e.AddSystem(view) });
+        using var rig = new TruckRig(new TruckSetup { BeforeBuild = e => e.AddSystem(view) });
         var driverObject = rig.Engine.CreateObject("Driver");
         driverObject.Tag = "Driver";
         var driver = driverObject.AddComponent<FakeDriver>();
@@ -352,7 +352,7 @@ public sealed class ControllerTests
     public void Gear_changes_make_the_driver_reach_for_the_lever_and_log_with_telemetry_on()
     {
         // At the lowest quality the cab is empty and nobody reaches; take the top one.
-        using var rig = new TruckRig(new TruckSpec { BeforeBuild = e => e.Store.SetInt("Qlty", 3) });
+        using var rig = new TruckRig(new TruckSetup { BeforeBuild = e => e.Store.SetInt("Qlty", 3) });
         rig.Settings.useTelemetry = true;
         var driverObject = rig.Engine.CreateObject("Driver");
         driverObject.Tag = "Driver";

@@ -191,7 +191,7 @@ public sealed class GearboxTests
     [Fact]
     public void Fewer_than_one_gear_is_logged_and_treated_as_one()
     {
-        using var rig = new TruckRig(new TruckSpec { TotalGears = 0 });
+        using var rig = new TruckRig(new TruckSetup { TotalGears = 0 });
         var cc = rig.Controller;
         Assert.True(rig.Engine.Log.Contains("You are trying to set your vehicle gear to 0 or below! Why you trying to do this???"));
         Assert.Equal(1, cc.totalGears);
@@ -217,5 +217,39 @@ public sealed class GearboxTests
         cc.gasInput = 0f;
         cc.brakeInput = 1f;
         rig.StepUntil(() => cc.currentGear == 0 && cc.speed < 1f, 30f);
+    }
+
+    [Fact]
+    public void Two_knob_moves_within_the_delay_both_run_and_the_later_one_decides()
+    {
+        using var rig = new TruckRig().Settle();
+        var cc = rig.Controller;
+        cc.ChangeWheel(0);
+        cc.GearKnob(1);
+        rig.StepSeconds(0.1f);
+        cc.GearKnob(3);
+        rig.StepSeconds(0.28f);
+        Assert.Equal(-1, cc.direction);
+        Assert.Equal(0, cc.currentGear);
+        int frames = rig.StepUntil(() => cc.direction == 1, 0.2f);
+        Assert.InRange(frames, 3, 5);
+        Assert.Equal(1, cc.currentGear);
+    }
+
+    [Fact]
+    public void Parking_while_moving_starts_no_gear_change_and_brakes_the_truck_to_a_stop()
+    {
+        using var rig = new TruckRig().Settle();
+        var cc = rig.Controller;
+        cc.ChangeWheel(0);
+        cc.GearKnob(3);
+        cc.gasInput = 1f;
+        rig.StepUntil(() => cc.speed > 20f, 20f);
+        rig.StepUntil(() => !cc.changingGear, 1f);
+        cc.gasInput = 0f;
+        cc.GearKnob(0);
+        Assert.False(cc.changingGear);
+        Assert.Equal(1, cc.direction);
+        rig.StepUntil(() => cc.speed < 0.2f, 15f);
     }
 }

@@ -7,7 +7,7 @@ public sealed class SoundTests
     private static (TruckRig rig, FakeSoundOutput sound) WithSound(bool shared = false, string ground = "Default")
     {
         var sound = new FakeSoundOutput();
-        var rig = new TruckRig(new TruckSpec
+        var rig = new TruckRig(new TruckSetup
         {
             GroundMaterial = ground,
             BeforeBuild = e => e.AddSystem(sound),

@@ -6,7 +6,7 @@ using Mirehaul.Platform.Physics;
 namespace Mirehaul.Tests.Vehicle;
 
 /// <summary>What a truck built for a test should look like.</summary>
-internal sealed record TruckSpec
+internal sealed record TruckSetup
 {
     public BehaviorType Behavior { get; init; } = BehaviorType.Simulator;
     public int ExtraRearWheels { get; init; } = 2;
@@ -27,13 +27,13 @@ internal sealed class TruckRig : IDisposable
     public const float Frame = 0.02f;
     public const float WheelRadius = 0.55f;
 
-    public TruckRig(TruckSpec? spec = null)
+    public TruckRig(TruckSetup? setup = null)
     {
-        spec ??= new TruckSpec();
+        setup ??= new TruckSetup();
         Engine = new Engine();
         Settings = new VLK_Settings
         {
-            behaviorType = spec.Behavior,
+            behaviorType = setup.Behavior,
             controllerType = ControllerType.Mobile,
             runEngineAtAwake = true,
             useAutomaticGear = true,
@@ -53,7 +53,7 @@ internal sealed class TruckRig : IDisposable
                 new GroundMaterialFrictions { groundMaterial = "Mud", forwardStiffness = 0.75f, sidewaysStiffness = 0.7f, damp = 3f, groundParticles = "fx/mud", groundSound = "sfx/mud" },
             },
         };
-        spec.BeforeBuild?.Invoke(Engine);
+        setup.BeforeBuild?.Invoke(Engine);
         Canvas = Engine.CreateObject("Canvas");
         Failures = Canvas.AddComponent<LevelFailCounter>();
         Overlay = Canvas.AddComponent<FakeMudOverlay>();
@@ -62,7 +62,7 @@ internal sealed class TruckRig : IDisposable
         ground.Placement.LocalPosition = new Vector3(0f, -0.5f, 0f);
         GroundCollider = ground.AddComponent<BoxCollider>();
         GroundCollider.Size = new Vector3(3000f, 1f, 3000f);
-        GroundCollider.Material = Material(spec.GroundMaterial);
+        GroundCollider.Material = Material(setup.GroundMaterial);
 
         Engine.BeginBatch();
         Truck = Engine.CreateObject("Truck");
@@ -72,29 +72,29 @@ internal sealed class TruckRig : IDisposable
         Body.Mass = 6000f;
         Controller = Truck.AddComponent<VLK_CarControllerV3>();
         Controller.VLKSettingsInstance = Settings;
-        Controller.totalGears = spec.TotalGears;
+        Controller.totalGears = setup.TotalGears;
         var chassis = Truck.AddComponent<BoxCollider>();
         chassis.Center = new Vector3(0f, 1.1f, 0f);
         chassis.Size = new Vector3(2.2f, 1.0f, 6.5f);
 
         Controller.FrontLeftWheelCollider = Wheel("FL", -1.1f, 2.2f, out Controller.FrontLeftWheelTransform);
         Controller.FrontRightWheelCollider = Wheel("FR", 1.1f, 2.2f, out var frModel);
-        Controller.FrontRightWheelTransform = spec.FrontRightModel ? frModel : null;
+        Controller.FrontRightWheelTransform = setup.FrontRightModel ? frModel : null;
         Controller.RearLeftWheelCollider = Wheel("RL", -1.1f, -0.9f, out Controller.RearLeftWheelTransform);
         Controller.RearRightWheelCollider = Wheel("RR", 1.1f, -0.9f, out Controller.RearRightWheelTransform);
         var extras = new List<VLK_WheelCollider>();
         var extraModels = new List<Placement>();
-        for (int i = 0; i < spec.ExtraRearWheels; i++)
+        for (int i = 0; i < setup.ExtraRearWheels; i++)
         {
             float x = i % 2 == 0 ? -1.1f : 1.1f;
             float z = -2.3f - 1.2f * (i / 2);
             extras.Add(Wheel("X" + i, x, z, out var model));
             extraModels.Add(model);
         }
-        int modelCount = spec.ExtraRearModels < 0 ? extraModels.Count : spec.ExtraRearModels;
+        int modelCount = setup.ExtraRearModels < 0 ? extraModels.Count : setup.ExtraRearModels;
         Controller.ExtraRearWheelsCollider = extras.ToArray();
         Controller.ExtraRearWheelsTransform = extraModels.Take(modelCount).ToArray();
-        spec.Configure?.Invoke(Controller);
+        setup.Configure?.Invoke(Controller);
         Engine.EndBatch();
     }
 

@@ -10,7 +10,7 @@ public sealed class WheelEffectsTests
     [Fact]
     public void Tyres_get_muddy_while_they_turn_in_mud_and_clean_sixty_times_slower()
     {
-        using var rig = new TruckRig(new TruckSpec { GroundMaterial = "Mud" });
+        using var rig = new TruckRig(new TruckSetup { GroundMaterial = "Mud" });
         var cc = rig.Controller;
         var model = cc.RearLeftWheelTransform!;
         var tyre = new FakeMaterial("Blend 2 Textures", 0.4f);
@@ -46,7 +46,7 @@ public sealed class WheelEffectsTests
     [Fact]
     public void Spinning_wheels_throw_mud_clumps_and_a_still_wheel_does_not_grow_them()
     {
-        using var rig = new TruckRig(new TruckSpec { GroundMaterial = "Mud" });
+        using var rig = new TruckRig(new TruckSetup { GroundMaterial = "Mud" });
         var template = rig.Engine.CreateObject("Clump");
         template.Placement.LocalPosition = new Vector3(0f, -50f, 0f);
         foreach (var w in rig.Wheels) w.Camur = new[] { template };
@@ -72,7 +72,7 @@ public sealed class WheelEffectsTests
     [Fact]
     public void Each_surface_gets_its_own_ground_particles_on_every_wheel_unless_particles_are_off()
     {
-        using var rig = new TruckRig(new TruckSpec { BeforeBuild = RegisterParticleTemplates });
+        using var rig = new TruckRig(new TruckSetup { BeforeBuild = RegisterParticleTemplates });
         foreach (var w in rig.Wheels)
         {
             Assert.Equal(rig.Surfaces.frictions.Length, w.allWheelParticles.Count);
@@ -84,7 +84,7 @@ public sealed class WheelEffectsTests
             });
         }
 
-        using var plain = new TruckRig(new TruckSpec
+        using var plain = new TruckRig(new TruckSetup
         {
             BeforeBuild = RegisterParticleTemplates,
             Configure = c => c.VLKSettingsInstance!.dontUseAnyParticleEffects = true,
@@ -96,7 +96,7 @@ public sealed class WheelEffectsTests
     public void Locked_wheels_lay_chained_skid_marks()
     {
         var marks = new List<int>();
-        using var rig = new TruckRig(new TruckSpec
+        using var rig = new TruckRig(new TruckSetup
         {
             BeforeBuild = e => e.CreateObject("Skidmarks").AddComponent<FakeSkidmarks>().Marks = marks,
             Configure = c =>
@@ -121,7 +121,7 @@ public sealed class WheelEffectsTests
     [Fact]
     public void In_keyboard_mode_the_truck_reads_the_keys()
     {
-        using var rig = new TruckRig(new TruckSpec { Configure = c => c.VLKSettingsInstance!.controllerType = ControllerType.Keyboard }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { Configure = c => c.VLKSettingsInstance!.controllerType = ControllerType.Keyboard }).Settle(1f);
         var cc = rig.Controller;
         var input = rig.Engine.Input;
         input.SetKey(Key.W, true);

@@ -9,7 +9,7 @@ public sealed class WheelTests
     [InlineData(3, 0.2f)]
     public void Every_wheel_in_mud_adds_its_drag_share_and_leaving_takes_it_away(int extraWheels, float share)
     {
-        using var rig = new TruckRig(new TruckSpec { ExtraRearWheels = extraWheels }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { ExtraRearWheels = extraWheels }).Settle(1f);
         float baseDrag = rig.Body.Drag;
         rig.GroundCollider.Material = TruckRig.Material("Mud");
         rig.Step(3);
@@ -28,7 +28,7 @@ public sealed class WheelTests
     [Fact]
     public void A_wheel_standing_still_in_mud_does_not_sink()
     {
-        using var rig = new TruckRig(new TruckSpec { GroundMaterial = "Mud" });
+        using var rig = new TruckRig(new TruckSetup { GroundMaterial = "Mud" });
         rig.Controller.GearKnob(0);
         rig.StepSeconds(3f);
         foreach (var w in rig.Wheels)
@@ -42,7 +42,7 @@ public sealed class WheelTests
     [Fact]
     public void A_turning_wheel_sinks_toward_a_third_of_its_radius_and_rises_back_quickly_out_of_mud()
     {
-        using var rig = new TruckRig(new TruckSpec { GroundMaterial = "Mud" }).Settle();
+        using var rig = new TruckRig(new TruckSetup { GroundMaterial = "Mud" }).Settle();
         var cc = rig.Controller;
         cc.ChangeWheel(1);
         cc.GearKnob(3);
@@ -164,7 +164,7 @@ public sealed class WheelTests
     [Fact]
     public void A_missing_wheel_model_disables_only_that_wheel()
     {
-        using var rig = new TruckRig(new TruckSpec { FrontRightModel = false });
+        using var rig = new TruckRig(new TruckSetup { FrontRightModel = false });
         rig.Settle(1f);
         Assert.True(rig.Engine.Log.Contains("FR wheel of the Truck is missing wheel model. This wheel is disabled"));
         Assert.False(rig.Controller.FrontRightWheelCollider!.Enabled);
@@ -195,7 +195,7 @@ public sealed class WheelTests
     [Fact]
     public void Steering_turns_the_front_wheels_within_the_lock_and_the_middle_axle_by_half()
     {
-        using var rig = new TruckRig(new TruckSpec { Configure = c => c.ExtraRearWheelsCollider[0].RotateMe = true }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { Configure = c => c.ExtraRearWheelsCollider[0].RotateMe = true }).Settle(1f);
         var cc = rig.Controller;
         cc.steerInput = 1f;
         rig.Step(2);
