@@ -19,7 +19,7 @@ internal sealed class HudRig : IDisposable
     public const float Fall = 4f;
     public const float Gyro = 1.5f;
 
-    public HudRig(Vehicle.TruckSpec? spec = null, Action<HudRig>? beforeStart = null)
+    public HudRig(Vehicle.TruckSetup? spec = null, Action<HudRig>? beforeStart = null)
     {
         Truck = new TruckRig(spec);
         var engine = Truck.Engine;

@@ -68,7 +68,7 @@ public sealed class LeverTests
     [InlineData(0, 1, "4x4", 1f, 0f)]
     public void The_drive_label_counts_the_wheels_and_shows_the_mode_in_half_transparent_green_or_red(int extraWheels, int selector, string label, float red, float green)
     {
-        using var hud = new HudRig(new Vehicle.TruckSpec { ExtraRearWheels = extraWheels });
+        using var hud = new HudRig(new Vehicle.TruckSetup { ExtraRearWheels = extraWheels });
 
         hud.DriveSelector.Value = selector;
         var text = hud.Part("TorqShift").GetComponent<WheelSelector>()!.ckct!;
