@@ -14,7 +14,7 @@ namespace Mirehaul.Content;
 /// </summary>
 public static class ContentAssets
 {
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "data");
 
     public static void Register(Engine engine)
     {

@@ -64,6 +64,12 @@ public sealed class DesktopControlBindings : Component
         var input = Engine.Input;
         var b = buttons;
         if (b == null) return;
+        // Under the pause menu (or a full-screen advert) the keys leave the truck alone.
+        if (Engine.Time.Scale == 0f)
+        {
+            OnDisabled();
+            return;
+        }
         throttle.Set(b.gasButton, AnyHeld(input, throttleKeys) || input.PadValue(throttleAxis) > triggerPress);
         brake.Set(b.brakeButton, AnyHeld(input, brakeKeys) || input.PadValue(brakeAxis) > triggerPress);
         handbrake.Set(b.handbrakeButton, AnyHeld(input, handbrakeKeys) || input.PadHeld(handbrakePad));

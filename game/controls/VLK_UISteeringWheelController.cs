@@ -85,11 +85,8 @@ public sealed class VLK_UISteeringWheelController : Component
         }
         if (!steeringWheelPressed)
         {
-            if (steeringWheelAngle != 0f)
-            {
-                float step = steeringWheelResetPosSpeed;
-                steeringWheelAngle = MathF.Abs(steeringWheelAngle) < step ? 0f : steeringWheelAngle - MathF.Sign(steeringWheelAngle) * step;
-            }
+            // A fixed step per frame, not per second.
+            if (steeringWheelAngle != 0f) steeringWheelAngle = MathHelpers.MoveTowards(steeringWheelAngle, 0f, steeringWheelResetPosSpeed);
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -10,6 +11,9 @@ namespace Mirehaul.Game.Vehicle;
 public sealed partial class VLK_WheelCollider
 {
     private const float ParkBrakePerSecond = 50000f;
+
+    /// <summary>The loaded clip of <see cref="audioClip"/>.</summary>
+    private AudioClip? surfaceClip;
 
     private bool IsFrontLeft => carController!.FrontLeftWheelCollider == this;
     private bool IsFrontRight => carController!.FrontRightWheelCollider == this;
@@ -249,8 +253,12 @@ public sealed partial class VLK_WheelCollider
         }
         BlendTyres(1f, turn);
         if (audioSource == null) return;
-        if (audioSource.clip != audioClip) audioSource.clip = audioClip;
-        if (!audioSource.isPlaying) audioSource.Play();
+        if (audioSource.clip != surfaceClip)
+        {
+            audioSource.clip = surfaceClip;
+            audioSource.Play();
+        }
+        if (!audioSource.IsPlaying) audioSource.Play();
         float volume = MathF.Abs(rpm / 160f);
         audioSource.volume = volume;
         audioSource.pitch = 1f - 0.2f * MathHelpers.Clamp01(volume);
@@ -267,7 +275,7 @@ public sealed partial class VLK_WheelCollider
         }
         if (audioSource == null) return;
         audioSource.volume = MathHelpers.Lerp(audioSource.volume, 0f, MathHelpers.Clamp01(5f * dt));
-        if (audioSource.volume <= 0.05f && audioSource.isPlaying) audioSource.Stop();
+        if (audioSource.volume <= 0.05f && audioSource.IsPlaying) audioSource.Stop();
     }
 
     private void BlendTyres(float target, float maxDelta)
@@ -311,7 +319,7 @@ public sealed partial class VLK_WheelCollider
         for (int i = 0; i < allWheelParticles.Count; i++)
         {
             var system = allWheelParticles[i];
-            if (system != null) system.emission.enabled = false;
+            if (system != null) system.emitting = false;
         }
     }
 
@@ -324,10 +332,14 @@ public sealed partial class VLK_WheelCollider
         wc.ForwardFriction = forwardFrictionCurve;
         wc.SidewaysFriction = sidewaysFrictionCurve;
         wc.WheelDampingRate = entry.damp;
-        audioClip = entry.groundSound;
+        if (!ReferenceEquals(audioClip, entry.groundSound))
+        {
+            audioClip = entry.groundSound;
+            surfaceClip = carController!.Clip(audioClip);
+        }
         if (emitter >= allWheelParticles.Count || allWheelParticles[emitter] is not { } system) return;
-        emission = system.emission;
-        emission.enabled = wheelSlipAmountSideways > entry.slip || wheelSlipAmountForward > entry.slip;
+        emission = system;
+        emission.emitting = wheelSlipAmountSideways > entry.slip || wheelSlipAmountForward > entry.slip;
     }
 
     /// <summary>Under the drift behaviour the grip stays inside its drift limits.</summary>

@@ -197,10 +197,10 @@ public sealed class Mesh
     // ---- chunks for the GPU ----------------------------------------------------------------
 
     /// <summary>The mesh cut into pieces that 16-bit indices can address; rebuilt after topology changes.</summary>
-    internal MeshChunk[] Chunks => chunks ??= BuildChunks();
+    public MeshChunk[] Chunks => chunks ??= BuildChunks();
 
     /// <summary>Forgets the edits recorded so far (the GPU copy is up to date).</summary>
-    internal void ClearDirty()
+    public void ClearDirty()
     {
         if (chunks == null) return;
         foreach (var c in chunks) c.ClearDirty();
@@ -253,7 +253,7 @@ public sealed class Mesh
 }
 
 /// <summary>A piece of one sub-mesh that 16-bit indices can address, and what changed in it since its last upload.</summary>
-internal sealed class MeshChunk
+public sealed class MeshChunk
 {
     public MeshChunk(int subMesh, int[] globalVertices, ushort[] indices)
     {

@@ -87,6 +87,26 @@ public sealed class DesktopBindingTests
     }
 
     [Fact]
+    public void While_the_game_is_paused_the_keys_let_go_and_leave_the_levers_alone()
+    {
+        using var hud = new HudRig();
+        hud.Keys(true, Key.W);
+        hud.Step(5);
+        Assert.True(hud.Button("Gas").pressing);
+
+        hud.Engine.Time.Scale = 0f;
+        hud.Keys(true, Key.Digit4);
+        hud.Step();
+
+        Assert.False(hud.Button("Gas").pressing);
+        Assert.Equal(0f, hud.GearKnob.Value);
+
+        hud.Engine.Time.Scale = 1f;
+        hud.Step();
+        Assert.True(hud.Button("Gas").pressing);
+    }
+
+    [Fact]
     public void A_lever_locked_by_a_tutorial_does_not_move_by_key()
     {
         using var hud = new HudRig();

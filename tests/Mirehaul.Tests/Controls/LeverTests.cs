@@ -162,3 +162,24 @@ public sealed class LeverTests
         Assert.Equal(0f, pointer.Placement.Position.X);
     }
 }
+
+public sealed class HudWithoutTruckTests
+{
+    [Fact]
+    public void Without_a_truck_the_levers_log_their_fault_and_the_HUD_keeps_running()
+    {
+        using var engine = new Engine();
+        Mirehaul.Content.Sounds.GameSounds.Install(engine);
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Platform.Ui.Canvas>();
+        var hud = Platform.Scenes.Files.ContentFiles.Install(engine).Prefabs.Instantiate("TruckHud", canvas.Placement);
+
+        for (int i = 0; i < 5; i++) engine.RunFrame(0.02f);
+        hud.GetComponent<DesktopControlBindings>()!.gearKnob!.Value = 3;
+        engine.RunFrame(0.02f);
+
+        Assert.True(engine.Log.Contains("the gear knob found no truck tagged \"Player\""));
+        Assert.True(engine.Log.Contains("the drive selector found no truck tagged \"Player\""));
+        Assert.Equal("0", hud.Placement.Find("Dashboard/Speed")!.Object.GetComponent<Platform.Ui.Text>()!.text);
+    }
+}
