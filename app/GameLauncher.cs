@@ -1,7 +1,10 @@
 using Mirehaul.Content;
 using Mirehaul.Content.Scenes;
+using Mirehaul.Content.Sounds;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Hosting;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.App;
@@ -46,6 +49,7 @@ public static class GameLauncher
         try
         {
             ContentAssets.Register(engine);
+            GameSounds.Install(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
             if (options.Headless)
             {
@@ -62,6 +66,7 @@ public static class GameLauncher
                 Console.Error.WriteLine("Mirehaul: " + problem);
                 return DesktopHost.NoDisplayExitCode;
             }
+            AudioSystem.Of(engine).OpenDevice();
             StartScene(engine, options.Scene ?? DemoSceneSource.SceneName);
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
             return host.Run(desktop, s => Console.WriteLine("summary: " + s));
@@ -74,10 +79,11 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Until scene files exist, the demonstration scene is the only scene on offer.</summary>
+    /// <summary>The demonstration scene is built in code; every other scene comes from the content files.</summary>
     private static void StartScene(Engine engine, string name)
     {
-        engine.Scenes.Source ??= new DemoSceneSource();
+        if (string.Equals(name, DemoSceneSource.SceneName, StringComparison.OrdinalIgnoreCase)) engine.Scenes.Source ??= new DemoSceneSource();
+        else ContentFiles.Install(engine);
         engine.Scenes.LoadNow(name);
     }
 
