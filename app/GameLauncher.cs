@@ -1,7 +1,10 @@
 using Mirehaul.Content;
 using Mirehaul.Content.Scenes;
+using Mirehaul.Content.Sounds;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Hosting;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.App;
@@ -46,6 +49,7 @@ public static class GameLauncher
         try
         {
             ContentAssets.Register(engine);
+            GameSounds.Install(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
             if (options.Headless)
             {
@@ -62,6 +66,7 @@ public static class GameLauncher
                 Console.Error.WriteLine("Mirehaul: " + problem);
                 return DesktopHost.NoDisplayExitCode;
             }
+            AudioSystem.Of(engine).OpenDevice();
             if (options.Scene == DemoSceneSource.SceneName) StartScene(engine, options.Scene);
             else if (StartOptions.Apply(engine, options) is int failed) return failed;
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
@@ -75,10 +80,11 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The demonstration scene of the renderer, by its name.</summary>
+    /// <summary>The demonstration scene is built in code; every other scene comes from the content files.</summary>
     private static void StartScene(Engine engine, string name)
     {
-        engine.Scenes.Source ??= new DemoSceneSource();
+        if (string.Equals(name, DemoSceneSource.SceneName, StringComparison.OrdinalIgnoreCase)) engine.Scenes.Source ??= new DemoSceneSource();
+        else ContentFiles.Install(engine);
         engine.Scenes.LoadNow(name);
     }
 

@@ -12,8 +12,9 @@ public sealed partial class VLK_WheelCollider
 {
     private const float ParkBrakePerSecond = 50000f;
 
-    /// <summary>The loaded clip of <see cref="audioClip"/>.</summary>
+    /// <summary>The loaded clip of <see cref="audioClip"/> as it was when last loaded.</summary>
     private AudioClip? surfaceClip;
+    private string? surfaceClipPath;
 
     private bool IsFrontLeft => carController!.FrontLeftWheelCollider == this;
     private bool IsFrontRight => carController!.FrontRightWheelCollider == this;
@@ -253,6 +254,12 @@ public sealed partial class VLK_WheelCollider
         }
         BlendTyres(1f, turn);
         if (audioSource == null) return;
+        if (!ReferenceEquals(surfaceClipPath, audioClip))
+        {
+            // Only mud is heard, so a surface's sound is loaded the first time a wheel churns it.
+            surfaceClipPath = audioClip;
+            surfaceClip = carController!.Clip(audioClip);
+        }
         if (audioSource.clip != surfaceClip)
         {
             audioSource.clip = surfaceClip;
@@ -332,11 +339,7 @@ public sealed partial class VLK_WheelCollider
         wc.ForwardFriction = forwardFrictionCurve;
         wc.SidewaysFriction = sidewaysFrictionCurve;
         wc.WheelDampingRate = entry.damp;
-        if (!ReferenceEquals(audioClip, entry.groundSound))
-        {
-            audioClip = entry.groundSound;
-            surfaceClip = carController!.Clip(audioClip);
-        }
+        audioClip = entry.groundSound;
         if (emitter >= allWheelParticles.Count || allWheelParticles[emitter] is not { } system) return;
         emission = system;
         emission.emitting = wheelSlipAmountSideways > entry.slip || wheelSlipAmountForward > entry.slip;
