@@ -49,6 +49,7 @@ public static class GameLauncher
         try
         {
             ContentAssets.Register(engine);
+            if (PlayOptions.Attach(engine, options) is int playFailed) return playFailed;
             GameSounds.Install(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
             if (options.Headless)
