@@ -19,6 +19,7 @@ public sealed class LevelGround : IHeightField
     private readonly int count;
     private readonly float[] heights;
     private readonly float[] roadness;
+    private readonly float[] roadSurface;
 
     public LevelGround(LevelDescription level, IReadOnlyList<RoadLine> roads)
     {
@@ -30,12 +31,14 @@ public sealed class LevelGround : IHeightField
         count = (int)MathF.Ceiling(level.size / step) + 1;
         heights = new float[count * count];
         roadness = new float[count * count];
+        roadSurface = new float[count * count];
         for (int j = 0; j < count; j++)
             for (int i = 0; i < count; i++)
             {
-                var (h, road) = Shape(origin + i * step, origin + j * step);
+                var (h, road, surface) = Shape(origin + i * step, origin + j * step);
                 heights[j * count + i] = h;
                 roadness[j * count + i] = road;
+                roadSurface[j * count + i] = surface;
             }
     }
 
@@ -49,7 +52,7 @@ public sealed class LevelGround : IHeightField
     public Color Weights(float x, float z)
     {
         float jitter = (noise.Value(x * 0.6f, z * 0.6f, 0, 0) - 0.5f) * 0.5f;
-        float road = Math.Clamp(Roadness(x, z) * 1.3f + jitter - 0.15f, 0f, 1f);
+        float road = Math.Clamp(Sample(roadSurface, x, z) * 1.2f + jitter * 0.6f, 0f, 1f);
         float sand = 0f;
         foreach (var pond in level.water)
         {
@@ -72,9 +75,9 @@ public sealed class LevelGround : IHeightField
 
     public Vector3 CliffCentre(Cliff cliff) => Roads[cliff.road].Beside(cliff.at, cliff.offset);
 
-    private (float Height, float Road) Shape(float x, float z)
+    private (float Height, float Road, float Surface) Shape(float x, float z)
     {
-        float h = 0f, flat = 0f, nearest = float.PositiveInfinity;
+        float h = 0f, flat = 0f, surface = 0f, nearest = float.PositiveInfinity;
         foreach (var road in Roads)
         {
             var (d, hr) = road.Nearest(x, z);
@@ -87,6 +90,7 @@ public sealed class LevelGround : IHeightField
                 h = hr;
             }
             flat = MathF.Max(flat, w);
+            surface = MathF.Max(surface, 1f - Smooth(d, road.Width * 0.5f - 0.6f, road.Width * 0.5f + 1.4f));
         }
         float hills = (noise.Value(x * level.hillScale + 40f, z * level.hillScale + 40f, 0, 0) - 0.3f) * level.hillHeight
                     + (noise.Value(x * level.hillScale * 4f, z * level.hillScale * 4f, 0, 0) - 0.5f) * level.hillHeight * 0.15f;
@@ -108,7 +112,7 @@ public sealed class LevelGround : IHeightField
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
             h -= cliff.depth * (1f - Smooth(d, cliff.radius * 0.7f, cliff.radius));
         }
-        return (h, flat);
+        return (h, flat, surface);
     }
 
     private float Sample(float[] grid, float x, float z)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
+using Mirehaul.Content.Textures;
 using Mirehaul.Game.Terrain;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
@@ -48,13 +49,17 @@ internal static class SurfacePieces
         int cellsZ = Math.Max(2, (int)MathF.Round(patch.length / patch.spacing));
         var b = new MeshBuilder();
         Shapes.PlaneGrid(b, patch.width, patch.length, cellsX, cellsZ, 0.35f);
+        var noise = new Noise(index * 31 + 7);
         for (int v = 0; v < b.VertexCount; v++)
         {
             var p = b.PositionOf(v);
             var w = Vector3.Transform(p, toWorld);
-            // Full height in the middle, sinking under the road at the rim so the patch has no edge.
-            float edge = MathF.Min(1f, (patch.width * 0.5f - MathF.Abs(p.X)) / 1.2f) * MathF.Min(1f, (patch.length * 0.5f - MathF.Abs(p.Z)) / 1.5f);
-            float y = ground.Height(w.X, w.Z) - centre.Y + MudLift * edge - 0.05f * (1f - edge);
+            // A blob, not a rectangle: full height inside a wobbly oval, sinking under the road
+            // beyond it, so the patch shows no straight edge.
+            float ex = p.X / (patch.width * 0.5f), ez = p.Z / (patch.length * 0.5f);
+            float rim = MathF.Sqrt(ex * ex + ez * ez) + (noise.Value(p.X * 0.6f, p.Z * 0.6f, 0, 0) - 0.5f) * 0.35f;
+            float edge = Math.Clamp((1f - rim) * 5f, 0f, 1f);
+            float y = ground.Height(w.X, w.Z) - centre.Y + MudLift * edge - 0.12f * (1f - edge);
             b.SetPosition(v, new Vector3(p.X, y, p.Z));
         }
         var mesh = b.ToMesh(o.Name);
