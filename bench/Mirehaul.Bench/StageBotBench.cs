@@ -13,12 +13,14 @@ namespace Mirehaul.Bench;
 /// A whole stage played by the bot headless, in 1/60 s frames, from the level's load to the
 /// passed panel: simulated seconds per wall second, and what each frame allocates. Frames in
 /// which the truck changes gear or the bot moves a lever run timed sequences and one-shot
-/// sounds and are counted apart.
+/// sounds and are counted apart, and so are the first <see cref="WarmUp"/> seconds (first
+/// steps, caches and the physics world's arrays growing to the scene).
 /// </summary>
 internal static class StageBotBench
 {
     private const float Frame = 1f / 60f;
     private const float Limit = 600f;
+    private const float WarmUp = 5f;
 
     public static int Run(string[] args)
     {
@@ -42,8 +44,8 @@ internal static class StageBotBench
         var selector = engine.FindComponent<Game.Controls.WheelSelector>()?.mys;
         double loadSeconds = loadClock.Elapsed.TotalSeconds;
 
-        long frames = 0, allocatingFrames = 0, explainedFrames = 0;
-        long bytes = 0, unexplainedBytes = 0;
+        long frames = 0, steadyFrames = 0, allocatingFrames = 0, explainedFrames = 0;
+        long bytes = 0, warmUpBytes = 0, unexplainedBytes = 0;
         var clock = Stopwatch.StartNew();
         string state = StageStatus.Playing;
         while (engine.Time.Time < Limit)
@@ -57,6 +59,12 @@ internal static class StageBotBench
             frames++;
             state = StageStatus.Of(engine, gameEngine);
             if (state is StageStatus.Passed or StageStatus.Failed) break;
+            if (engine.Time.Time < WarmUp)
+            {
+                warmUpBytes += used;
+                continue;
+            }
+            steadyFrames++;
             if (used == 0) continue;
             allocatingFrames++;
             bytes += used;
@@ -72,8 +80,9 @@ internal static class StageBotBench
         Console.WriteLine(
             $"stage-bot level {level} stage {stage}: {state} after {simulated:F1} s simulated in {wall:F2} s wall " +
             $"({simulated / wall:F0} simulated s per wall s, {wall / frames * 1e6:F0} us per frame); load {loadSeconds:F2} s; " +
-            $"{(double)bytes / frames:F1} bytes per frame on average, {allocatingFrames} of {frames} frames allocated " +
-            $"({explainedFrames} with gear changes or lever moves), {(double)unexplainedBytes / frames:F1} bytes per frame outside them");
+            $"first {WarmUp:F0} s: {warmUpBytes / 1024.0:F0} KB; then {(double)bytes / steadyFrames:F1} bytes per frame on average, " +
+            $"{allocatingFrames} of {steadyFrames} frames allocated ({explainedFrames} with gear changes or lever moves), " +
+            $"{(double)unexplainedBytes / steadyFrames:F1} bytes per frame outside them");
         return state == StageStatus.Passed ? 0 : 1;
     }
 }
