@@ -68,7 +68,7 @@ internal static class TerrainPieces
                     }
         var o = e.CreateObject("Ground Collider", parent);
         var collider = o.AddComponent<MeshCollider>();
-        collider.material = new PhysicsMaterial(GroundMaterial, 0.8f, 0f);
+        collider.Material = new PhysicsMaterial(GroundMaterial, 0.8f, 0f);
         collider.chunkTriangles = TileCells * TileCells * 2;
         collider.SetMesh(vertices, indices);
     }
