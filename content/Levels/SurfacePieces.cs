@@ -19,6 +19,9 @@ internal static class SurfacePieces
     /// <summary>How far below the mud's face the wheels find firm ground, so they sink in and press ruts.</summary>
     private const float MudSink = 0.22f;
 
+    /// <summary>Grid spacing of the surface the wheels roll on in mud.</summary>
+    private const float FirmSpacing = 1f;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var e = owner.Engine;
@@ -48,26 +51,33 @@ internal static class SurfacePieces
         o.Placement.SetPositionAndRotation(centre, turn);
         var toWorld = o.Placement.LocalToWorld;
 
-        int cellsX = Math.Max(2, (int)MathF.Round(patch.width / patch.spacing));
-        int cellsZ = Math.Max(2, (int)MathF.Round(patch.length / patch.spacing));
-        var b = new MeshBuilder();
-        Shapes.PlaneGrid(b, patch.width, patch.length, cellsX, cellsZ, 0.35f);
         var noise = new Noise(index * 31 + 7);
-        var firm = new Vector3[b.VertexCount];
-        for (int v = 0; v < b.VertexCount; v++)
+        // A blob, not a rectangle: full height inside a wobbly oval, sinking under the road
+        // beyond it, so the patch shows no straight edge. The face is the road as it was before
+        // its hollow was dug; the wheels find firm ground MudSink below it.
+        (float Face, float Firm) Heights(Vector3 p)
         {
-            var p = b.PositionOf(v);
             var w = Vector3.Transform(p, toWorld);
-            // A blob, not a rectangle: full height inside a wobbly oval, sinking under the road
-            // beyond it, so the patch shows no straight edge.
             float ex = p.X / (patch.width * 0.5f), ez = p.Z / (patch.length * 0.5f);
             float rim = MathF.Sqrt(ex * ex + ez * ez) + (noise.Value(p.X * 0.6f, p.Z * 0.6f, 0, 0) - 0.5f) * 0.35f;
             float edge = Math.Clamp((1f - rim) * 5f, 0f, 1f);
-            // The mud's face is the road as it was before its hollow was dug.
             float y = ground.Height(w.X, w.Z) + ground.MudBed(w.X, w.Z) - centre.Y + MudLift * edge - 0.12f * (1f - edge);
-            b.SetPosition(v, new Vector3(p.X, y, p.Z));
-            firm[v] = new Vector3(p.X, y - MudSink * edge, p.Z);
+            return (y, y - MudSink * edge);
         }
+        var b = Grid(patch, patch.spacing);
+        for (int v = 0; v < b.VertexCount; v++)
+        {
+            var p = b.PositionOf(v);
+            b.SetPosition(v, p with { Y = Heights(p).Face });
+        }
+        // The wheels roll on a coarser copy: fewer triangles under the truck in the physics step.
+        var firm = Grid(patch, FirmSpacing);
+        for (int v = 0; v < firm.VertexCount; v++)
+        {
+            var p = firm.PositionOf(v);
+            firm.SetPosition(v, p with { Y = Heights(p).Firm });
+        }
+        var firmMesh = firm.ToMesh(o.Name + " firm");
         var mesh = b.ToMesh(o.Name);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
@@ -78,13 +88,22 @@ internal static class SurfacePieces
 
         var solid = o.AddComponent<MeshCollider>();
         solid.Material = material;
-        solid.SetMesh(firm, mesh.Triangles());
+        solid.SetMesh(firmMesh.Positions, firmMesh.Triangles());
         var zone = o.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(patch.width, 3f, patch.length);
         zone.Center = new Vector3(0f, 0.8f, 0f);
         o.AddComponent<VertexEditer>();
         o.AddComponent<MudEsle>();
+    }
+
+    private static MeshBuilder Grid(MudPatch patch, float spacing)
+    {
+        var b = new MeshBuilder();
+        int cellsX = Math.Max(2, (int)MathF.Round(patch.width / spacing));
+        int cellsZ = Math.Max(2, (int)MathF.Round(patch.length / spacing));
+        Shapes.PlaneGrid(b, patch.width, patch.length, cellsX, cellsZ, 0.35f);
+        return b;
     }
 
     private static void Pond(Engine e, Placement parent, LevelGround ground, WaterPool pond, int index, LevelLooks looks)
