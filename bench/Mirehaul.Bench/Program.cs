@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["frame"] = CoreFrameBench.Run,
     ["mud"] = MudPressBench.Run,
     ["truck"] = TruckDriveBench.Run,
+    ["hud"] = HudDriveBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
     ["physics-replay"] = a => PhysicsReplay.Run(a.AsSpan()),
 };

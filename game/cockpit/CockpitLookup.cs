@@ -1,0 +1,37 @@
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Game.Cockpit;
+
+/// <summary>How the dashboard finds its partners.</summary>
+internal static class CockpitLookup
+{
+    public static VLK_CarControllerV3? Player(Engine engine) => engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
+
+    /// <summary>
+    /// A texture the level controller on "Canvas" carries (a field holding an asset path or a
+    /// picture); null with one log line when there is none.
+    /// </summary>
+    public static string? LevelTexture(Engine engine, string field)
+    {
+        var level = ComponentNamed(engine.Find("Canvas"), "GameEngine");
+        var value = level?.GetType().GetField(field)?.GetValue(level);
+        switch (value)
+        {
+            case string path when path.Length > 0:
+                return path;
+            case Platform.Ui.Sprite sprite:
+                return sprite.Path;
+        }
+        engine.Log.Warning($"dashboard: no {field} on the level controller of \"Canvas\"; the icon is drawn plain");
+        return null;
+    }
+
+    private static Component? ComponentNamed(SceneObject? o, string typeName)
+    {
+        if (o == null) return null;
+        foreach (var c in o.Components)
+            if (c.GetType().Name == typeName) return c;
+        return null;
+    }
+}

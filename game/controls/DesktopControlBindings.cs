@@ -1,0 +1,201 @@
+using System.Numerics;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Game.Controls;
+
+/// <summary>
+/// Keyboard and gamepad work the same on-screen controls a finger does: buttons are pressed and
+/// released through their own handlers, the steering wheel is turned by a virtual finger going
+/// round its centre, and the levers' sliders are set (which raises their change events). So the
+/// buttons' rise and fall, the pulses ending on a press and the levers' clicks all happen as on a
+/// touch screen. The mouse keeps working beside them.
+/// </summary>
+public sealed class DesktopControlBindings : Component
+{
+    public VLK_MobileButtons? buttons;
+    public Slider? gearKnob;
+    public Slider? driveSelector;
+
+    public Key[] throttleKeys = { Key.W, Key.Up };
+    public Key[] brakeKeys = { Key.S, Key.Down };
+    public Key[] leftKeys = { Key.A, Key.Left };
+    public Key[] rightKeys = { Key.D, Key.Right };
+    public Key[] handbrakeKeys = { Key.Space };
+    public Key[] boostKeys = { Key.LeftShift };
+
+    /// <summary>Keys for the knob positions park, reverse, neutral, drive, by index.</summary>
+    public Key[] gearKnobKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4 };
+
+    /// <summary>A second set of keys for the knob positions, by index: F (forward) for drive, as D steers right.</summary>
+    public Key[] gearKnobLetterKeys = { Key.P, Key.R, Key.N, Key.F };
+
+    public Key[] driveSelectorKeys = { Key.Q };
+
+    public PadAxis throttleAxis = PadAxis.RightTrigger;
+    public PadAxis brakeAxis = PadAxis.LeftTrigger;
+    public PadAxis steeringAxis = PadAxis.LeftX;
+    public PadButton handbrakePad = PadButton.South;
+    public PadButton boostPad = PadButton.West;
+    public PadButton driveSelectorPad = PadButton.North;
+
+    /// <summary>Moves the knob one position toward park.</summary>
+    public PadButton gearKnobUpPad = PadButton.DPadUp;
+
+    /// <summary>Moves the knob one position toward drive.</summary>
+    public PadButton gearKnobDownPad = PadButton.DPadDown;
+
+    /// <summary>A trigger past this counts as a held pedal.</summary>
+    public float triggerPress = 0.3f;
+
+    /// <summary>Stick values inside this steer nothing.</summary>
+    public float stickDeadZone = 0.2f;
+
+    /// <summary>Degrees per second the virtual finger goes round the wheel while a steering key is held.</summary>
+    public float keyTurnSpeed = 360f;
+
+    private readonly ButtonHold throttle = new(), brake = new(), left = new(), right = new(), handbrake = new(), boost = new();
+    private bool fingerOnWheel;
+    private float fingerAngle;
+
+    protected override void Tick()
+    {
+        var input = Engine.Input;
+        var b = buttons;
+        if (b == null) return;
+        // Under the pause menu (or a full-screen advert) the keys leave the truck alone.
+        if (Engine.Time.Scale == 0f)
+        {
+            OnDisabled();
+            return;
+        }
+        throttle.Set(b.gasButton, AnyHeld(input, throttleKeys) || input.PadValue(throttleAxis) > triggerPress);
+        brake.Set(b.brakeButton, AnyHeld(input, brakeKeys) || input.PadValue(brakeAxis) > triggerPress);
+        handbrake.Set(b.handbrakeButton, AnyHeld(input, handbrakeKeys) || input.PadHeld(handbrakePad));
+        boost.Set(b.NOSButton, AnyHeld(input, boostKeys) || input.PadHeld(boostPad));
+        Steer(input, b);
+        Levers(input);
+    }
+
+    protected override void OnDisabled()
+    {
+        throttle.Release();
+        brake.Release();
+        left.Release();
+        right.Release();
+        handbrake.Release();
+        boost.Release();
+        LiftFinger();
+    }
+
+    private void Steer(InputState input, VLK_MobileButtons b)
+    {
+        float stick = input.PadValue(steeringAxis);
+        if (MathF.Abs(stick) < stickDeadZone) stick = 0f;
+        bool keyLeft = AnyHeld(input, leftKeys), keyRight = AnyHeld(input, rightKeys);
+        var wheel = b.steeringWheel;
+        bool wheelMode = wheel != null && wheel.IsActiveAndEnabled && wheel.Settings.useSteeringWheelForSteering && wheel.steeringWheelRect != null;
+        if (wheelMode)
+        {
+            left.Release();
+            right.Release();
+            TurnWheel(wheel!, (keyRight ? 1f : 0f) - (keyLeft ? 1f : 0f), stick);
+            return;
+        }
+        LiftFinger();
+        left.Set(b.leftButton, keyLeft || stick < 0f);
+        right.Set(b.rightButton, keyRight || stick > 0f);
+    }
+
+    private void TurnWheel(VLK_UISteeringWheelController wheel, float keys, float stick)
+    {
+        if (keys == 0f && stick == 0f)
+        {
+            LiftFinger();
+            return;
+        }
+        float lockAngle = wheel.steeringWheelMaximumsteerAngle;
+        if (!fingerOnWheel)
+        {
+            fingerOnWheel = true;
+            fingerAngle = 0f;
+            wheel.OnPointerDown(PointOnWheel(wheel, 0f));
+        }
+        fingerAngle = keys != 0f
+            ? Math.Clamp(fingerAngle + keys * keyTurnSpeed * Engine.Time.DeltaTime, -lockAngle, lockAngle)
+            : stick * lockAngle;
+        wheel.OnDrag(PointOnWheel(wheel, fingerAngle));
+    }
+
+    private void LiftFinger()
+    {
+        if (!fingerOnWheel) return;
+        fingerOnWheel = false;
+        var wheel = buttons?.steeringWheel;
+        if (wheel != null && wheel.IsAlive) wheel.OnEndDrag();
+    }
+
+    // A point on a circle round the wheel's centre, outside its dead zone; the angle is measured from up, clockwise.
+    private static Vector2 PointOnWheel(VLK_UISteeringWheelController wheel, float degrees)
+    {
+        float radius = MathF.Max(wheel.steeringWheelCenterDeadZoneRadius + 1f, wheel.steeringWheelRect!.Size.X * 0.5f);
+        float a = degrees * (MathF.PI / 180f);
+        return wheel.steeringWheelCenter + radius * new Vector2(MathF.Sin(a), MathF.Cos(a));
+    }
+
+    private void Levers(InputState input)
+    {
+        if (Usable(gearKnob))
+        {
+            for (int i = 0; i < gearKnobKeys.Length; i++)
+                if (input.KeyDown(gearKnobKeys[i])) gearKnob!.Value = i;
+            for (int i = 0; i < gearKnobLetterKeys.Length; i++)
+                if (input.KeyDown(gearKnobLetterKeys[i])) gearKnob!.Value = i;
+            if (input.PadDown(gearKnobUpPad)) gearKnob!.Value = gearKnob.Value - 1f;
+            if (input.PadDown(gearKnobDownPad)) gearKnob!.Value = gearKnob.Value + 1f;
+        }
+        if (Usable(driveSelector) && (AnyDown(input, driveSelectorKeys) || input.PadDown(driveSelectorPad)))
+            driveSelector!.Value = driveSelector.Value >= driveSelector.maxValue ? driveSelector.minValue : driveSelector.maxValue;
+    }
+
+    // A lever the player could not work with a finger (hidden or locked by a tutorial) is not worked by keys either.
+    private static bool Usable(Slider? s) => s != null && s.IsAlive && s.Object.ActiveInHierarchy && s.IsInteractable;
+
+    private static bool AnyHeld(InputState input, Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (input.KeyHeld(keys[i])) return true;
+        return false;
+    }
+
+    private static bool AnyDown(InputState input, Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (input.KeyDown(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>Presses a button when its keys go down and releases it when they come up, never touching a press the mouse made.</summary>
+    private sealed class ButtonHold
+    {
+        private VLK_UIController? pressed;
+
+        public void Set(VLK_UIController? button, bool held)
+        {
+            if (held && pressed == null && button != null && button.IsActiveAndEnabled)
+            {
+                pressed = button;
+                button.OnPress(true);
+            }
+            else if (!held) Release();
+        }
+
+        public void Release()
+        {
+            if (pressed == null) return;
+            if (pressed.IsAlive) pressed.OnPress(false);
+            pressed = null;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Game.Controls;
+
+/// <summary>
+/// Rise and fall rates of the touch buttons and the tilt gain, read once from the data file
+/// "VLKAssets/VLK_TouchTuning". Kept apart from the vehicle settings until they carry these values.
+/// </summary>
+public sealed class TouchTuning
+{
+    public const string Path = "VLKAssets/VLK_TouchTuning";
+
+    private static readonly object gate = new();
+    private static TouchTuning? shared;
+
+    /// <summary>Rise per second of a held button.</summary>
+    public float UIButtonSensitivity = 3f;
+
+    /// <summary>Fall per second of a released button.</summary>
+    public float UIButtonGravity = 5f;
+
+    /// <summary>Steering per g of sideways tilt.</summary>
+    public float gyroSensitivity = 2.5f;
+
+    /// <summary>The game's tuning; a missing or damaged file gives the defaults and one log line.</summary>
+    public static TouchTuning Shared(Engine engine)
+    {
+        lock (gate) return shared ??= Load(engine);
+    }
+
+    private static TouchTuning Load(Engine engine)
+    {
+        var file = VehicleData.DataFile(Path);
+        if (file == null)
+        {
+            engine.Log.Warning($"touch tuning '{Path}' not found; using the built-in defaults");
+            return new TouchTuning();
+        }
+        try
+        {
+            var value = VehicleData.Parse<TouchTuning>(File.ReadAllText(file), out var error);
+            if (value != null) return value;
+            engine.Log.Warning($"touch tuning '{file}' is damaged ({error}); using the built-in defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"touch tuning '{file}' could not be read ({e.Message}); using the built-in defaults");
+        }
+        return new TouchTuning();
+    }
+}
