@@ -34,6 +34,28 @@ public sealed class SteeringTests
     }
 
     [Fact]
+    public void A_tap_on_a_returning_wheel_does_not_leave_it_held()
+    {
+        using var hud = new HudRig();
+        var wheel = hud.Wheel;
+        hud.Ui.PressWidget(wheel.Object);
+        hud.Ui.DragBy(new Vector2(0f, 100f));
+        hud.Step();
+        hud.Ui.DragBy(new Vector2(100f, -100f));
+        hud.Step();
+        hud.Ui.ReleaseWidget(wheel.Object);
+        hud.Step(3);
+
+        hud.Ui.PressWidget(wheel.Object);
+        hud.Step();
+        hud.Ui.ReleaseWidget(wheel.Object);
+        hud.Step(20);
+
+        Assert.Equal(0f, wheel.steeringWheelAngle);
+        Assert.Equal(0f, wheel.input);
+    }
+
+    [Fact]
     public void A_finger_inside_the_dead_zone_leaves_the_wheel_where_it_is()
     {
         using var hud = new HudRig();
