@@ -7,6 +7,14 @@ public sealed class SteeringTests
 {
     private const float Lock = 200f;
 
+    /// <summary>A finger goes down on the wheel and slides to its top, 100 canvas units above the centre.</summary>
+    private static void GrabAtTop(HudRig hud)
+    {
+        hud.Ui.PressWidget(hud.Wheel.Object);
+        hud.Ui.DragBy(new Vector2(0f, 100f));
+        hud.Step();
+    }
+
     [Theory]
     [InlineData(1f, 90f)]
     [InlineData(-1f, -90f)]
@@ -14,9 +22,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         hud.Ui.DragBy(new Vector2(100f * side, -100f));
         hud.Step();
 
@@ -38,9 +44,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         hud.Ui.DragBy(new Vector2(100f, -100f));
         hud.Step();
         hud.Ui.ReleaseWidget(wheel.Object);
@@ -60,9 +64,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         hud.Ui.DragBy(new Vector2(100f, -100f));
         hud.Step();
         float turned = wheel.steeringWheelAngle;
@@ -78,9 +80,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         // Round the right half, past the bottom and up the left half: about 217 degrees asked.
         foreach (var d in new[] { new Vector2(100f, -100f), new Vector2(-50f, -100f), new Vector2(-100f, 0f), new Vector2(-50f, 100f) })
         {
@@ -97,9 +97,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         // 100 degrees round from the top: half the lock.
         float a = 100f * MathF.PI / 180f;
         hud.Ui.DragBy(new Vector2(100f * MathF.Sin(a), 100f * MathF.Cos(a) - 100f));
