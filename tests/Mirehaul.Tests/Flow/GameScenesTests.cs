@@ -40,15 +40,16 @@ public sealed class GameScenesTests
     {
         using var engine = Install();
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
-        // The check runs on a worker thread; the start-up's sequence takes its answer up on a later frame.
-        int frames = 0;
-        for (; frames < 100 && AppServices.Of(engine) == null && !engine.Log.Contains("app services"); frames++)
+        Step(engine, 125);
+        Assert.Equal("Menu", engine.Scenes.ActiveName); // whether or not the check has finished
+        // The check runs on a worker thread; its answer is taken up on the main thread, also after the menu opened.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (engine.Find("Startup") != null && clock.Elapsed.TotalSeconds < 20)
         {
             Step(engine, 1);
-            Thread.Sleep(2);
+            Thread.Sleep(1);
         }
-        Step(engine, 125 - frames);
-        Assert.Equal("Menu", engine.Scenes.ActiveName);
+        Assert.Null(engine.Find("Startup"));
         var content = ContentFiles.Of(engine)!;
         bool whole = engine.Scenes.BuildList.Concat(content.NamedScenes)
             .All(n => File.Exists(Path.Combine(content.Root, "data", "scenes", n + ".scene.json")));
