@@ -1,3 +1,7 @@
+using Mirehaul.Content;
+using Mirehaul.Content.Sounds;
+using Mirehaul.Platform.Audio;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
 using Mirehaul.Platform.Storage;
@@ -43,13 +47,29 @@ public static class GameLauncher
         engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
-            if (StartOptions.Apply(engine, options) is int startFailed) return startFailed;
-            var host = new HeadlessHost(engine);
+            ContentFiles.Install(engine);
+            ContentAssets.Register(engine);
+            GameSounds.Install(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
-            if (limits.Frames == null && limits.Seconds == null && options.Headless) limits = limits with { Frames = 600 };
-            var summary = host.Run(limits);
-            Console.WriteLine("summary: " + summary);
-            return engine.QuitCode;
+            if (options.Headless)
+            {
+                if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
+                if (StartOptions.Apply(engine, options) is int badStart) return badStart;
+                var summary = new HeadlessHost(engine).Run(limits);
+                Console.WriteLine("summary: " + summary);
+                return engine.QuitCode;
+            }
+            var host = new DesktopHost(engine);
+            if (DesktopHost.DisplayProblem() is string problem)
+            {
+                log.Error(problem);
+                Console.Error.WriteLine("Mirehaul: " + problem);
+                return DesktopHost.NoDisplayExitCode;
+            }
+            AudioSystem.Of(engine).OpenDevice();
+            if (StartOptions.Apply(engine, options) is int badStart2) return badStart2;
+            var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
+            return host.Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)
         {
@@ -58,4 +78,6 @@ public static class GameLauncher
             return 1;
         }
     }
+
+    private static string? FullPath(string? path) => path == null ? null : Path.GetFullPath(path);
 }

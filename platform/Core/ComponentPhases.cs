@@ -11,6 +11,7 @@ internal enum ComponentPhases
     LateTick = 2,
     PhysicsTick = 4,
     IkPass = 8,
+    AboutToBeDrawn = 16,
 }
 
 internal static class PhaseTable
@@ -25,6 +26,7 @@ internal static class PhaseTable
         if (Overrides(t, nameof(Component.LateTick))) phases |= ComponentPhases.LateTick;
         if (Overrides(t, nameof(Component.PhysicsTick))) phases |= ComponentPhases.PhysicsTick;
         if (Overrides(t, nameof(Component.OnIkPass))) phases |= ComponentPhases.IkPass;
+        if (Overrides(t, nameof(Component.OnAboutToBeDrawn))) phases |= ComponentPhases.AboutToBeDrawn;
         return phases;
     });
 

@@ -95,12 +95,16 @@ public sealed class Engine : IDisposable
     public void AddSystem(object system)
     {
         systems.Add(system);
+        SystemsVersion++;
         if (system is IPhysicsSystem p) physicsSystems.Add(p);
         if (system is IInputSystem i) inputSystems.Add(i);
         if (system is IAnimationSystem a) animationSystems.Add(a);
         if (system is IPresentationSystem r) presentationSystems.Add(r);
         if (system is ILifetimeObserver o) lifetimeObservers.Add(o);
     }
+
+    /// <summary>Bumps whenever a subsystem is added, so callers can cache lists of systems.</summary>
+    internal int SystemsVersion { get; private set; }
 
     /// <summary>Every plugged-in subsystem of a kind, in the order added.</summary>
     public IEnumerable<T> GetSystems<T>() where T : class

@@ -54,7 +54,8 @@ internal sealed class PairTracker : INarrowPhaseFilter
     private readonly INarrowPhaseFilter? inner;
     private readonly Dictionary<long, Pair> pairs = new();
     private readonly List<long> removals = new();
-    private readonly List<PendingEvent> events = new();
+    private List<PendingEvent> events = new();
+    private List<PendingEvent> delivering = new();
     private readonly Contact contact = new();
     private long step;
 
@@ -77,9 +78,6 @@ internal sealed class PairTracker : INarrowPhaseFilter
             if (p.PointCount > 3) into.Add(p.P3.Point);
         }
     }
-
-    /// <summary>True while the two colliders overlap as a trigger pair.</summary>
-    public bool IsTriggerPair(Collider a, Collider b) => pairs.TryGetValue(Key(a, b), out var p) && p.Trigger && p.Reported;
 
     public void BeginStep() => step++;
 
@@ -262,30 +260,30 @@ internal sealed class PairTracker : INarrowPhaseFilter
 
     public void Deliver()
     {
-        for (int i = 0; i < events.Count; i++)
+        // Callbacks may add or remove colliders and bodies: deliver from a list nothing else touches.
+        (events, delivering) = (delivering, events);
+        for (int i = 0; i < delivering.Count; i++)
         {
-            var e = events[i];
-            if (!e.A.IsAlive || !e.B.IsAlive) continue;
+            var e = delivering[i];
+            if (!e.A.joined || !e.B.joined) continue;
             switch (e.Kind)
             {
                 case EventKind.Enter:
-                    SendTrigger(e.A, e.B, entered: true);
-                    SendTrigger(e.B, e.A, entered: true);
-                    break;
                 case EventKind.Exit:
-                    SendTrigger(e.A, e.B, entered: false);
-                    SendTrigger(e.B, e.A, entered: false);
+                    bool entered = e.Kind == EventKind.Enter;
+                    SendTrigger(e.A, e.B, entered);
+                    if (e.A.joined && e.B.joined) SendTrigger(e.B, e.A, entered);
                     break;
                 case EventKind.Contact:
                     if (pairs.TryGetValue(e.Key, out var p))
                     {
                         SendContact(p, firstSide: true);
-                        if (e.B.IsAlive && e.A.IsAlive) SendContact(p, firstSide: false);
+                        if (e.A.joined && e.B.joined) SendContact(p, firstSide: false);
                     }
                     break;
             }
         }
-        events.Clear();
+        delivering.Clear();
     }
 
     private void SendTrigger(Collider own, Collider other, bool entered)

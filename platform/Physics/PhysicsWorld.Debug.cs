@@ -83,6 +83,11 @@ public sealed partial class PhysicsWorld
                 {
                     case BoxShape bx: Box(lines, centre, rot, (Vector3)bx.Size * 0.5f, color); break;
                     case SphereShape sp: Sphere(lines, centre, rot, sp.Radius, color); break;
+                    case CapsuleShape cap: Capsule(lines, centre, rot, cap.Radius, cap.Length * 0.5f, color); break;
+                    case TransformedShape { OriginalShape: CapsuleShape cap } turned:
+                        Quaternion turn = JQuaternion.CreateFromMatrix(turned.Transformation);
+                        Capsule(lines, centre, Quaternion.Normalize(rot * turn), cap.Radius, cap.Length * 0.5f, color);
+                        break;
                     default: Box(lines, (box.Min + box.Max) * 0.5f, Quaternion.Identity, ((Vector3)box.Max - box.Min) * 0.5f, color); break;
                 }
                 break;
@@ -114,6 +119,24 @@ public sealed partial class PhysicsWorld
         Circle(lines, c, x, y, r, color);
         Circle(lines, c, y, z, r, color);
         Circle(lines, c, z, x, r, color);
+    }
+
+    /// <summary>A capsule along its local Y: end circles, side lines and the cap rings.</summary>
+    private static void Capsule(List<DebugLine> lines, Vector3 c, Quaternion q, float r, float half, Color color)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        var y = Vector3.Transform(Vector3.UnitY, q);
+        var z = Vector3.Transform(Vector3.UnitZ, q);
+        var top = c + y * half;
+        var bottom = c - y * half;
+        Circle(lines, top, x, z, r, color);
+        Circle(lines, bottom, x, z, r, color);
+        Circle(lines, top, x, y, r, color);
+        Circle(lines, bottom, x, y, r, color);
+        lines.Add(new DebugLine(top + x * r, bottom + x * r, color));
+        lines.Add(new DebugLine(top - x * r, bottom - x * r, color));
+        lines.Add(new DebugLine(top + z * r, bottom + z * r, color));
+        lines.Add(new DebugLine(top - z * r, bottom - z * r, color));
     }
 
     /// <summary>A circle spanned by two unit axes.</summary>

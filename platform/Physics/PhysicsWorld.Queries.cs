@@ -23,6 +23,10 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
         => Raycast(origin, direction, out hit, maxDistance, layerMask, triggers == QueryTriggers.Collide, null);
 
+    /// <summary>The same, skipping every collider of <paramref name="ignore"/> (a truck looking past itself).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, RigidBody? ignore)
+        => Raycast(origin, direction, out hit, maxDistance, layerMask, triggers == QueryTriggers.Collide, ignore?.body);
+
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool withTriggers, JBody? ignore)
     {
         hit = default;

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     private readonly List<Collider> staticColliders = new();
     private readonly List<PhysicsJoint> joints = new();
     private readonly bool[] layerCollides = new bool[32 * 32];
+    private readonly List<Collider> rehost = new();
     private int nextColliderId = 1;
 
     private PhysicsWorld(Engine engine)
@@ -93,6 +94,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step);
+        if (rehost.Count > 0) Rehost();
         pairs.BeginStep();
         world.Step(step, false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep(this);
@@ -192,6 +194,23 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         }
     }
 
+    /// <summary>A collider moved to another place in the hierarchy is hosted again before the step.</summary>
+    internal void QueueRehost(Collider c)
+    {
+        if (!rehost.Contains(c)) rehost.Add(c);
+    }
+
+    private void Rehost()
+    {
+        foreach (var c in rehost)
+        {
+            if (!c.joined) continue;
+            Unhost(c);
+            Host(c);
+        }
+        rehost.Clear();
+    }
+
     internal void AddJoint(PhysicsJoint j)
     {
         if (!joints.Contains(j)) joints.Add(j);
@@ -214,7 +233,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         }
     }
 
-    private static RigidBody? NearestBody(Collider c)
+    internal static RigidBody? NearestBody(Collider c)
     {
         for (var p = c.Placement; p != null; p = p.Parent)
         {
@@ -280,6 +299,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     {
         var p = c.Placement;
         if (p.Version == c.syncedVersion) return;
+        if (c.CanBeDynamic && NearestBody(c) != null)
+        {
+            // Put under a rigid body: it joins that body's compound.
+            c.syncedVersion = p.Version;
+            QueueRehost(c);
+            return;
+        }
         if (Vector3.DistanceSquared(Vector3.Abs(p.LossyScale), c.syncedScale) > 1e-10f)
         {
             RebuildCollider(c);
@@ -316,7 +342,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         world.Dispose();
     }
 
-    /// <summary>Skips broad-phase pairs whose layers do not collide.</summary>
+    /// <summary>
+    /// Skips pairs before the costly narrow phase: layers that do not collide, two trigger zones,
+    /// and a wheel's sensing sphere against anything but a trigger zone.
+    /// </summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld owner;
@@ -326,7 +355,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            return owner.LayersCollide(a.Collider.Object.Layer, b.Collider.Object.Layer);
+            var ca = a.Collider;
+            var cb = b.Collider;
+            bool zoneA = ca.isTrigger && ca is not WheelCollider, zoneB = cb.isTrigger && cb is not WheelCollider;
+            if (zoneA && zoneB) return false;
+            if ((ca is WheelCollider && !zoneB) || (cb is WheelCollider && !zoneA)) return false;
+            return owner.LayersCollide(ca.Object.Layer, cb.Object.Layer);
         }
     }
 }

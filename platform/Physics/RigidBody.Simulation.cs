@@ -224,11 +224,12 @@ public sealed partial class RigidBody
     internal void Integrate(float dt, Vector3 gravity)
     {
         var b = body!;
-        if (isKinematic || frozen || !b.IsActive)
+        if (isKinematic || frozen)
         {
             linearRate = angularRate = torqueRate = Vector3.Zero;
             return;
         }
+        if (!b.IsActive) return; // forces given to a sleeping body wait for the step it wakes in
         var v = (Vector3)b.Velocity;
         var w = (Vector3)b.AngularVelocity;
         if (useGravity) v += gravity * dt;
@@ -300,6 +301,13 @@ public sealed partial class RigidBody
             var c = colliders[i];
             var cp = c.Placement;
             if (cp.Version == c.syncedVersion) continue;
+            if (PhysicsWorld.NearestBody(c) != this)
+            {
+                // Taken out from under this body (a chip detached from its parent).
+                c.syncedVersion = cp.Version;
+                world!.QueueRehost(c);
+                continue;
+            }
             var scale = Vector3.Abs(cp.LossyScale);
             if (Vector3.DistanceSquared(scale, c.syncedScale) > 1e-10f) { RebuildShape(c); continue; }
             c.syncedVersion = cp.Version;

@@ -229,8 +229,9 @@ public sealed class WheelCollider : Collider
         {
             bool wake = MathF.Abs(motorTorque) > 1f || brakeTorque < lastBrakeTorque;
             lastBrakeTorque = brakeTorque;
-            if (!wake) return;
-            b.SetActivationState(true);
+            // Jitter wakes it at the next step; pushing a sleeping body now would make it hop.
+            if (wake) b.SetActivationState(true);
+            return;
         }
         lastBrakeTorque = brakeTorque;
         FrameFromBody();

@@ -65,6 +65,19 @@ public class QueryTests
     }
 
     [Fact]
+    public void ARayCanLookPastABody()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rb = f.Box("Truck", new Vector3(0, 3, 0), 1f, gravity: false);
+        f.RunSteps(1);
+        Assert.True(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.RigidBody);
+        Assert.True(f.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, 20f, Layers.DefaultRaycastMask, QueryTriggers.Ignore, rb));
+        Assert.Equal("Ground", hit.Object.Name);
+    }
+
+    [Fact]
     public void ASphereCastStopsWhereTheSphereTouches()
     {
         using var f = Scene();

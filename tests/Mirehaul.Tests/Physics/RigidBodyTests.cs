@@ -66,6 +66,20 @@ public class RigidBodyTests
         Assert.Equal(1f, rb.Velocity.Z, 4);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Force, 50f)]
+    [InlineData(ForceMode.Impulse, 1f)]
+    public void AForceGivenToASleepingBodyIsNotLost(ForceMode mode, float perKilogram)
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("Sleeper", Vector3.Zero, 4f, gravity: false);
+        f.Run(2f);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vector3(4f * perKilogram, 0, 0), mode);
+        f.RunSteps(3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+
     [Fact]
     public void ForceAtAPointOffTheCentreAlsoSpins()
     {
@@ -145,6 +159,19 @@ public class RigidBodyTests
         f.Engine.RunFrame(0.01f); // half a step: no step, half way from the previous pose
         Assert.Equal(x - 0.01f, rb.Placement.Position.X, 4);
         Assert.Equal(x, rb.Position.X, 5);
+    }
+
+    [Fact]
+    public void TheStepCanChangeWhileRunning()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", new Vector3(0, 100, 0), 1f);
+        f.Run(0.5f);
+        f.Engine.Time.FixedStep = 0.01f;
+        long steps = f.World.StepCount;
+        for (int i = 0; i < 25; i++) f.Engine.RunFrame(0.02f); // two steps a frame
+        Assert.Equal(steps + 50, f.World.StepCount);
+        Assert.Equal(-9.81f, rb.Velocity.Y, 2);
     }
 
     [Fact]
@@ -244,6 +271,30 @@ public class BodyHierarchyTests
         Assert.True(truck.Position.X > 1.5f);
         Assert.InRange(trailerBody.Position.X, -0.05f, 0.05f);
         Assert.InRange(trailer.Placement.Position.X, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void AColliderDetachedFromABodyStaysBehindAndFallsOnceItGetsABody()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var truck = f.Box("Truck", new Vector3(0, 0.5f, 0), 100f, new Vector3(2, 1, 2));
+        var chip = f.Engine.CreateObject("Chip", truck.Placement);
+        chip.Placement.LocalPosition = new Vector3(0, 2, 0);
+        var collider = chip.AddComponent<SphereCollider>();
+        collider.Radius = 0.2f;
+        Assert.Same(truck, collider.AttachedRigidBody);
+        f.Run(0.5f);
+        chip.Placement.SetParent(null);
+        truck.Velocity = new Vector3(9, 0, 0);
+        f.Run(1f);
+        Assert.True(truck.Position.X > 2f);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.Collider);
+        chip.AddComponent<RigidBody>();
+        f.Run(1.5f);
+        Assert.InRange(chip.Placement.Position.Y, 0.15f, 0.25f);
     }
 
     [Fact]

@@ -235,3 +235,66 @@ public class SensingTests
         Assert.Equal(before, lines.Count);
     }
 }
+
+public class CallbackChangesTests
+{
+    private sealed class MakeMovable : Mirehaul.Platform.Core.Component
+    {
+        protected override void OnContact(Contact contact)
+        {
+            var hit = contact.Other.Object;
+            if (hit.CompareTag("Rigider") && hit.GetComponent<RigidBody>() == null) hit.AddComponent<RigidBody>().Mass = 5f;
+        }
+    }
+
+    private sealed class SwitchOffOnEnter : Mirehaul.Platform.Core.Component
+    {
+        public int Calls;
+
+        protected override void OnTriggerEntered(Collider other)
+        {
+            Calls++;
+            other.Enabled = false;
+            GetComponent<Collider>()!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void AStaticPropHitByTheTruckBodyCanBeMadeMovableInTheCallback()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var prop = f.Engine.CreateObject("Crate");
+        prop.Tag = "Rigider";
+        prop.Placement.Position = new Vector3(0, 0.5f, 0);
+        prop.AddComponent<BoxCollider>();
+        var rammer = f.Box("Rammer", new Vector3(-3, 0.6f, 0), 200f, new Vector3(1, 1.2f, 1));
+        rammer.Object.AddComponent<MakeMovable>();
+        f.Run(0.3f);
+        rammer.Velocity = new Vector3(8, 0, 0);
+        f.Run(1.5f);
+        var body = prop.GetComponent<RigidBody>();
+        Assert.NotNull(body);
+        Assert.Same(body, prop.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        body.AddForce(new Vector3(3, 0, 0), ForceMode.VelocityChange);
+        f.Run(0.5f);
+        Assert.True(prop.Placement.Position.X > 0.5f, prop.Placement.Position.ToString());
+    }
+
+    [Fact]
+    public void SwitchingCollidersOffInsideACallbackIsSafe()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Trigger("Zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var handler = zone.AddComponent<SwitchOffOnEnter>();
+        var a = f.Box("A", new Vector3(-3, 0, 0), 1f, gravity: false);
+        var b = f.Box("B", new Vector3(3, 0, 0), 1f, gravity: false);
+        var logA = a.Object.AddComponent<EventLog>();
+        a.Velocity = new Vector3(3, 0, 0);
+        b.Velocity = new Vector3(-3, 0, 0);
+        f.Run(2f);
+        Assert.Equal(1, handler.Calls);
+        Assert.True(logA.Entries.Count <= 1);
+        Assert.Empty(logA.Exited);
+    }
+}

@@ -89,14 +89,13 @@ public class WheelTests
     {
         using var f = new PhysicsFixture(step);
         PhysicsScene.Terrain(f.Engine, 40, 2f, PhysicsScene.Slope(10f));
-        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.5f, 0));
+        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.3f, 0));
         // Lie on the slope (rising toward +Z), then turn about the slope's normal.
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
         var normal = Vector3.Transform(Vector3.UnitY, tilt);
         truck.Placement.Rotation = Quaternion.CreateFromAxisAngle(normal, heading * MathF.PI / 180f) * tilt;
         foreach (var w in PhysicsScene.Wheels(truck)) w.BrakeTorque = 12000f;
-        f.Run(0.5f);
-        var start = truck.Position;
+        var start = truck.Placement.Position;
         f.Run(20f);
         var drift = truck.Position - start;
         Assert.InRange(new Vector2(drift.X, drift.Z).Length(), 0f, 0.05f);
@@ -184,6 +183,40 @@ public class WheelTests
         Assert.InRange(worstSpin, 0f, 1.5f);
         Assert.InRange(worstLift, 0f, 1f);
         Assert.True(truck.Placement.Up.Y > 0.97f);
+    }
+
+    [Fact]
+    public void MotorTorqueWakesASleepingTruckWithoutAHop()
+    {
+        var (f, truck, wheels) = Flat();
+        using var fixture = f;
+        f.Run(1.5f);
+        Assert.True(truck.IsSleeping);
+        foreach (var w in wheels) w.MotorTorque = 2000f;
+        float worstLift = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            f.RunSteps(1);
+            worstLift = MathF.Max(worstLift, MathF.Abs(truck.Velocity.Y));
+        }
+        Assert.InRange(worstLift, 0f, 0.05f);
+        Assert.True(ForwardSpeed(truck) > 2f);
+    }
+
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(-15f)]
+    public void PositiveSteeringTurnsRight(float steer)
+    {
+        var (f, truck, wheels) = Flat(z: -20f);
+        using var fixture = f;
+        truck.Velocity = truck.Placement.Forward * 6f;
+        wheels[0].SteerAngle = steer;
+        wheels[1].SteerAngle = steer;
+        f.Run(2f);
+        Assert.Equal(MathF.Sign(steer), MathF.Sign(truck.Placement.Forward.X));
+        Assert.True(MathF.Abs(truck.Placement.Forward.X) > 0.2f, truck.Placement.Forward.ToString());
+        Assert.True(truck.Placement.Up.Y > 0.99f);
     }
 
     [Fact]

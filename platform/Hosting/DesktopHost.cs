@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Rendering.Gpu;
+
+namespace Mirehaul.Platform.Hosting;
+
+/// <summary>What the window host should do besides letting the player play.</summary>
+/// <param name="Screenshot">Save a PNG of frame <paramref name="AtFrame"/> at this full path, then stop.</param>
+/// <param name="AtFrame">The frame (counted from 1) that <paramref name="Screenshot"/> captures.</param>
+/// <param name="BenchFrames">Time this many frames, print the median and the 95th percentile, then stop.</param>
+/// <param name="DataDir">Where F12 screenshots go.</param>
+/// <param name="Limits">Stop after this many frames or seconds, as in the headless host.</param>
+public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits);
+
+/// <summary>
+/// The window host: a resizable 1280x720 window titled "Mirehaul", frames paced at 60 per
+/// second (unpaced when benchmarking), F11 toggles full screen, F12 saves a screenshot into
+/// the data folder. Refuses cleanly (exit code 3) when there is no display.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int NoDisplayExitCode = 3;
+    private const int BenchWarmUpFrames = 30;
+
+    private readonly Engine engine;
+
+    public DesktopHost(Engine engine) => this.engine = engine;
+
+    /// <summary>
+    /// Why no window can open here, or null when a display is available. On Linux the window
+    /// library talks X11 and crashes inside window creation when it cannot reach the display,
+    /// so the display is opened once here first (XWayland provides one on Wayland desktops).
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display is available (DISPLAY and WAYLAND_DISPLAY are not set); run in a desktop session, under xvfb-run -a, or with --headless"
+                : "the window needs an X11 display and DISPLAY is not set (start XWayland, or run with --headless)";
+        }
+        try
+        {
+            var connection = X11.XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"the X display '{display}' cannot be reached; run under xvfb-run -a or with --headless";
+            X11.XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is missing; install the display packages listed in README.md";
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the options' goal is met; returns the exit code.</summary>
+    public int Run(DesktopOptions options, Action<RunSummary>? report = null)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) return Refuse(problem);
+
+        Raylib.SetTraceLogLevel(engine.DeveloperMode ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "Mirehaul");
+        if (!Raylib.IsWindowReady()) return Refuse("the window could not be opened on this display");
+        try
+        {
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            if (options.BenchFrames == null) Raylib.SetTargetFPS(60);
+            engine.IsHeadless = false;
+            using var renderer = new RaylibRenderer(engine);
+            engine.AddSystem(new RaylibInput(engine));
+            return Loop(options, renderer, report);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(DesktopOptions options, RaylibRenderer renderer, Action<RunSummary>? report)
+    {
+        var wall = Stopwatch.StartNew();
+        long frames = 0;
+        double start = engine.Time.RealTime;
+        int benchTotal = options.BenchFrames ?? 0;
+        var benchTimes = new double[benchTotal];
+        int benchCount = 0;
+        long benchAllocStart = 0;
+        long last = Stopwatch.GetTimestamp();
+        int exit = 0;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            if (options.Limits.Frames is long maxFrames && frames >= maxFrames) break;
+            if (options.Limits.Seconds is double maxSeconds && engine.Time.RealTime >= maxSeconds - 1e-9) break;
+            KeepScreenCurrent();
+            HandleHostKeys(options.DataDir, renderer);
+            bool capture = options.Screenshot != null && frames + 1 == options.AtFrame;
+            if (capture) renderer.RequestCapture(options.Screenshot!);
+
+            long now = Stopwatch.GetTimestamp();
+            float dt = frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            engine.RunFrame(dt);
+            long after = Stopwatch.GetTimestamp();
+            frames++;
+
+            if (capture)
+            {
+                exit = renderer.LastCaptureWritten == true ? 0 : 1;
+                break;
+            }
+            if (benchTotal > 0 && frames == BenchWarmUpFrames) benchAllocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (benchTotal > 0 && frames > BenchWarmUpFrames)
+            {
+                benchTimes[benchCount++] = Stopwatch.GetElapsedTime(now, after).TotalMilliseconds;
+                if (benchCount == benchTotal)
+                {
+                    PrintBench(benchTimes, (GC.GetAllocatedBytesForCurrentThread() - benchAllocStart) / (double)benchTotal, renderer);
+                    break;
+                }
+            }
+        }
+        report?.Invoke(new RunSummary(frames, engine.Time.RealTime - start, wall.Elapsed.TotalSeconds, engine.FaultCount));
+        return exit != 0 ? exit : engine.QuitCode;
+    }
+
+    private void KeepScreenCurrent()
+    {
+        engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void HandleHostKeys(string dataDir, RaylibRenderer renderer)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (!Raylib.IsWindowFullscreen())
+            {
+                int monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                Raylib.ToggleFullscreen();
+                Raylib.SetWindowSize(1280, 720);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            renderer.RequestCapture(Path.Combine(dataDir, name));
+        }
+    }
+
+    private void PrintBench(double[] times, double bytesPerFrame, RaylibRenderer renderer)
+    {
+        Array.Sort(times);
+        double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
+        Console.WriteLine(FormattableString.Invariant(
+            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles"));
+    }
+
+    /// <summary>The value below which the given share of the sorted samples lie (nearest rank).</summary>
+    public static double Percentile(double[] sorted, double share)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(share * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    private int Refuse(string message)
+    {
+        engine.Log.Error(message);
+        Console.Error.WriteLine("Mirehaul: " + message);
+        return NoDisplayExitCode;
+    }
+}

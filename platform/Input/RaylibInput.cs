@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Platform.Input;
+
+/// <summary>
+/// Reads the keyboard, the mouse and the first gamepad from the raylib window into the
+/// engine's input state once per frame. The desktop has no accelerometer: tilt comes from
+/// the first gamepad's right stick, else from the keys Q (tilt left) and E (tilt right).
+/// Raylib cannot rumble a gamepad, so vibration requests are read and dropped.
+/// </summary>
+public sealed class RaylibInput : IInputSystem
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] buttonMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1),
+        (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    private readonly InputState input;
+    private float keyTilt;
+
+    public RaylibInput(Engine engine) => input = engine.Input;
+
+    /// <summary>How far (in g) the tilt keys lean the virtual device at most, and how fast they get there.</summary>
+    public float KeyTiltMax { get; set; } = 0.6f;
+
+    public float KeyTiltRate { get; set; } = 2f;
+
+    public void PollInput()
+    {
+        foreach (var (key, rl) in keyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+
+        var mouse = Raylib.GetMousePosition();
+        bool onScreen = Raylib.IsCursorOnScreen();
+        input.SetPointer(new Vector2(mouse.X, mouse.Y), onScreen);
+        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        foreach (var (button, rl) in buttonMap) input.SetPadButton(button, pad && Raylib.IsGamepadButtonDown(0, rl));
+        input.SetPadAxis(PadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f);
+        input.SetPadAxis(PadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0f);
+        input.SetPadAxis(PadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX) : 0f);
+        input.SetPadAxis(PadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY) : 0f);
+        // Raylib reports triggers as -1 (released) .. 1 (pressed).
+        input.SetPadAxis(PadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f : 0f);
+        input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
+
+        input.Acceleration = Tilt.Acceleration(pad ? input.PadValue(PadAxis.RightX) : 0f, UpdateKeyTilt());
+    }
+
+    private float UpdateKeyTilt()
+    {
+        float target = (Raylib.IsKeyDown(KeyboardKey.E) ? KeyTiltMax : 0f) - (Raylib.IsKeyDown(KeyboardKey.Q) ? KeyTiltMax : 0f);
+        float step = KeyTiltRate * Raylib.GetFrameTime();
+        keyTilt = Mathematics.MathHelpers.MoveTowards(keyTilt, target, step);
+        return keyTilt;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange([
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Space, KeyboardKey.Space), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+        ]);
+        return map.ToArray();
+    }
+}
+
+/// <summary>Turns a sideways tilt into the accelerometer reading of a phone held in landscape.</summary>
+public static class Tilt
+{
+    /// <summary>
+    /// Gravity in the device frame (x right, y up, z out of the screen) for a device rolled by
+    /// the larger of the two inputs (each -1..1, positive to the right): level reads (0, -1, 0).
+    /// </summary>
+    public static Vector3 Acceleration(float stick, float keys)
+    {
+        float t = Math.Clamp(MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys, -1f, 1f);
+        float angle = t * (MathF.PI / 2f);
+        return new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f);
+    }
+}

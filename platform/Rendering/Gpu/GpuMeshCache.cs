@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Mirehaul.Platform.Rendering.Gpu;
+
+/// <summary>
+/// GPU copies of meshes, one raylib mesh per chunk, in the render frame: z of positions and
+/// normals negated, winding reversed, v flipped (images are stored top row first). Edited
+/// vertices go up as one range per chunk.
+/// </summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    private readonly Dictionary<Mesh, GpuMesh> entries = new(ReferenceEqualityComparer.Instance);
+    private long frame;
+
+    internal sealed class GpuMesh
+    {
+        public RlMesh[] Chunks = [];
+        public int TopologyVersion = -1;
+        public long LastUsed;
+    }
+
+    public void BeginFrame() => frame++;
+
+    /// <summary>The mesh's chunks on the GPU, brought up to date.</summary>
+    public GpuMesh Get(Mesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh();
+            entries[mesh] = g;
+        }
+        g.LastUsed = frame;
+        if (g.TopologyVersion != mesh.TopologyVersion) Rebuild(mesh, g);
+        else UploadEdits(mesh, g);
+        return g;
+    }
+
+    public void Evict(long unusedFrames)
+    {
+        foreach (var kv in entries)
+        {
+            if (frame - kv.Value.LastUsed <= unusedFrames) continue;
+            Unload(kv.Value);
+            entries.Remove(kv.Key);
+        }
+    }
+
+    private static void Rebuild(Mesh mesh, GpuMesh g)
+    {
+        Unload(g);
+        var chunks = mesh.ChunkArray;
+        g.Chunks = new RlMesh[chunks.Length];
+        var pos = mesh.Positions;
+        var nor = mesh.Normals;
+        var uv = mesh.Uvs;
+        var col = mesh.Colors;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            var chunk = chunks[c];
+            var verts = chunk.GlobalVertices;
+            var rl = new RlMesh(verts.Length, chunk.Indices.Length / 3);
+            rl.AllocVertices();
+            rl.AllocNormals();
+            rl.AllocTexCoords();
+            rl.AllocColors();
+            rl.AllocIndices();
+            var vp = rl.VerticesAs<Vector3>();
+            var np = rl.NormalsAs<Vector3>();
+            var tp = rl.TexCoordsAs<Vector2>();
+            var cp = rl.ColorsAs<byte>();
+            for (int i = 0; i < verts.Length; i++)
+            {
+                int v = verts[i];
+                vp[i] = FrameConversion.ToRender(pos[v]);
+                np[i] = FrameConversion.ToRender(nor[v]);
+                tp[i] = new Vector2(uv[v].X, 1f - uv[v].Y);
+                var k = col[v];
+                cp[i * 4] = ToByte(k.R);
+                cp[i * 4 + 1] = ToByte(k.G);
+                cp[i * 4 + 2] = ToByte(k.B);
+                cp[i * 4 + 3] = ToByte(k.A);
+            }
+            FrameConversion.ToRenderWinding(chunk.Indices, rl.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref rl, true);
+            g.Chunks[c] = rl;
+        }
+        mesh.ClearDirty();
+        g.TopologyVersion = mesh.TopologyVersion;
+    }
+
+    private static void UploadEdits(Mesh mesh, GpuMesh g)
+    {
+        var chunks = mesh.ChunkArray;
+        var pos = mesh.Positions;
+        var nor = mesh.Normals;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            var chunk = chunks[c];
+            if (!chunk.IsDirty) continue;
+            ref var rl = ref g.Chunks[c];
+            int first = chunk.DirtyFirst, end = chunk.DirtyEnd;
+            var vp = rl.VerticesAs<Vector3>();
+            var np = rl.NormalsAs<Vector3>();
+            var verts = chunk.GlobalVertices;
+            for (int i = first; i < end; i++)
+            {
+                vp[i] = FrameConversion.ToRender(pos[verts[i]]);
+                np[i] = FrameConversion.ToRender(nor[verts[i]]);
+            }
+            int bytes = (end - first) * sizeof(Vector3), offset = first * sizeof(Vector3);
+            Raylib.UpdateMeshBuffer(rl, 0, (byte*)rl.Vertices + offset, bytes, offset);
+            if (chunk.NormalsDirty) Raylib.UpdateMeshBuffer(rl, 2, (byte*)rl.Normals + offset, bytes, offset);
+            chunk.ClearDirty();
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static void Unload(GpuMesh g)
+    {
+        foreach (var m in g.Chunks) Raylib.UnloadMesh(m);
+        g.Chunks = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in entries.Values) Unload(g);
+        entries.Clear();
+    }
+}

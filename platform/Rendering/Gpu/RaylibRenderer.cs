@@ -1,0 +1,480 @@
+using System.Numerics;
+using Raylib_cs;
+using Mirehaul.Platform.Core;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Mirehaul.Platform.Rendering.Gpu;
+
+/// <summary>
+/// Draws a render world into the raylib window: opaque renderers near to far, the sky,
+/// transparent ones back to front, particles, lines, then the screen overlays on top.
+/// Needs an open window.
+/// Overlays (UI, screen effects): implement <see cref="IScreenOverlay"/> and plug it in with
+/// <c>engine.AddSystem</c>. Each frame its DrawOverlay runs inside the raylib frame after the
+/// 3D picture, at the window's full resolution, in window pixels with the origin at the top
+/// left, so raylib's 2D calls (DrawRectangle, DrawTexturePro, DrawTextEx...) draw straight
+/// onto the screen; lower OverlayOrder draws first; a throw is logged and the frame goes on.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
+{
+    private readonly Engine engine;
+    private readonly Dictionary<string, GpuProgram> programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
+    private readonly GpuMeshCache meshes = new();
+    private readonly GpuTextureCache textures;
+    private readonly ShadowPass shadows;
+    private readonly List<IScreenOverlay> overlays = new();
+    private int overlaysVersion = -1;
+    private Pending[] transparent = new Pending[64];
+    private int transparentCount;
+    private Pending[] opaqueOrder = new Pending[64];
+    private static readonly Comparison<Pending> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Pending> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private readonly RlMesh skySphere;
+    private readonly Texture2D particleTexture;
+    private GpuProgram? fallback;
+    private string? capturePath;
+    private long frameCount;
+
+    /// <summary>A draw waiting to be sorted by its distance from the camera.</summary>
+    private struct Pending
+    {
+        public MeshRenderer Renderer;
+        public int Chunk;
+        public float Distance;
+    }
+
+    public RaylibRenderer(Engine engine)
+    {
+        this.engine = engine;
+        var world = RenderWorld.Of(engine);
+        textures = new GpuTextureCache(world.Quality);
+        LoadCatalogue();
+        shadows = new ShadowPass(Program("Depth"));
+        skySphere = Raylib.GenMeshSphere(1f, 24, 16);
+        particleTexture = MakeParticleTexture();
+        isTransparent = IsTransparentMaterial;
+        world.Drawer = this;
+    }
+
+    private readonly Func<Material?, bool> isTransparent;
+
+    /// <summary>Mesh draws in the last frame (the shadow pass not counted).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles in those draws.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Set after a capture: true when the PNG was written.</summary>
+    public bool? LastCaptureWritten { get; private set; }
+
+    /// <summary>Saves the next frame (3D and overlays) as a PNG at this full path.</summary>
+    public void RequestCapture(string fullPath)
+    {
+        capturePath = fullPath;
+        LastCaptureWritten = null;
+    }
+
+    private void LoadCatalogue()
+    {
+        string folder = ShaderCatalog.Folder;
+        Dictionary<string, ShaderDefinition> defs;
+        try
+        {
+            defs = ShaderCatalog.Parse(File.ReadAllText(Path.Combine(folder, "shaders.json")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            engine.Log.Error($"shaders could not be read from '{folder}': {e.Message}; meshes are not drawn");
+            return;
+        }
+        foreach (var def in defs.Values)
+        {
+            try
+            {
+                var shader = Raylib.LoadShaderFromMemory(ShaderCatalog.ReadSource(folder, def.VertexFile), ShaderCatalog.ReadSource(folder, def.FragmentFile));
+                if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+                {
+                    engine.Log.Error($"shader '{def.Name}' did not compile (see the raylib lines above)");
+                    continue;
+                }
+                programs[def.Name] = new GpuProgram(def, shader);
+            }
+            catch (IOException e)
+            {
+                engine.Log.Error($"shader '{def.Name}': {e.Message}");
+            }
+        }
+        programs.TryGetValue("Lit", out fallback);
+    }
+
+    private GpuProgram? Program(string name)
+    {
+        if (programs.TryGetValue(name, out var p)) return p;
+        if (missingShaders.Add(name)) engine.Log.Error(fallback != null ? $"no shader named '{name}'; drawing with 'Lit'" : $"no shader named '{name}'");
+        return fallback;
+    }
+
+    public void DrawFrame(RenderWorld world, Camera? camera)
+    {
+        frameCount++;
+        meshes.BeginFrame();
+        textures.BeginFrame();
+        if (frameCount % 600 == 0)
+        {
+            meshes.Evict(600);
+            textures.Evict(600);
+        }
+
+        DrawCalls = 0;
+        Triangles = 0;
+        Raylib.BeginDrawing();
+        var bg = camera?.backgroundColor ?? Core.Color.Black;
+        Raylib.ClearBackground(ToRl(bg));
+        if (camera != null) DrawScaled(world, camera);
+        DrawOverlays();
+        if (capturePath != null) Capture();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the 3D picture, into an off-screen target at the quality's scale when that is
+    /// below 1, then stretched over the window (the overlays drawn later stay sharp).
+    /// </summary>
+    private void DrawScaled(RenderWorld world, Camera camera)
+    {
+        int screenW = Math.Max(1, Raylib.GetRenderWidth()), screenH = Math.Max(1, Raylib.GetRenderHeight());
+        float scale = world.Quality.Current.RenderScale;
+        bool scaled = scale < 0.999f;
+        int w = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW, h = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
+
+        var globals = Globals(world, camera);
+        bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
+        if (castShadows)
+        {
+            globals.LightViewProjection = shadows.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
+            globals.Shadows = true;
+        }
+        foreach (var p in programs.Values) p.SetGlobals(globals, shadows.DepthTexture);
+
+        if (!scaled)
+        {
+            Draw3D(world, camera, w, h, globals.CameraPosition);
+            return;
+        }
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(camera.backgroundColor));
+        Draw3D(world, camera, w, h, globals.CameraPosition);
+        Raylib.EndTextureMode();
+        // Render targets are stored bottom row first: flip while stretching.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private RenderTexture2D target;
+
+    private void Draw3D(RenderWorld world, Camera camera, int w, int h, Vector3 cameraRender)
+    {
+        float aspect = (float)w / h;
+        float far = world.EffectiveFarClip(camera);
+        var view = FrameConversion.ToRender(camera.ViewMatrix);
+        var projection = FrameConversion.GlPerspective(camera.fieldOfView, aspect, camera.nearClipPlane, far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        // Opaque surfaces draw without blending: it costs a colour read per pixel in software
+        // rendering and keeps the rasteriser from dropping work hidden behind later triangles.
+        Rlgl.DisableColorBlend();
+        DrawRenderers(world, cameraRender);
+        // The sky goes after the opaque surfaces: the depth test then skips every covered pixel.
+        var sky = world.Sky;
+        if (sky != null) DrawSky(sky, cameraRender, far);
+        Rlgl.EnableColorBlend();
+        DrawTransparent();
+        DrawParticles(world, camera);
+        DrawLines(world, camera);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private FrameGlobals Globals(RenderWorld world, Camera camera)
+    {
+        var sun = world.Sun;
+        var fog = world.Settings;
+        var sunColor = sun != null ? sun.color * sun.intensity : new Core.Color(0.6f, 0.6f, 0.6f);
+        var ambient = sun?.ambientColor ?? new Core.Color(0.4f, 0.4f, 0.4f);
+        return new FrameGlobals
+        {
+            SunDirection = FrameConversion.ToRender(sun?.Direction ?? RenderWorld.SunDirectionDefault),
+            SunColor = new Vector3(sunColor.R, sunColor.G, sunColor.B),
+            AmbientColor = new Vector3(ambient.R, ambient.G, ambient.B),
+            FogColor = new Vector3(fog.fogColor.R, fog.fogColor.G, fog.fogColor.B),
+            FogParams = new Vector3(fog.fogStartDistance, world.EffectiveFogEnd(camera), fog.fog ? 1f : 0f),
+            CameraPosition = FrameConversion.ToRender(camera.Placement.Position),
+            Time = (float)engine.Time.Time,
+            LightViewProjection = Matrix4x4.Identity,
+        };
+    }
+
+    private void DrawSky(Sky sky, Vector3 cameraRender, float far)
+    {
+        var p = Program("Sky");
+        if (p == null || p.Definition.Name != "Sky") return;
+        var m = SkyMaterial(sky);
+        p.Apply(m, textures);
+        var transform = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(cameraRender);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(skySphere, p.RaylibMaterial, Matrix4x4.Transpose(transform));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private Material? skyMaterial;
+
+    private Material SkyMaterial(Sky sky)
+    {
+        var m = skyMaterial ??= new Material("Sky", "sky");
+        m.SetColor("_ZenithColor", sky.zenithColor);
+        m.SetColor("_HorizonColor", sky.horizonColor);
+        m.SetColor("_GroundColor", sky.groundColor);
+        m.SetColor("_SunColor", sky.sunColor);
+        m.SetFloat("_SunSize", sky.sunSize);
+        return m;
+    }
+
+    private void DrawRenderers(RenderWorld world, Vector3 cameraRender)
+    {
+        transparentCount = 0;
+        var visible = world.Visible;
+        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        if (opaqueOrder.Length < visible.Count) opaqueOrder = new Pending[visible.Count * 2];
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var centre = FrameConversion.ToRender(visible[i].WorldBounds.Center);
+            opaqueOrder[i] = new Pending { Renderer = visible[i], Distance = Vector3.DistanceSquared(centre, cameraRender) };
+        }
+        opaqueOrder.AsSpan(0, visible.Count).Sort(nearFirst);
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var r = opaqueOrder[i].Renderer;
+            opaqueOrder[i].Renderer = null!;
+            var gpu = meshes.Get(r.mesh!);
+            var chunks = r.mesh!.ChunkArray;
+            for (int c = 0; c < chunks.Length; c++)
+            {
+                var material = r.MaterialFor(chunks[c].SubMesh);
+                var program = material == null ? fallback : Program(material.ShaderName);
+                if (program == null) continue;
+                if (IsTransparent(material, program))
+                {
+                    AddTransparent(r, c, cameraRender);
+                    continue;
+                }
+                DrawChunk(r, gpu.Chunks[c], material, program);
+            }
+        }
+    }
+
+    private static bool IsTransparent(Material? material, GpuProgram program) => (material?.RenderQueue ?? program.Definition.Queue) >= 2500;
+
+    private bool IsTransparentMaterial(Material? material)
+    {
+        var program = material == null ? fallback : Program(material.ShaderName);
+        return program != null && IsTransparent(material, program);
+    }
+
+    private void AddTransparent(MeshRenderer r, int chunk, Vector3 cameraRender)
+    {
+        if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+        var centre = FrameConversion.ToRender(r.WorldBounds.Center);
+        transparent[transparentCount++] = new Pending { Renderer = r, Chunk = chunk, Distance = Vector3.DistanceSquared(centre, cameraRender) };
+    }
+
+    private void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        transparent.AsSpan(0, transparentCount).Sort(farFirst);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++)
+        {
+            var t = transparent[i];
+            var gpu = meshes.Get(t.Renderer.mesh!);
+            var material = t.Renderer.MaterialFor(t.Renderer.mesh!.Chunks[t.Chunk].SubMesh);
+            var program = material == null ? fallback : Program(material.ShaderName);
+            if (program != null) DrawChunk(t.Renderer, gpu.Chunks[t.Chunk], material, program);
+            transparent[i].Renderer = null!;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawChunk(MeshRenderer r, RlMesh chunk, Material? material, GpuProgram program)
+    {
+        program.Apply(material, textures);
+        bool twoSided = program.Definition.DoubleSided || (material != null && material.GetFloat("_DoubleSided") > 0.5f);
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
+        Raylib.DrawMesh(chunk, program.RaylibMaterial, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Triangles += chunk.TriangleCount;
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(RenderWorld world, Camera camera)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = FrameConversion.ToRender(camera.Placement.Right);
+        var up = FrameConversion.ToRender(camera.Placement.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            var positions = ps.Positions;
+            var toWorld = ps.Placement.LocalToWorld;
+            for (int i = 0; i < positions.Length; i++)
+            {
+                var world3 = ps.worldSpace ? positions[i] : Vector3.Transform(positions[i], toWorld);
+                var c = ps.ColorAt(i);
+                Quad(FrameConversion.ToRender(world3), right * (ps.SizeAt(i) * 0.5f), up * (ps.SizeAt(i) * 0.5f), ToRl(c));
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var a = centre - halfRight - halfUp;
+        var b = centre + halfRight - halfUp;
+        var d = centre + halfRight + halfUp;
+        var e = centre - halfRight + halfUp;
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+    }
+
+    private static void DrawLines(RenderWorld world, Camera camera)
+    {
+        var lines = world.Lines;
+        if (lines.Count == 0) return;
+        var eye = FrameConversion.ToRender(camera.Placement.Position);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var c = ToRl(line.color);
+            for (int i = 0; i + 1 < line.positionCount; i++)
+            {
+                var a = FrameConversion.ToRender(line.WorldPoint(i));
+                var b = FrameConversion.ToRender(line.WorldPoint(i + 1));
+                // Widen the segment sideways to the view so the ribbon faces the camera.
+                var side = Vector3.Cross(b - a, eye - a);
+                float len = side.Length();
+                if (len < 1e-8f) continue;
+                side *= line.width * 0.5f / len;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
+                Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
+                Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
+                Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawOverlays()
+    {
+        if (overlaysVersion != engine.SystemsVersion)
+        {
+            overlays.Clear();
+            overlays.AddRange(engine.GetSystems<IScreenOverlay>());
+            overlaysVersion = engine.SystemsVersion;
+        }
+        // Insertion sort: the order may change at run time and the list is short.
+        for (int i = 1; i < overlays.Count; i++)
+        {
+            var item = overlays[i];
+            int j = i - 1;
+            while (j >= 0 && overlays[j].OverlayOrder > item.OverlayOrder)
+            {
+                overlays[j + 1] = overlays[j];
+                j--;
+            }
+            overlays[j + 1] = item;
+        }
+        foreach (var o in overlays)
+        {
+            try { o.DrawOverlay(); }
+            catch (Exception e) { engine.Log.Error($"{e.GetType().Name} while drawing overlay {o.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    private void Capture()
+    {
+        var path = capturePath!;
+        capturePath = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        LastCaptureWritten = ok;
+        if (ok) engine.Log.Info($"screenshot saved to {path}");
+        else engine.Log.Error($"the screenshot could not be written to {path}");
+    }
+
+    private static Texture2D MakeParticleTexture()
+    {
+        // A soft round puff, white so the particle colour tints it.
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+
+    internal static RlColor ToRl(Core.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        var world = RenderWorld.Of(engine);
+        if (ReferenceEquals(world.Drawer, this)) world.Drawer = null;
+        meshes.Dispose();
+        textures.Dispose();
+        shadows.Dispose();
+        foreach (var p in programs.Values) p.Dispose();
+        programs.Clear();
+        Raylib.UnloadMesh(skySphere);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadTexture(particleTexture);
+    }
+}

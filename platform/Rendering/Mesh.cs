@@ -1,0 +1,364 @@
+using System.Numerics;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Platform.Rendering;
+
+/// <summary>
+/// Triangles over a shared vertex list (positions, normals, texture coordinates, colours), in
+/// the game's frame. A triangle's front is the side its normal cross(b - a, c - a) points to.
+/// Several index lists (sub-meshes) may share the vertices, one per material of the renderer.
+/// Vertex positions and normals may be edited at run time; only the changed range is sent
+/// to the GPU again. The GPU takes 16-bit indices, so the mesh is drawn in chunks of at most
+/// <see cref="MaxChunkVertices"/> vertices each.
+/// </summary>
+public sealed class Mesh
+{
+    public const int MaxChunkVertices = 65535;
+
+    private Vector3[] positions = [];
+    private Vector3[] normals = [];
+    private Vector2[] uvs = [];
+    private Color[] colors = [];
+    private int[][] subMeshes = [[]];
+    private MeshChunk[]? chunks;
+    private int[] slotStart = [];
+    private int[] slots = [];
+
+    public Mesh(string name = "mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    public int VertexCount => positions.Length;
+
+    public int SubMeshCount => subMeshes.Length;
+
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Bumps when the vertex count, triangles, uvs or colours change (the GPU copy is rebuilt; position and normal edits go up as ranges).</summary>
+    public int TopologyVersion { get; private set; }
+
+    public ReadOnlySpan<Vector3> Positions => positions;
+
+    public ReadOnlySpan<Vector3> Normals => normals;
+
+    public ReadOnlySpan<Vector2> Uvs => uvs;
+
+    public ReadOnlySpan<Color> Colors => colors;
+
+    /// <summary>A copy of the positions (allocates; for set-up, not for every frame).</summary>
+    public Vector3[] GetVertices() => (Vector3[])positions.Clone();
+
+    public int[] GetTriangles(int subMesh = 0) => (int[])subMeshes[subMesh].Clone();
+
+    public ReadOnlySpan<int> Triangles(int subMesh = 0) => subMeshes[subMesh];
+
+    /// <summary>
+    /// Replaces the positions. With the same count only the vertices that really moved are
+    /// marked for upload; a different count resets normals, uvs and colours to defaults.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> values)
+    {
+        if (values.Length != positions.Length)
+        {
+            foreach (var sub in subMeshes)
+                foreach (int i in sub)
+                    if (i >= values.Length) throw new ArgumentException($"mesh '{Name}' has triangles using vertex {i}; set the triangles before shrinking it to {values.Length} vertices");
+            positions = values.ToArray();
+            normals = new Vector3[positions.Length];
+            Array.Fill(normals, Vector3.UnitY);
+            uvs = new Vector2[positions.Length];
+            colors = new Color[positions.Length];
+            Array.Fill(colors, Color.White);
+            TopologyChanged();
+            return;
+        }
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (positions[i] == values[i]) continue;
+            positions[i] = values[i];
+            MarkDirty(i, normalsToo: false);
+        }
+    }
+
+    public void SetVertex(int index, Vector3 position)
+    {
+        if (positions[index] == position) return;
+        positions[index] = position;
+        MarkDirty(index, normalsToo: false);
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> values)
+    {
+        RequireCount(values.Length, "normals");
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (normals[i] == values[i]) continue;
+            normals[i] = values[i];
+            MarkDirty(i, normalsToo: true);
+        }
+    }
+
+    public void SetUvs(ReadOnlySpan<Vector2> values)
+    {
+        RequireCount(values.Length, "uvs");
+        values.CopyTo(uvs);
+        TopologyChanged();
+    }
+
+    public void SetColors(ReadOnlySpan<Color> values)
+    {
+        RequireCount(values.Length, "colours");
+        values.CopyTo(colors);
+        TopologyChanged();
+    }
+
+    public void SetSubMeshCount(int count)
+    {
+        if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
+        var next = new int[count][];
+        for (int i = 0; i < count; i++) next[i] = i < subMeshes.Length ? subMeshes[i] : [];
+        subMeshes = next;
+        TopologyChanged();
+    }
+
+    /// <summary>Sets the triangles (three indices each) of a sub-mesh.</summary>
+    public void SetTriangles(ReadOnlySpan<int> indices, int subMesh = 0)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("a triangle list needs a multiple of three indices", nameof(indices));
+        var copy = indices.ToArray();
+        ValidateIndices(copy);
+        subMeshes[subMesh] = copy;
+        TopologyChanged();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (positions.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vector3 min = positions[0], max = positions[0];
+        foreach (var p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the triangles; vertices used by no triangle keep theirs.</summary>
+    public void RecalculateNormals() => RecalculateNormals(0, positions.Length);
+
+    /// <summary>
+    /// Recomputes the normals of the vertices first..first+count-1 only, from every triangle
+    /// that uses one of them (for a patch of edited vertices).
+    /// </summary>
+    public void RecalculateNormals(int first, int count)
+    {
+        if (first < 0 || count < 0 || first + count > positions.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        int end = first + count;
+        for (int i = first; i < end; i++) Accumulated(i) = Vector3.Zero;
+        foreach (var tris in subMeshes)
+        {
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                bool touches = (a >= first && a < end) || (b >= first && b < end) || (c >= first && c < end);
+                if (!touches) continue;
+                // Area-weighted: the cross product's length is twice the triangle's area.
+                var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+                if (a >= first && a < end) Accumulated(a) += n;
+                if (b >= first && b < end) Accumulated(b) += n;
+                if (c >= first && c < end) Accumulated(c) += n;
+            }
+        }
+        for (int i = first; i < end; i++)
+        {
+            var n = Accumulated(i);
+            float len = n.Length();
+            if (len < 1e-12f) continue;
+            var unit = n / len;
+            if (normals[i] == unit) continue;
+            normals[i] = unit;
+            MarkDirty(i, normalsToo: true);
+        }
+    }
+
+    // The accumulation runs in a side array so normals of untouched triangles stay put.
+    private Vector3[] accumulation = [];
+
+    private ref Vector3 Accumulated(int i)
+    {
+        if (accumulation.Length != positions.Length) accumulation = new Vector3[positions.Length];
+        return ref accumulation[i];
+    }
+
+    // ---- chunks for the GPU ----------------------------------------------------------------
+
+    /// <summary>The mesh cut into pieces that 16-bit indices can address; rebuilt after topology changes.</summary>
+    public IReadOnlyList<MeshChunk> Chunks => ChunkArray;
+
+    internal MeshChunk[] ChunkArray => chunks ??= BuildChunks();
+
+    /// <summary>Forgets the edits recorded so far (the GPU copy is up to date).</summary>
+    public void ClearDirty()
+    {
+        if (chunks == null) return;
+        foreach (var c in chunks) c.ClearDirty();
+    }
+
+    private MeshChunk[] BuildChunks()
+    {
+        var result = MeshChunker.Split(subMeshes, positions.Length, MaxChunkVertices);
+        // Slots: for every vertex, the (chunk, local index) pairs holding a copy of it.
+        slotStart = new int[positions.Length + 1];
+        foreach (var c in result)
+            foreach (int g in c.GlobalVertices) slotStart[g + 1]++;
+        for (int i = 0; i < positions.Length; i++) slotStart[i + 1] += slotStart[i];
+        slots = new int[slotStart[positions.Length]];
+        var fill = (int[])slotStart.Clone();
+        for (int ci = 0; ci < result.Length; ci++)
+        {
+            var verts = result[ci].GlobalVertices;
+            for (int local = 0; local < verts.Length; local++) slots[fill[verts[local]]++] = (ci << 16) | local;
+        }
+        return result;
+    }
+
+    private void MarkDirty(int vertex, bool normalsToo)
+    {
+        if (chunks == null) return; // not uploaded yet: everything goes up anyway
+        for (int s = slotStart[vertex]; s < slotStart[vertex + 1]; s++)
+        {
+            int packed = slots[s];
+            chunks[packed >> 16].MarkDirty(packed & 0xFFFF, normalsToo);
+        }
+    }
+
+    private void TopologyChanged()
+    {
+        chunks = null;
+        TopologyVersion++;
+    }
+
+    private void RequireCount(int n, string what)
+    {
+        if (n != positions.Length) throw new ArgumentException($"{n} {what} for {positions.Length} vertices");
+    }
+
+    private void ValidateIndices(int[] indices)
+    {
+        foreach (int i in indices)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"index {i} is outside the {positions.Length} vertices of mesh '{Name}'");
+    }
+}
+
+/// <summary>A piece of one sub-mesh that 16-bit indices can address, and what changed in it since its last upload.</summary>
+public sealed class MeshChunk
+{
+    internal MeshChunk(int subMesh, int[] globalVertices, ushort[] indices)
+    {
+        SubMesh = subMesh;
+        GlobalVertices = globalVertices;
+        Indices = indices;
+        ClearDirty();
+    }
+
+    public int SubMesh { get; }
+
+    /// <summary>For each local vertex, the index of the mesh vertex it copies.</summary>
+    public int[] GlobalVertices { get; }
+
+    public ushort[] Indices { get; }
+
+    public int DirtyFirst { get; private set; }
+
+    /// <summary>One past the last changed local vertex; equal to <see cref="DirtyFirst"/> when nothing changed.</summary>
+    public int DirtyEnd { get; private set; }
+
+    public bool NormalsDirty { get; private set; }
+
+    public bool IsDirty => DirtyEnd > DirtyFirst;
+
+    internal void MarkDirty(int local, bool normals)
+    {
+        if (!IsDirty)
+        {
+            DirtyFirst = local;
+            DirtyEnd = local + 1;
+        }
+        else
+        {
+            DirtyFirst = Math.Min(DirtyFirst, local);
+            DirtyEnd = Math.Max(DirtyEnd, local + 1);
+        }
+        NormalsDirty |= normals;
+    }
+
+    internal void ClearDirty()
+    {
+        DirtyFirst = DirtyEnd = 0;
+        NormalsDirty = false;
+    }
+}
+
+/// <summary>Cuts triangle lists into chunks of at most a given number of distinct vertices.</summary>
+internal static class MeshChunker
+{
+    public static MeshChunk[] Split(int[][] subMeshes, int vertexCount, int maxVertices)
+    {
+        var result = new List<MeshChunk>();
+        // Small meshes keep their vertex order: one chunk per sub-mesh, local index = mesh index.
+        if (vertexCount <= maxVertices)
+        {
+            var identity = new int[vertexCount];
+            for (int i = 0; i < vertexCount; i++) identity[i] = i;
+            for (int s = 0; s < subMeshes.Length; s++)
+            {
+                var tris = subMeshes[s];
+                if (tris.Length == 0) continue;
+                var idx = new ushort[tris.Length];
+                for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+                result.Add(new MeshChunk(s, identity, idx));
+            }
+            return result.ToArray();
+        }
+
+        var localOf = new int[vertexCount];
+        Array.Fill(localOf, -1);
+        var globals = new List<int>();
+        var indices = new List<ushort>();
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            var tris = subMeshes[s];
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                int fresh = (localOf[a] < 0 ? 1 : 0) + (localOf[b] < 0 && b != a ? 1 : 0) + (localOf[c] < 0 && c != a && c != b ? 1 : 0);
+                if (globals.Count + fresh > maxVertices) Flush(s);
+                for (int k = 0; k < 3; k++)
+                {
+                    int g = tris[t + k];
+                    if (localOf[g] < 0)
+                    {
+                        localOf[g] = globals.Count;
+                        globals.Add(g);
+                    }
+                    indices.Add((ushort)localOf[g]);
+                }
+            }
+            Flush(s);
+        }
+        return result.ToArray();
+
+        void Flush(int subMesh)
+        {
+            if (indices.Count == 0) return;
+            result.Add(new MeshChunk(subMesh, globals.ToArray(), indices.ToArray()));
+            foreach (int g in globals) localOf[g] = -1;
+            globals.Clear();
+            indices.Clear();
+        }
+    }
+}

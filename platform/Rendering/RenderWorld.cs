@@ -1,0 +1,132 @@
+using System.Numerics;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Platform.Rendering;
+
+/// <summary>Draws one frame of a render world; the window host plugs one in, the headless host none.</summary>
+public interface IFrameDrawer
+{
+    void DrawFrame(RenderWorld world, Camera? camera);
+}
+
+/// <summary>
+/// Everything drawable in one engine: renderers, cameras, lights, particles, lines, the sky,
+/// fog and quality. Each frame it picks the main camera, throws away renderers outside its
+/// view, tells the objects it is about to draw, and hands the rest to the drawer (if any).
+/// The visibility pass runs without a window too, so headless runs see the same callbacks.
+/// </summary>
+public sealed class RenderWorld : IPresentationSystem
+{
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<MeshRenderer> visible = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<ParticleSystem> particles = new();
+    private readonly List<LineRenderer> lines = new();
+    private readonly List<Light> lights = new();
+    private readonly List<Sky> skies = new();
+    private readonly Engine engine;
+
+    private RenderWorld(Engine engine) => this.engine = engine;
+
+    /// <summary>The engine's render world, made on first use.</summary>
+    public static RenderWorld Of(Engine engine)
+    {
+        var w = engine.GetSystem<RenderWorld>();
+        if (w != null) return w;
+        w = new RenderWorld(engine);
+        engine.AddSystem(w);
+        return w;
+    }
+
+    public Engine Engine => engine;
+
+    public RenderSettings Settings { get; } = new();
+
+    public QualitySettings Quality { get; } = new();
+
+    public IFrameDrawer? Drawer { get; set; }
+
+    /// <summary>Renderers that passed the last visibility pass.</summary>
+    public IReadOnlyList<MeshRenderer> Visible => visible;
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+
+    public IReadOnlyList<LineRenderer> Lines => lines;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (c.CompareTag(Camera.MainTag)) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The sun: the first enabled light.</summary>
+    public Light? Sun => lights.Count > 0 ? lights[0] : null;
+
+    public Sky? Sky => skies.Count > 0 ? skies[0] : null;
+
+    public void Present()
+    {
+        var camera = MainCamera;
+        visible.Clear();
+        if (camera != null) CollectVisible(camera);
+        Drawer?.DrawFrame(this, camera);
+    }
+
+    private void CollectVisible(Camera camera)
+    {
+        var frustum = camera.GetFrustum(engine.Screen.Aspect);
+        int cullingMask = camera.cullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh == null || (cullingMask & (1 << r.Object.Layer)) == 0) continue;
+            if (!frustum.Intersects(r.WorldBounds)) continue;
+            visible.Add(r);
+            TellAboutToBeDrawn(r.Object);
+        }
+    }
+
+    private void TellAboutToBeDrawn(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.phases & ComponentPhases.AboutToBeDrawn) == 0 || !c.IsActiveAndEnabled) continue;
+            try { c.OnAboutToBeDrawn(); }
+            catch (Exception e) { engine.ReportFault(c, "about to be drawn", e); }
+        }
+    }
+
+    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(ParticleSystem p) => particles.Add(p);
+    internal void Remove(ParticleSystem p) => particles.Remove(p);
+    internal void Add(LineRenderer l) => lines.Add(l);
+    internal void Remove(LineRenderer l) => lines.Remove(l);
+    internal void Add(Light l) => lights.Add(l);
+    internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(Sky s) => skies.Add(s);
+    internal void Remove(Sky s) => skies.Remove(s);
+
+    /// <summary>The far clip a camera really uses: its own, capped by the quality level.</summary>
+    public float EffectiveFarClip(Camera camera) => MathF.Min(camera.farClipPlane, Quality.Current.FarClipLimit);
+
+    /// <summary>Where fog is complete: never beyond the far clip, so distant hills fade out before they are cut.</summary>
+    public float EffectiveFogEnd(Camera camera) => MathF.Min(Settings.fogEndDistance, EffectiveFarClip(camera));
+
+    internal static Vector3 SunDirectionDefault => Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+}

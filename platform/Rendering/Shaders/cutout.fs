@@ -1,0 +1,21 @@
+#version 330
+// Foliage: texels below the cut-off are holes.
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform float _Tiling;
+uniform float _Cutoff;
+out vec4 finalColor;
+#include lighting
+
+void main()
+{
+    vec4 tex = texture(_MainTex, fragTexCoord * _Tiling) * _Color * fragColor;
+    if (tex.a < _Cutoff) discard;
+    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+    vec3 c = shade(tex.rgb, fragPosition, n, 0.0);
+    finalColor = vec4(applyFog(c, fragPosition), 1.0);
+}

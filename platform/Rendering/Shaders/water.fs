@@ -1,0 +1,29 @@
+#version 330
+// Translucent water: deeper colour looking down, sky colour at grazing angles, a moving ripple texture and a sun glint.
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform vec4 _DeepColor;
+uniform float _Tiling;
+uniform float _Glossiness;
+uniform float _WaveSpeed;
+out vec4 finalColor;
+#include lighting
+
+void main()
+{
+    vec2 flow = vec2(time * 0.03, time * 0.02) * _WaveSpeed;
+    vec3 ripple = texture(_MainTex, fragTexCoord * _Tiling + flow).rgb * 0.5 + texture(_MainTex, fragTexCoord * _Tiling * 1.7 - flow).rgb * 0.5;
+    vec3 n = normalize(fragNormal + vec3(ripple.r - 0.5, 0.0, ripple.g - 0.5) * 0.35);
+    vec3 toEye = normalize(cameraPosition - fragPosition);
+    float facing = clamp(dot(n, toEye), 0.0, 1.0);
+    float fresnel = pow(1.0 - facing, 3.0);
+    vec3 body = mix(_DeepColor.rgb, _Color.rgb, facing) * (0.8 + 0.4 * ripple.b);
+    vec3 c = shade(body, fragPosition, n, _Glossiness);
+    c = mix(c, fogColor, fresnel * 0.6);
+    float alpha = mix(_Color.a, 1.0, fresnel);
+    finalColor = vec4(applyFog(c, fragPosition), alpha);
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Mirehaul.Content;
+using Mirehaul.Content.Meshes;
+using Mirehaul.Content.Textures;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Rendering;
+using Mirehaul.Tests.Core;
+
+namespace Mirehaul.Tests.Content;
+
+public class GeneratorTests
+{
+    public static TheoryData<string> TextureNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var n in TextureGenerator.Names) d.Add(n);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(TextureNames))]
+    public void Textures_are_the_same_for_the_same_seed_and_differ_for_another(string name)
+    {
+        var a = TextureGenerator.Generate(name, 64, seed: 3);
+        var b = TextureGenerator.Generate(name, 64, seed: 3);
+        var c = TextureGenerator.Generate(name, 64, seed: 4);
+        Assert.Equal(a.Pixels, b.Pixels);
+        if (name == "checker") return; // the missing-texture sign is the same everywhere
+        Assert.NotEqual(a.Pixels, c.Pixels);
+        Assert.True(a.Pixels.Distinct().Count() > 12, "a surface texture should not be flat");
+    }
+
+    [Theory]
+    [InlineData("grass")]
+    [InlineData("mud")]
+    [InlineData("rock")]
+    public void Textures_tile_without_a_visible_seam(string name)
+    {
+        var t = TextureGenerator.Generate(name, 128, seed: 1);
+        // Across the wrap (last column to first) the step should be like any step inside the picture.
+        double wrap = 0, inside = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            wrap += Diff(t.GetPixel(t.Width - 1, y), t.GetPixel(0, y));
+            inside += Diff(t.GetPixel(t.Width / 2 - 1, y), t.GetPixel(t.Width / 2, y));
+        }
+        Assert.True(wrap < inside * 2.5 + 1, $"seam {wrap:0.0} vs inside {inside:0.0}");
+    }
+
+    private static double Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Fact]
+    public void An_unknown_texture_name_is_refused_by_the_generator_and_shows_the_checker_as_an_asset()
+    {
+        Assert.Throws<ArgumentException>(() => TextureGenerator.Generate("plaid"));
+        using var w = new TestWorld();
+        ContentAssets.Register(w.Engine);
+        var t = w.Engine.Assets.Load<Texture>("textures/plaid");
+        Assert.NotNull(t);
+        Assert.Equal("checker", t.Name);
+        Assert.True(w.Engine.Log.Contains("textures/plaid"));
+    }
+
+    [Fact]
+    public void Materials_load_from_their_files_with_their_textures()
+    {
+        using var w = new TestWorld();
+        ContentAssets.Register(w.Engine);
+        var tyre = w.Engine.Assets.Load<Material>("materials/tyre");
+        Assert.NotNull(tyre);
+        Assert.Equal("Blend 2 Textures", tyre.ShaderName);
+        Assert.Equal(0.4f, tyre.GetFloat("_Blend"));
+        Assert.Equal("tread", tyre.MainTexture?.Name);
+        Assert.Same(tyre, w.Engine.Assets.Load<Material>("materials/tyre"));
+        Assert.Null(w.Engine.Assets.Load<Material>("materials/none"));
+    }
+
+    [Theory]
+    [InlineData("{ \"color\": \"#FFFFFF\" }", "shader")]
+    [InlineData("{ \"shader\": \"Lit\", \"floats\": { \"_Blend\": \"x\" } }", "_Blend")]
+    [InlineData("{ \"shader\": \"Lit\", \"color\": \"blue\" }", "color")]
+    public void A_broken_material_file_names_the_field(string json, string field)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => MaterialFile.Parse(json, "m", _ => null));
+        Assert.Contains(field, e.Message);
+    }
+
+    [Fact]
+    public void Trees_and_shapes_are_the_same_for_the_same_seed_and_face_outwards()
+    {
+        Mesh Conifer(int seed)
+        {
+            var b = new MeshBuilder();
+            TreeBuilder.Conifer(b, 9f, seed);
+            return b.ToMesh("c");
+        }
+        Assert.Equal(Conifer(5).Positions.ToArray(), Conifer(5).Positions.ToArray());
+        Assert.NotEqual(Conifer(5).Positions.ToArray(), Conifer(6).Positions.ToArray());
+        Assert.Equal(2, Conifer(5).SubMeshCount);
+
+        var s = new MeshBuilder();
+        Shapes.Sphere(s, 1f, 16, 8);
+        var sphere = s.ToMesh("s");
+        var pos = sphere.Positions;
+        var tris = sphere.Triangles();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var n = Vector3.Cross(pos[tris[t + 1]] - pos[tris[t]], pos[tris[t + 2]] - pos[tris[t]]);
+            var centre = (pos[tris[t]] + pos[tris[t + 1]] + pos[tris[t + 2]]) / 3f;
+            Assert.True(Vector3.Dot(n, centre) > 0f, "every sphere triangle faces away from the centre");
+        }
+    }
+
+    private sealed class Slope : IHeightField
+    {
+        public float Height(float x, float z) => x * 0.5f;
+
+        public Color Weights(float x, float z) => new(1f, 0f, 0f, 0f);
+    }
+
+    [Fact]
+    public void Terrain_chunks_follow_the_height_field_and_meet_without_gaps()
+    {
+        var field = new Slope();
+        var a = TerrainBuilder.BuildChunk(field, 0f, 0f, 8, 1f);
+        var b = TerrainBuilder.BuildChunk(field, 8f, 0f, 8, 1f);
+        Assert.Equal(81, a.VertexCount);
+        var rightEdge = a.Positions.ToArray().Where(p => p.X == 8f).OrderBy(p => p.Z).ToArray();
+        var leftEdge = b.Positions.ToArray().Where(p => p.X == 8f).OrderBy(p => p.Z).ToArray();
+        Assert.Equal(rightEdge, leftEdge);
+        Assert.All(a.Positions.ToArray(), p => Assert.Equal(p.X * 0.5f, p.Y, 4));
+        var up = Vector3.Normalize(new Vector3(-0.5f, 1f, 0f));
+        Assert.All(a.Normals.ToArray(), n => Assert.True(Vector3.Distance(n, up) < 1e-4f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, -1f)]
+    [InlineData(1f, 0f, 1f, 0f)]
+    [InlineData(0f, -0.5f, -0.7071f, -0.7071f)]
+    [InlineData(0.2f, -1f, -1f, 0f)] // the stronger input wins
+    public void Tilt_reads_like_a_phone_rolled_by_the_input(float stick, float keys, float x, float y)
+    {
+        var a = Tilt.Acceleration(stick, keys);
+        Assert.Equal(x, a.X, 3);
+        Assert.Equal(y, a.Y, 3);
+        Assert.Equal(1f, a.Length(), 3);
+    }
+}
+
+public class CombinerAndLodTests
+{
+    [Fact]
+    public void Combined_copies_keep_their_placements_and_their_sub_meshes()
+    {
+        var b = new MeshBuilder();
+        TreeBuilder.Conifer(b, 9f, 1);
+        var tree = b.ToMesh("tree");
+        var at = new Vector3(10f, 0f, -5f);
+        var combined = MeshCombiner.Combine([(tree, Matrix4x4.Identity), (tree, Matrix4x4.CreateTranslation(at))], "stand");
+
+        Assert.Equal(tree.VertexCount * 2, combined.VertexCount);
+        Assert.Equal(tree.SubMeshCount, combined.SubMeshCount);
+        for (int s = 0; s < tree.SubMeshCount; s++) Assert.Equal(tree.Triangles(s).Length * 2, combined.Triangles(s).Length);
+        Assert.Equal(tree.Positions[7] + at, combined.Positions[tree.VertexCount + 7]);
+        Assert.True(combined.Bounds.Contains(at + new Vector3(0f, 4f, 0f)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(39.9f, 0)]
+    [InlineData(40f, 1)]
+    [InlineData(500f, 2)]
+    public void The_lod_switch_picks_the_mesh_for_the_distance(float distance, int expected)
+    {
+        using var w = new TestWorld();
+        var lod = w.Engine.CreateObject("Chunk").AddComponent<LodSwitch>();
+        lod.meshes = [new Mesh("near"), new Mesh("mid"), new Mesh("far")];
+        lod.distances = [40f, 120f];
+        Assert.Same(lod.meshes[expected], lod.Pick(distance));
+    }
+
+    [Fact]
+    public void A_distant_chunk_draws_its_coarse_mesh_and_goes_back_when_the_camera_comes_near()
+    {
+        using var w = new TestWorld();
+        var cam = w.Engine.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        var chunk = w.Engine.CreateObject("Chunk");
+        var r = chunk.AddComponent<MeshRenderer>();
+        var near = TerrainBuilder.BuildChunk(new Flat(), 0f, 0f, 8, 1f, "near", skirtDepth: 1f);
+        var far = TerrainBuilder.BuildChunk(new Flat(), 0f, 0f, 2, 4f, "far", skirtDepth: 1f);
+        r.mesh = near;
+        var lod = chunk.AddComponent<LodSwitch>();
+        lod.meshes = [near, far];
+        lod.distances = [40f];
+
+        cam.Placement.Position = new Vector3(4f, 2f, -100f);
+        w.Step();
+        Assert.Same(far, r.mesh);
+        cam.Placement.Position = new Vector3(4f, 2f, 4f); // standing on the chunk
+        w.Step();
+        Assert.Same(near, r.mesh);
+    }
+
+    private sealed class Flat : IHeightField
+    {
+        public float Height(float x, float z) => 0f;
+
+        public Color Weights(float x, float z) => new(1f, 0f, 0f, 0f);
+    }
+}

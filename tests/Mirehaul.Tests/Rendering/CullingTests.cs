@@ -1,0 +1,104 @@
+using System.Numerics;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
+using Mirehaul.Tests.Core;
+
+namespace Mirehaul.Tests.Rendering;
+
+public class CullingTests
+{
+    private static Frustum LookingForward() =>
+        Frustum.FromViewProjection(Matrix4x4.Identity * (FrameConversion.Mirror * FrameConversion.GlPerspective(60f, 16f / 9f, 0.3f, 100f)));
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, true)]      // straight ahead
+    [InlineData(0f, 0f, -10f, 1f, false)]    // behind
+    [InlineData(60f, 0f, 10f, 1f, false)]    // far off to the right
+    [InlineData(0f, 40f, 10f, 1f, false)]    // above the top plane
+    [InlineData(0f, 0f, 150f, 1f, false)]    // beyond the far clip
+    [InlineData(0f, 0f, 100.5f, 2f, true)]   // straddling the far plane
+    [InlineData(0f, 0f, -1f, 3f, true)]      // around the camera
+    [InlineData(11f, 0f, 10f, 2f, true)]     // poking in from the right (the edge is at x = 10.26)
+    public void Boxes_outside_a_plane_are_culled_and_the_rest_kept(float x, float y, float z, float size, bool visible)
+    {
+        var box = new Bounds(new Vector3(x, y, z), new Vector3(size));
+        Assert.Equal(visible, LookingForward().Intersects(box));
+    }
+
+    private sealed class DrawCounter : Component
+    {
+        public int calls;
+
+        protected override void OnAboutToBeDrawn() => calls++;
+    }
+
+    private static (MeshRenderer Renderer, DrawCounter Counter) Cube(TestWorld w, Vector3 at, int layer = 0)
+    {
+        var o = w.Engine.CreateObject("Cube");
+        o.Layer = layer;
+        o.Placement.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        var mesh = new Mesh();
+        mesh.SetVertices([new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)]);
+        mesh.SetTriangles([0, 1, 2]);
+        mesh.RecalculateBounds();
+        r.mesh = mesh;
+        return (r, o.AddComponent<DrawCounter>());
+    }
+
+    [Fact]
+    public void Only_objects_in_view_hear_that_they_are_about_to_be_drawn()
+    {
+        using var w = new TestWorld();
+        w.Engine.CreateObject("Camera").AddComponent<Camera>();
+        var ahead = Cube(w, new Vector3(0f, 0f, 10f));
+        var behind = Cube(w, new Vector3(0f, 0f, -10f));
+
+        w.Step(3);
+
+        Assert.Equal(3, ahead.Counter.calls);
+        Assert.Equal(0, behind.Counter.calls);
+        Assert.Contains(ahead.Renderer, RenderWorld.Of(w.Engine).Visible);
+        Assert.DoesNotContain(behind.Renderer, RenderWorld.Of(w.Engine).Visible);
+    }
+
+    [Fact]
+    public void Moving_an_object_out_of_view_stops_its_callback_and_layers_outside_the_mask_are_skipped()
+    {
+        using var w = new TestWorld();
+        var cam = w.Engine.CreateObject("Camera").AddComponent<Camera>();
+        cam.cullingMask = ~(1 << 5);
+        var cube = Cube(w, new Vector3(0f, 0f, 10f));
+        var hidden = Cube(w, new Vector3(0f, 1f, 10f), layer: 5);
+        w.Step();
+        cube.Renderer.Placement.Position = new Vector3(0f, 0f, -10f);
+        w.Step();
+
+        Assert.Equal(1, cube.Counter.calls);
+        Assert.Equal(0, hidden.Counter.calls);
+    }
+
+    [Fact]
+    public void A_disabled_renderer_is_not_drawn()
+    {
+        using var w = new TestWorld();
+        w.Engine.CreateObject("Camera").AddComponent<Camera>();
+        var cube = Cube(w, new Vector3(0f, 0f, 10f));
+        cube.Renderer.Enabled = false;
+        w.Step();
+        Assert.Empty(RenderWorld.Of(w.Engine).Visible);
+    }
+
+    [Fact]
+    public void World_bounds_follow_the_placement()
+    {
+        using var w = new TestWorld();
+        var cube = Cube(w, new Vector3(3f, 0f, 0f));
+        cube.Renderer.Placement.LocalScale = new Vector3(2f, 2f, 2f);
+        var b = cube.Renderer.WorldBounds;
+        Assert.Equal(new Vector3(3f, 0f, 0f), b.Center);
+        Assert.Equal(new Vector3(1f, 1f, 1f), b.Extents);
+        cube.Renderer.Placement.Position = new Vector3(-3f, 1f, 0f);
+        Assert.Equal(new Vector3(-3f, 1f, 0f), cube.Renderer.WorldBounds.Center);
+    }
+}
