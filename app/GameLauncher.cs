@@ -54,7 +54,7 @@ public static class GameLauncher
             if (options.Headless)
             {
                 if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
-                StartScene(engine, options.Scene);
+                if (StartOptions.Apply(engine, options) is int badStart) return badStart;
                 var summary = new HeadlessHost(engine).Run(limits);
                 Console.WriteLine("summary: " + summary);
                 return engine.QuitCode;
@@ -67,7 +67,7 @@ public static class GameLauncher
                 return DesktopHost.NoDisplayExitCode;
             }
             AudioSystem.Of(engine).OpenDevice();
-            StartScene(engine, options.Scene);
+            if (StartOptions.Apply(engine, options) is int badStart2) return badStart2;
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
             return host.Run(desktop, s => Console.WriteLine("summary: " + s));
         }
@@ -77,14 +77,6 @@ public static class GameLauncher
             Console.Error.WriteLine("Mirehaul: the run stopped: " + e.Message);
             return 1;
         }
-    }
-
-    /// <summary>The scene named on the command line (by name or build index), else the start-up scene.</summary>
-    private static void StartScene(Engine engine, string? scene)
-    {
-        if (scene == null) engine.Scenes.Load(0);
-        else if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index)) engine.Scenes.Load(index);
-        else engine.Scenes.Load(scene);
     }
 
     private static string? FullPath(string? path) => path == null ? null : Path.GetFullPath(path);

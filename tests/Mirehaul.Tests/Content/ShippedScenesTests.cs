@@ -25,10 +25,12 @@ public class ShippedScenesTests
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
 
+        engine.Store.SetInt("LoadLevel", 1);
         Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
         for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
 
-        Assert.Equal(scene, engine.Scenes.ActiveName);
+        // The loading scene hands over to the scene stored under "LoadLevel".
+        Assert.Equal(scene == "Loading" ? "Menu" : scene, engine.Scenes.ActiveName);
         Assert.Equal(0, engine.FaultCount);
     }
 }
