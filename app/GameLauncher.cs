@@ -51,25 +51,23 @@ public static class GameLauncher
             ContentAssets.Register(engine);
             GameSounds.Install(engine);
             var limits = new RunLimits(options.Frames, options.Seconds);
-            if (options.Headless)
-            {
-                if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
-                if (StartOptions.Apply(engine, options) is int badStart) return badStart;
-                var summary = new HeadlessHost(engine).Run(limits);
-                Console.WriteLine("summary: " + summary);
-                return engine.QuitCode;
-            }
-            var host = new DesktopHost(engine);
-            if (DesktopHost.DisplayProblem() is string problem)
+            if (!options.Headless && DesktopHost.DisplayProblem() is string problem)
             {
                 log.Error(problem);
                 Console.Error.WriteLine("Mirehaul: " + problem);
                 return DesktopHost.NoDisplayExitCode;
             }
+            if (StartOptions.Apply(engine, options) is int badStart) return badStart;
+            if (options.Headless)
+            {
+                if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
+                var summary = new HeadlessHost(engine).Run(limits);
+                Console.WriteLine("summary: " + summary);
+                return engine.QuitCode;
+            }
             AudioSystem.Of(engine).OpenDevice();
-            if (StartOptions.Apply(engine, options) is int badStart2) return badStart2;
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
-            return host.Run(desktop, s => Console.WriteLine("summary: " + s));
+            return new DesktopHost(engine).Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)
         {
