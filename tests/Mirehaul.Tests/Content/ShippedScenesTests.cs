@@ -32,5 +32,6 @@ public class ShippedScenesTests
         // The loading scene hands over to the scene stored under "LoadLevel".
         Assert.Equal(scene == "Loading" ? "Menu" : scene, engine.Scenes.ActiveName);
         Assert.Equal(0, engine.FaultCount);
+        Assert.DoesNotContain(engine.Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,5 @@
+using Mirehaul.Content;
+using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
@@ -13,26 +15,14 @@ public sealed class GameScenesTests
     {
         var engine = new Engine();
         ContentFiles.Install(engine);
+        ContentAssets.Register(engine);
+        GameSounds.Install(engine);
         return engine;
     }
 
     private static void Step(Engine engine, int frames)
     {
         for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
-    }
-
-    [Theory]
-    [InlineData("Startup")]
-    [InlineData("Menu")]
-    [InlineData("Loading")]
-    public void Each_scene_loads_and_runs_without_a_fault(string scene)
-    {
-        using var engine = Install();
-        engine.Store.SetInt(StoredKeys.LoadLevel, 1);
-        Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
-        Step(engine, 30);
-        Assert.Equal(0, engine.FaultCount);
-        Assert.DoesNotContain(engine.Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal));
     }
 
     [Fact]
