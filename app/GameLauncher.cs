@@ -1,9 +1,9 @@
 using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Platform.Audio;
-using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.App;
@@ -50,6 +50,7 @@ public static class GameLauncher
             ContentFiles.Install(engine);
             ContentAssets.Register(engine);
             GameSounds.Install(engine);
+            if (PlayOptions.Attach(engine, options) is int playFailed) return playFailed;
             var limits = new RunLimits(options.Frames, options.Seconds);
             if (!options.Headless && DesktopHost.DisplayProblem() is string problem)
             {

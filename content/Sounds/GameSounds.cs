@@ -25,6 +25,7 @@ public static class GameSounds
         ["wind"] = LoopSounds.Wind,
         ["rain"] = LoopSounds.Rain,
         ["mud"] = LoopSounds.Mud,
+        ["mud_deep"] = () => Slowed(LoopSounds.Mud(), "mud_deep", 0.75f),
         ["winch"] = LoopSounds.Winch,
         ["click"] = HitSounds.Click,
         ["coin"] = HitSounds.Coin,
@@ -33,8 +34,12 @@ public static class GameSounds
     /// <summary>The names whose clips are meant to loop.</summary>
     public static readonly IReadOnlySet<string> Loops = new HashSet<string>(StringComparer.Ordinal)
     {
-        "engine", "reverse_beep", "wind", "rain", "mud", "winch",
+        "engine", "reverse_beep", "wind", "rain", "mud", "mud_deep", "winch",
     };
+
+    /// <summary>The same samples played slower: lower and heavier.</summary>
+    private static AudioClip Slowed(AudioClip clip, string name, float rate) =>
+        new(name, clip.Samples, clip.Channels, (int)(clip.SampleRate * rate));
 
     /// <summary>Makes every sound loadable from the engine's assets.</summary>
     public static void Install(Engine engine)

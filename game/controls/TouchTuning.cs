@@ -1,5 +1,5 @@
-using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Game.Controls;
 
@@ -7,6 +7,7 @@ namespace Mirehaul.Game.Controls;
 /// Rise and fall rates of the touch buttons and the tilt gain, read once from the data file
 /// "VLKAssets/VLK_TouchTuning". Kept apart from the vehicle settings until they carry these values.
 /// </summary>
+[DataAsset]
 public sealed class TouchTuning
 {
     public const string Path = "VLKAssets/VLK_TouchTuning";
@@ -31,22 +32,8 @@ public sealed class TouchTuning
 
     private static TouchTuning Load(Engine engine)
     {
-        var file = VehicleData.DataFile(Path);
-        if (file == null)
-        {
-            engine.Log.Warning($"touch tuning '{Path}' not found; using the built-in defaults");
-            return new TouchTuning();
-        }
-        try
-        {
-            var value = VehicleData.Parse<TouchTuning>(File.ReadAllText(file), out var error);
-            if (value != null) return value;
-            engine.Log.Warning($"touch tuning '{file}' is damaged ({error}); using the built-in defaults");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Warning($"touch tuning '{file}' could not be read ({e.Message}); using the built-in defaults");
-        }
+        if (engine.Assets.CanLoad(typeof(TouchTuning)) && engine.Assets.Load<TouchTuning>(Path) is { } value) return value;
+        engine.Log.Warning($"touch tuning '{Path}' could not be loaded; using the built-in defaults");
         return new TouchTuning();
     }
 }

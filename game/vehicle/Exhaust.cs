@@ -1,4 +1,5 @@
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Game.Vehicle;
 
@@ -6,20 +7,19 @@ namespace Mirehaul.Game.Vehicle;
 public sealed class Exhaust : Component
 {
     public VLK_CarControllerV3? myc;
-    public IParticleSystem? myParticleSystem;
-    public IParticleEmission? emissionModule;
+    public ParticleSystem? myParticleSystem;
 
     protected override void Start()
     {
-        myParticleSystem = GetComponent<IParticleSystem>();
-        emissionModule = myParticleSystem?.emission;
-        myc = Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
+        myParticleSystem ??= GetComponent<ParticleSystem>();
+        myc ??= Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
     }
 
     protected override void Tick()
     {
-        if (myc == null || emissionModule == null) return;
-        emissionModule.rateOverTime = RateFor(myc.currentGear, myc.engineRPM);
+        if (myc == null || myParticleSystem == null) return;
+        myParticleSystem.emitting = myc.engineRunning;
+        myParticleSystem.emissionRate = RateFor(myc.currentGear, myc.engineRPM);
     }
 
     /// <summary>Particles per second: 5 in the higher gears, 5 + rpm / 4000 x 40 in gear 0.</summary>

@@ -77,7 +77,7 @@ public sealed partial class VLK_CarControllerV3
                 Engine.Find("Audier")?.SendMessage("PlaySound", StoneSound);
                 break;
             default:
-                PlayOneShot("Crash Sound AudioSource", crashClips[Random.Shared.Next(crashClips.Length)], Settings.maxCrashSoundVolume, true, 5f, 20f);
+                PlayOneShot(crashClips[Random.Shared.Next(crashClips.Length)], Settings.maxCrashSoundVolume);
                 break;
         }
     }

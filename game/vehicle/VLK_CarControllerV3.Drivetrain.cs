@@ -43,7 +43,7 @@ public sealed partial class VLK_CarControllerV3
     {
         onceWork = false;
         engineRunning = false;
-        PlayOneShot("Engine Start AudioSource", engineStartClip, 1f, true, 5f, 10f);
+        PlayOneShot(engineStartClip, 1f);
         yield return Wait.ForSeconds(1f);
         fuelInput = 1f;
         engineRunning = true;
@@ -58,7 +58,7 @@ public sealed partial class VLK_CarControllerV3
         var settings = Settings;
         if (settings.useTelemetry) Engine.Log.Info("Shifted to: " + gear);
         if (settings.gearShiftingClips is { Length: > 0 } clips)
-            PlayOneShot("Gear Shifting AudioSource", clips[Random.Shared.Next(clips.Length)], settings.maxGearShiftingSoundVolume, false, 0f, 0f);
+            PlayOneShot(clips[Random.Shared.Next(clips.Length)], settings.maxGearShiftingSoundVolume);
         yield return Wait.ForSeconds(gearShiftingDelay);
         if (gear == -1)
         {
@@ -195,11 +195,11 @@ public sealed partial class VLK_CarControllerV3
             float v = MathF.Abs(RearRightWheelCollider!.wheelCollider.Rpm) / 100f;
             reversingSound.volume = v;
             reversingSound.pitch = v;
-            if (!reversingSound.isPlaying) reversingSound.Play();
+            if (!reversingSound.IsPlaying) reversingSound.Play();
         }
         else
         {
-            if (reversingSound.isPlaying) reversingSound.Stop();
+            if (reversingSound.IsPlaying) reversingSound.Stop();
             reversingSound.volume = 0f;
             reversingSound.pitch = 0f;
         }

@@ -1,3 +1,5 @@
+using Mirehaul.Platform.Ui;
+
 namespace Mirehaul.Game.Vehicle;
 
 // Engine heat: the heat itself rises in the engine step; here the warning and the overheat failure.
@@ -23,18 +25,28 @@ public sealed partial class VLK_CarControllerV3
         else if (EngineHeat > HeatWarning)
         {
             if (dangerText == null) return;
-            var slot = dangerText as ITextSlot;
-            if (slot != null && slot.text == DangerText) return;
+            var label = WarningLabel();
+            if (label != null && label.text == DangerText) return;
             EnablePulse(dangerText);
-            if (slot != null) slot.text = DangerText;
+            if (label != null) label.text = DangerText;
             DikkatHandle?.SetActive(true);
         }
-        else if (dangerText is ITextSlot slot && slot.text == DangerText)
+        else if (dangerText != null && WarningLabel() is { } label && label.text == DangerText)
         {
             EnablePulse(dangerText);
-            slot.text = "";
+            label.text = "";
             DikkatHandle?.SetActive(false);
         }
+    }
+
+    private Text? warningLabel;
+
+    /// <summary>The text widget of the warning: <see cref="dangerText"/> itself or the one on its object.</summary>
+    private Text? WarningLabel()
+    {
+        if (dangerText is Text own) return own;
+        if (warningLabel is { IsAlive: true } && warningLabel.Object == dangerText!.Object) return warningLabel;
+        return warningLabel = dangerText!.Object.GetComponent<Text>();
     }
 
     /// <summary>Switches on the permanent attention pulse the dashboard put on the warning's object.</summary>

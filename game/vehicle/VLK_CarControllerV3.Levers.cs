@@ -1,4 +1,5 @@
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Game.Vehicle;
 
@@ -30,6 +31,14 @@ public sealed partial class VLK_CarControllerV3
                 break;
         }
     }
+
+    /// <summary>Camera far clip and fog end (metres) for a quality preset.</summary>
+    public static (float FarClip, float FogEnd) ViewDistance(int quality) => quality switch
+    {
+        0 => (50f, 18f),
+        1 or 2 => (60f, 28f),
+        _ => (65f, 33f),
+    };
 
     private void SetKnob(bool park, bool neutral, bool reverse)
     {
@@ -78,13 +87,9 @@ public sealed partial class VLK_CarControllerV3
         }
         if (low) Engine.Find("Boran_Decimated")?.SetActive(false);
         else brn?.SetActive(true);
-        var view = Engine.GetSystem<IViewDistance>();
-        if (view == null) return;
-        (view.farClip, view.fogEndDistance) = x switch
-        {
-            0 => (50f, 18f),
-            1 or 2 => (60f, 28f),
-            _ => (65f, 33f),
-        };
+        var (far, fog) = ViewDistance(x);
+        RenderSettings.Of(Engine).fogEndDistance = fog;
+        var camera = Camera.Main(Engine);
+        if (camera != null) camera.farClipPlane = far;
     }
 }

@@ -1,16 +1,19 @@
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 
 namespace Mirehaul.Game.Vehicle;
 
-// The truck's own sound sources. Without an audio system (or a clip) each sound is skipped.
+// The truck's own sound sources, all under its "All Audio Sources" group. A clip that does not
+// load leaves its source silent; driving goes on.
 public sealed partial class VLK_CarControllerV3
 {
-    private ISoundVoice? engineSoundOn;
-    private ISoundVoice? engineSoundIdle;
-    private ISoundVoice? reversingSound;
-    private ISoundVoice? windSound;
-    private ISoundVoice? sharedSkidSound;
+    private AudioSource? engineSoundOn;
+    private AudioSource? engineSoundIdle;
+    private AudioSource? reversingSound;
+    private AudioSource? windSound;
+    private AudioSource? sharedSkidSound;
+    private AudioSource? oneShotSound;
 
     /// <summary>The child that groups the truck's sound sources; made on first use.</summary>
     private SceneObject AudioSourcesRoot()
@@ -21,29 +24,50 @@ public sealed partial class VLK_CarControllerV3
 
     private void CreateSounds()
     {
-        var output = Engine.GetSystem<IVehicleSoundOutput>();
-        if (output == null) return;
         var root = AudioSourcesRoot().Placement;
-        engineSoundOn = Loop(output, root, "Engine Sound On AudioSource", engineClipOn, 5f, 100f);
-        engineSoundIdle = Loop(output, root, "Engine Sound Idle AudioSource", engineClipIdle, 5f, 50f);
-        reversingSound = Loop(output, root, "Reverse Sound AudioSource", reversingClip, 1f, 10f);
-        windSound = Loop(output, root, "Wind Sound AudioSource", windClip, 1f, 10f);
+        engineSoundOn = Loop(root, "Engine Sound On AudioSource", engineClipOn, 5f, 100f);
+        engineSoundIdle = Loop(root, "Engine Sound Idle AudioSource", engineClipIdle, 5f, 50f);
+        reversingSound = Loop(root, "Reverse Sound AudioSource", reversingClip, 1f, 10f);
+        windSound = Loop(root, "Wind Sound AudioSource", windClip, 1f, 10f);
         reversingSound?.Stop();
+        oneShotSound = Source(root, "One Shot AudioSource", null, loop: false, 5f, 20f);
     }
 
-    private ISoundVoice? Loop(IVehicleSoundOutput output, Placement root, string name, string clip, float min, float max)
+    /// <summary>A positional source on a child of <paramref name="root"/> (the prefab's own when it has one by that name).</summary>
+    internal AudioSource Source(Placement root, string name, string? clip, bool loop, float min, float max)
+    {
+        var host = root.Find(name)?.Object ?? Engine.CreateObject(name, root);
+        var source = host.GetComponent<AudioSource>() ?? host.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = loop;
+        source.spatialBlend = 1f;
+        source.minDistance = min;
+        source.maxDistance = max;
+        source.volume = 0f;
+        source.clip = Clip(clip);
+        return source;
+    }
+
+    private AudioSource? Loop(Placement root, string name, string clip, float min, float max)
     {
         if (string.IsNullOrEmpty(clip)) return null;
-        var host = Engine.CreateObject(name, root);
-        var voice = output.CreateSource(host, clip, loop: true, positional: true, min, max, volume: 0f);
-        voice.Play();
-        return voice;
+        var source = Source(root, name, clip, loop: true, min, max);
+        source.Play();
+        return source;
     }
 
-    private void PlayOneShot(string name, string? clip, float volume, bool positional, float min, float max)
+    /// <summary>A clip by asset path; null for none or one the game cannot load (the registry logs it once).</summary>
+    internal AudioClip? Clip(string? path) =>
+        string.IsNullOrEmpty(path) || !Engine.Assets.CanLoad(typeof(AudioClip)) ? null : Engine.Assets.Load<AudioClip>(path);
+
+    /// <summary>The source the truck's one-shot sounds (start, shifts, crashes) play from.</summary>
+    public AudioSource? OneShotSource => oneShotSound;
+
+    private void PlayOneShot(string? clip, float volume)
     {
-        if (string.IsNullOrEmpty(clip)) return;
-        Engine.GetSystem<IVehicleSoundOutput>()?.PlayOneShot(name, Placement, clip, volume, positional, min, max);
+        if (oneShotSound == null || string.IsNullOrEmpty(clip)) return;
+        oneShotSound.volume = 1f;
+        oneShotSound.PlayOneShot(Clip(clip), volume);
     }
 
     /// <summary>Engine pitch follows the engine speed, the load sound the drive torque a wheel applied.</summary>
@@ -67,13 +91,10 @@ public sealed partial class VLK_CarControllerV3
     }
 
     /// <summary>The one skid source all wheels share when the settings ask for shared sources.</summary>
-    internal ISoundVoice SharedSkidSound(IVehicleSoundOutput output)
+    internal AudioSource SharedSkidSound()
     {
         if (sharedSkidSound != null) return sharedSkidSound;
-        var root = AudioSourcesRoot().Placement;
-        var host = root.Find("Skid Sound AudioSource")?.Object ?? Engine.CreateObject("Skid Sound AudioSource", root);
-        sharedSkidSound = output.CreateSource(host, null, loop: true, positional: true, 5f, 50f, volume: 0f);
-        sharedSkidSound.Play();
+        sharedSkidSound = Source(AudioSourcesRoot().Placement, "Skid Sound AudioSource", null, loop: true, 5f, 50f);
         return sharedSkidSound;
     }
 }

@@ -144,11 +144,11 @@ public sealed partial class VLK_CarControllerV3 : Component
     public float NoS = 100f;
 
     // Sound clips (asset paths) and ranges.
-    public string engineStartClip = "sounds/truck/engine_start";
-    public string engineClipOn = "sounds/truck/engine_on";
-    public string engineClipIdle = "sounds/truck/engine_idle";
-    public string reversingClip = "sounds/truck/reversing";
-    public string windClip = "sounds/truck/wind";
+    public string engineStartClip = "sounds/engine_start";
+    public string engineClipOn = "sounds/engine";
+    public string engineClipIdle = "sounds/engine";
+    public string reversingClip = "sounds/reverse_beep";
+    public string windClip = "sounds/wind";
     public float minEngineSoundPitch = 0.75f;
     public float maxEngineSoundPitch = 1.75f;
     public float minEngineSoundVolume = 0.05f;

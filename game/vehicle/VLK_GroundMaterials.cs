@@ -1,9 +1,12 @@
+using Mirehaul.Platform.Scenes.Files;
+
 namespace Mirehaul.Game.Vehicle;
 
 /// <summary>
 /// The surface table (data file "VLKAssets/VLK_GroundMaterials"): grip, damping, particles and
 /// sound per physics material. Entry 0 is the default surface; a forward stiffness below 1 is mud.
 /// </summary>
+[DataAsset]
 public sealed class VLK_GroundMaterials
 {
     public GroundMaterialFrictions[] frictions = { new() };

@@ -1,4 +1,5 @@
 using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Game.Vehicle;
 
@@ -6,6 +7,7 @@ namespace Mirehaul.Game.Vehicle;
 /// The vehicle settings shared by every truck and wheel of the game (data file
 /// "VLKAssets/VLK_Settings"). Clips and templates are asset paths; an empty one is skipped.
 /// </summary>
+[DataAsset]
 public sealed class VLK_Settings
 {
     public bool overrideFixedTimeStep;

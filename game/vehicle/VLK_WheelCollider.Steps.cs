@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -10,6 +11,10 @@ namespace Mirehaul.Game.Vehicle;
 public sealed partial class VLK_WheelCollider
 {
     private const float ParkBrakePerSecond = 50000f;
+
+    /// <summary>The loaded clip of <see cref="audioClip"/> as it was when last loaded.</summary>
+    private AudioClip? surfaceClip;
+    private string? surfaceClipPath;
 
     private bool IsFrontLeft => carController!.FrontLeftWheelCollider == this;
     private bool IsFrontRight => carController!.FrontRightWheelCollider == this;
@@ -249,8 +254,18 @@ public sealed partial class VLK_WheelCollider
         }
         BlendTyres(1f, turn);
         if (audioSource == null) return;
-        if (audioSource.clip != audioClip) audioSource.clip = audioClip;
-        if (!audioSource.isPlaying) audioSource.Play();
+        if (!ReferenceEquals(surfaceClipPath, audioClip))
+        {
+            // Only mud is heard, so a surface's sound is loaded the first time a wheel churns it.
+            surfaceClipPath = audioClip;
+            surfaceClip = carController!.Clip(audioClip);
+        }
+        if (audioSource.clip != surfaceClip)
+        {
+            audioSource.clip = surfaceClip;
+            audioSource.Play();
+        }
+        if (!audioSource.IsPlaying) audioSource.Play();
         float volume = MathF.Abs(rpm / 160f);
         audioSource.volume = volume;
         audioSource.pitch = 1f - 0.2f * MathHelpers.Clamp01(volume);
@@ -267,7 +282,7 @@ public sealed partial class VLK_WheelCollider
         }
         if (audioSource == null) return;
         audioSource.volume = MathHelpers.Lerp(audioSource.volume, 0f, MathHelpers.Clamp01(5f * dt));
-        if (audioSource.volume <= 0.05f && audioSource.isPlaying) audioSource.Stop();
+        if (audioSource.volume <= 0.05f && audioSource.IsPlaying) audioSource.Stop();
     }
 
     private void BlendTyres(float target, float maxDelta)
@@ -311,7 +326,7 @@ public sealed partial class VLK_WheelCollider
         for (int i = 0; i < allWheelParticles.Count; i++)
         {
             var system = allWheelParticles[i];
-            if (system != null) system.emission.enabled = false;
+            if (system != null) system.emitting = false;
         }
     }
 
@@ -326,8 +341,8 @@ public sealed partial class VLK_WheelCollider
         wc.WheelDampingRate = entry.damp;
         audioClip = entry.groundSound;
         if (emitter >= allWheelParticles.Count || allWheelParticles[emitter] is not { } system) return;
-        emission = system.emission;
-        emission.enabled = wheelSlipAmountSideways > entry.slip || wheelSlipAmountForward > entry.slip;
+        emission = system;
+        emission.emitting = wheelSlipAmountSideways > entry.slip || wheelSlipAmountForward > entry.slip;
     }
 
     /// <summary>Under the drift behaviour the grip stays inside its drift limits.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Game.Vehicle;
 
@@ -34,10 +36,10 @@ public sealed partial class VLK_WheelCollider : Component
     public float orgSidewaysStiffness = 1f;
     public FrictionCurve forwardFrictionCurve;
     public FrictionCurve sidewaysFrictionCurve;
-    [Transient] public ISoundVoice? audioSource;
+    [Transient] public AudioSource? audioSource;
     public string? audioClip;
-    [Transient] public List<IParticleSystem?> allWheelParticles = new();
-    [Transient] public IParticleEmission? emission;
+    [Transient] public List<ParticleSystem?> allWheelParticles = new();
+    [Transient] public ParticleSystem? emission;
     public float tractionHelpedSidewaysStiffness = 1f;
     public float minForwardStiffness = 0.75f;
     public float maxForwardStiffness = 1f;
@@ -45,8 +47,8 @@ public sealed partial class VLK_WheelCollider : Component
     public float MudRadius;
     public float minSidewaysStiffness = 0.75f;
     public float maxSidewaysStiffness = 1f;
-    [Transient] public List<IMaterialProperties> myWheelMats = new();
-    public IMeshRendererMaterials? myWheelRenderer;
+    [Transient] public List<Material> myWheelMats = new();
+    public MeshRenderer? myWheelRenderer;
     [Transient] public IMudOverlay? MudEffectEngine;
     public SceneObject[] Camur = Array.Empty<SceneObject>();
     [Transient] public SceneObject? CurrentCamur;
@@ -170,18 +172,15 @@ public sealed partial class VLK_WheelCollider : Component
 
     private void CreateSkidSound(VLK_Settings settings)
     {
-        var output = Engine.GetSystem<IVehicleSoundOutput>();
-        if (output == null) return;
         var truck = carController!;
         if (settings.useSharedAudioSources)
         {
-            audioSource = truck.SharedSkidSound(output);
+            audioSource = truck.SharedSkidSound();
             return;
         }
         var host = Engine.CreateObject("Skid Sound AudioSource", truck.Placement);
         host.Placement.Position = Placement.Position;
-        audioSource = output.CreateSource(host, audioClip, loop: true, positional: true, 5f, 50f, volume: 0f);
-        audioSource.Play();
+        audioSource = truck.Source(host.Placement, "Skid Sound AudioSource", audioClip, loop: true, 5f, 50f);
     }
 
     private void CreateGroundParticles()
@@ -190,14 +189,14 @@ public sealed partial class VLK_WheelCollider : Component
         for (int i = 0; i < table.Length; i++)
         {
             var template = LoadTemplate(table[i].groundParticles);
-            IParticleSystem? system = null;
+            ParticleSystem? system = null;
             if (template != null)
             {
                 var copy = Engine.Instantiate(template, Placement);
                 copy.Placement.LocalPosition = Vector3.Zero;
                 copy.Placement.LocalRotation = Quaternion.Identity;
-                system = copy.GetComponentInChildren<IParticleSystem>();
-                if (system != null) system.emission.enabled = false;
+                system = copy.GetComponentInChildren<ParticleSystem>();
+                if (system != null) system.emitting = false;
             }
             allWheelParticles.Add(system);
         }
@@ -207,12 +206,12 @@ public sealed partial class VLK_WheelCollider : Component
     {
         yield return Wait.ForSeconds(0.5f);
         if (wheelModel == null) yield break;
-        var own = wheelModel.Object.GetComponent<IMeshRendererMaterials>();
+        var own = wheelModel.Object.GetComponent<MeshRenderer>();
         if (own != null) myWheelRenderer = own;
         AddBlendMaterials(myWheelRenderer);
         if (wheelModel.ChildCount > 0)
         {
-            var child = wheelModel.GetChild(0).Object.GetComponent<IMeshRendererMaterials>();
+            var child = wheelModel.GetChild(0).Object.GetComponent<MeshRenderer>();
             if (child != null)
             {
                 myWheelRenderer = child;
@@ -221,10 +220,11 @@ public sealed partial class VLK_WheelCollider : Component
         }
     }
 
-    private void AddBlendMaterials(IMeshRendererMaterials? renderer)
+    /// <summary>The renderer's own copies of its muddy-tyre materials (each wheel blends its own).</summary>
+    private void AddBlendMaterials(MeshRenderer? renderer)
     {
         if (renderer == null) return;
         foreach (var m in renderer.materials)
-            if (m != null && m.shaderName == BlendShader) myWheelMats.Add(m);
+            if (m != null && m.ShaderName == BlendShader) myWheelMats.Add(m);
     }
 }

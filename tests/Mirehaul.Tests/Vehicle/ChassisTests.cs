@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Tests.Vehicle;
 
@@ -90,7 +91,7 @@ public sealed class ChassisTests
     {
         using var rig = new TruckRig().Settle(1f);
         var exhaust = rig.Engine.CreateObject("Exhaust", rig.Truck.Placement);
-        var smoke = exhaust.AddComponent<FakeParticles>();
+        var smoke = exhaust.AddComponent<ParticleSystem>();
         exhaust.AddComponent<Exhaust>();
         var cc = rig.Controller;
         cc.KillEngine();
@@ -99,10 +100,10 @@ public sealed class ChassisTests
         cc.engineRPM = 4000f;
         cc.rawEngineRPM = 4000f;
         rig.Engine.RunFrame(0f);
-        Assert.Equal(45f, smoke.emission.rateOverTime, 3);
+        Assert.Equal(45f, smoke.emissionRate, 3);
         cc.currentGear = 2;
         rig.Engine.RunFrame(0f);
-        Assert.Equal(5f, smoke.emission.rateOverTime);
+        Assert.Equal(5f, smoke.emissionRate);
     }
 
     [Fact]
@@ -140,13 +141,4 @@ public sealed class ChassisTests
         Assert.Equal(1f, VLK_CarControllerV3.Travel(wc, out grounded));
         Assert.False(grounded);
     }
-}
-
-internal sealed class FakeParticles : Component, IParticleSystem, IParticleEmission
-{
-    public IParticleEmission emission => this;
-
-    public bool enabled { get; set; }
-
-    public float rateOverTime { get; set; }
 }

@@ -3,6 +3,7 @@ using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Tests.Vehicle;
 
@@ -66,30 +67,30 @@ public sealed class ControllerTests
     [InlineData("wood rock", false, "")]
     public void A_prop_falling_on_the_truck_plays_the_sound_its_name_asks_for(string name, bool crashClips, string expected)
     {
-        var sound = new FakeSoundOutput();
-        using var rig = new TruckRig(new TruckSetup { BeforeBuild = e => e.AddSystem(sound) }).Settle(1f);
+        using var rig = new TruckRig(new TruckSetup { BeforeBuild = TestSounds.Install, Configure = TestSounds.OnlyCrashes }).Settle(1f);
         if (!crashClips) rig.Settings.crashClips = Array.Empty<string>();
+        var oneShots = rig.Controller.OneShotSource!;
+        Assert.False(oneShots.IsPlaying);
         var audier = rig.Engine.CreateObject("Audier").AddComponent<SoundPlayerProbe>();
         var prop = rig.Engine.CreateObject(name);
         prop.Placement.LocalPosition = new Vector3(0f, 4.5f, 0f);
         prop.AddComponent<RigidBody>().Mass = 50f;
         prop.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
         rig.StepSeconds(1.5f);
-        var crashes = sound.OneShots.Where(s => s.StartsWith("Crash Sound AudioSource", StringComparison.Ordinal)).ToList();
         switch (expected)
         {
             case "crash":
                 Assert.Empty(audier.played);
-                Assert.NotEmpty(crashes);
+                Assert.True(oneShots.IsPlaying);
                 break;
             case "":
                 Assert.Empty(audier.played);
-                Assert.Empty(crashes);
+                Assert.False(oneShots.IsPlaying);
                 break;
             default:
                 Assert.NotEmpty(audier.played);
                 Assert.All(audier.played, p => Assert.Equal(int.Parse(expected), p));
-                Assert.Empty(crashes);
+                Assert.False(oneShots.IsPlaying);
                 break;
         }
     }
@@ -327,8 +328,10 @@ public sealed class ControllerTests
     [InlineData(5, false, true, 65f, 33f)]
     public void Quality_presets_set_particles_cab_characters_and_view_distance(int level, bool noParticles, bool shown, float far, float fog)
     {
-        var view = new FakeView();
-        using var rig = new TruckRig(new TruckSetup { BeforeBuild = e => e.AddSystem(view) });
+        using var rig = new TruckRig();
+        var camera = rig.Engine.CreateObject("Main Camera");
+        camera.Tag = Camera.MainTag;
+        var view = camera.AddComponent<Camera>();
         var driverObject = rig.Engine.CreateObject("Driver");
         driverObject.Tag = "Driver";
         var driver = driverObject.AddComponent<FakeDriver>();
@@ -342,8 +345,8 @@ public sealed class ControllerTests
         Assert.Equal(shown, driverObject.ActiveSelf);
         Assert.Equal(shown, driver.ikActive);
         Assert.Equal(shown, boran.ActiveSelf);
-        Assert.Equal(far, view.farClip);
-        Assert.Equal(fog, view.fogEndDistance);
+        Assert.Equal(far, view.farClipPlane);
+        Assert.Equal(fog, RenderSettings.Of(rig.Engine).fogEndDistance);
         cc.Qualiter(3);
         Assert.True(driverObject.ActiveSelf && boran.ActiveSelf && driver.ikActive);
     }
@@ -364,13 +367,6 @@ public sealed class ControllerTests
         Assert.True(rig.Engine.Log.Contains("Shifted to: -1"));
         Assert.True(rig.Engine.Log.Contains("Shifted to: 1"));
     }
-}
-
-internal sealed class FakeView : IViewDistance
-{
-    public float farClip { get; set; }
-
-    public float fogEndDistance { get; set; }
 }
 
 internal sealed class FakeDriver : Component, IDriverAnimation

@@ -1,17 +1,18 @@
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Tests.Vehicle;
 
 public sealed class HeatTests
 {
     /// <summary>A settled truck in neutral (it stays put) with the warning slot and the knob hint handed over.</summary>
-    private static (TruckRig rig, FakeLabel label, buttondikkat pulse, SceneObject hint) Ready(int driveMode)
+    private static (TruckRig rig, Text label, buttondikkat pulse, SceneObject hint) Ready(int driveMode)
     {
         var rig = new TruckRig();
         var cc = rig.Controller;
         var slot = rig.Engine.CreateObject("Danger");
-        var label = slot.AddComponent<FakeLabel>();
+        var label = slot.AddComponent<Text>();
         var pulse = slot.AddComponent<buttondikkat>();
         pulse.Enabled = false;
         var hint = rig.Engine.CreateObject("GearHint");

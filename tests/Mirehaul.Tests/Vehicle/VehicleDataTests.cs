@@ -1,18 +1,23 @@
 using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Scenes.Files;
+using Mirehaul.Tests.Storage;
 
 namespace Mirehaul.Tests.Vehicle;
 
 public sealed class VehicleDataTests
 {
-    private static string DataFile(string name) =>
-        VehicleData.DataFile("VLKAssets/" + name) ?? throw new FileNotFoundException("no data file for " + name);
+    private static T Shipped<T>(Engine engine, string path) where T : class
+    {
+        ContentFiles.Install(engine);
+        return engine.Assets.Load<T>(path) ?? throw new InvalidDataException("the shipped " + path + " did not load");
+    }
 
     [Fact]
     public void The_shipped_settings_drive_from_the_touch_controls()
     {
-        var settings = VehicleData.Parse<VLK_Settings>(File.ReadAllText(DataFile("VLK_Settings")), out var error);
-        Assert.Null(error);
-        Assert.NotNull(settings);
+        using var engine = new Engine();
+        var settings = Shipped<VLK_Settings>(engine, VehicleData.SettingsPath);
         Assert.Equal(ControllerType.Mobile, settings.controllerType);
         Assert.True(settings.useAutomaticGear);
         Assert.True(settings.autoReset);
@@ -23,9 +28,8 @@ public sealed class VehicleDataTests
     [Fact]
     public void The_shipped_surface_table_has_firm_ground_and_two_muds_each_with_its_own_effects()
     {
-        var table = VehicleData.Parse<VLK_GroundMaterials>(File.ReadAllText(DataFile("VLK_GroundMaterials")), out var error);
-        Assert.Null(error);
-        Assert.NotNull(table);
+        using var engine = new Engine();
+        var table = Shipped<VLK_GroundMaterials>(engine, VehicleData.GroundMaterialsPath);
         var names = table.frictions.Select(f => f.groundMaterial).ToArray();
         Assert.Equal("Default", names[0]);
         Assert.Subset(names.ToHashSet(), new HashSet<string> { "Default", "Road", "Grass", "Sand", "Snow" });
@@ -39,20 +43,30 @@ public sealed class VehicleDataTests
     }
 
     [Theory]
-    [InlineData("{ \"frictions\": [ { \"groundMaterial\": 3, } ")]
-    [InlineData("not json")]
-    [InlineData("null")]
-    public void A_damaged_data_file_is_reported_instead_of_thrown(string text)
+    [InlineData("VLK_GroundMaterials", "{ \"frictions\": [ { \"groundMaterial\": 3, } ")]
+    [InlineData("VLK_GroundMaterials", "not json")]
+    [InlineData("VLK_Settings", "{ \"behaviorType\": \"Rally\" }")]
+    public void A_damaged_data_file_loads_as_nothing_with_a_log_line(string name, string text)
     {
-        var table = VehicleData.Parse<VLK_GroundMaterials>(text, out var error);
-        Assert.Null(table);
-        Assert.False(string.IsNullOrEmpty(error));
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Root, "data", "resources", "VLKAssets"));
+        File.WriteAllText(Path.Combine(folder.Root, "data", "build.json"), "{ \"indexed\": [], \"named\": [] }");
+        File.WriteAllText(Path.Combine(folder.Root, "data", "resources", "VLKAssets", name + ".json"), text);
+        using var engine = new Engine();
+        ContentFiles.Install(engine, folder.Root);
+        object? loaded = name == "VLK_Settings"
+            ? engine.Assets.Load<VLK_Settings>("VLKAssets/" + name)
+            : engine.Assets.Load<VLK_GroundMaterials>("VLKAssets/" + name);
+        Assert.Null(loaded);
+        Assert.Contains(engine.Log.Recent, line => line.Contains(name, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Unknown_enum_names_in_the_settings_are_rejected()
+    public void A_table_without_entries_gets_the_default_surface()
     {
-        Assert.Null(VehicleData.Parse<VLK_Settings>("{ \"behaviorType\": \"Rally\" }", out var error));
-        Assert.NotNull(error);
+        using var engine = new Engine();
+        var table = VehicleData.Validate(new VLK_GroundMaterials { frictions = Array.Empty<GroundMaterialFrictions>() }, engine.Log);
+        Assert.Equal("Default", Assert.Single(table.frictions).groundMaterial);
+        Assert.True(engine.Log.Contains("no usable entries"));
     }
 }

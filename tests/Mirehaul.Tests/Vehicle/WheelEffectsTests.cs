@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Tests.Vehicle;
 
@@ -13,14 +14,21 @@ public sealed class WheelEffectsTests
         using var rig = new TruckRig(new TruckSetup { GroundMaterial = "Mud" });
         var cc = rig.Controller;
         var model = cc.RearLeftWheelTransform!;
-        var tyre = new FakeMaterial("Blend 2 Textures", 0.4f);
-        var paint = new FakeMaterial("Lit", 0.4f);
-        var treadMaterial = new FakeMaterial("Blend 2 Textures", 0.4f);
-        model.Object.AddComponent<FakeRenderer>().Set(tyre, paint);
-        rig.Engine.CreateObject("Tread", model).AddComponent<FakeRenderer>().Set(treadMaterial);
+        var shared = new Material("Blend 2 Textures", "tyre");
+        shared.SetFloat("_Blend", 0.4f);
+        var lit = new Material("Lit", "paint");
+        lit.SetFloat("_Blend", 0.4f);
+        var body = model.Object.AddComponent<MeshRenderer>();
+        body.sharedMaterials = new[] { shared, lit };
+        var tread = rig.Engine.CreateObject("Tread", model).AddComponent<MeshRenderer>();
+        tread.sharedMaterials = new[] { shared };
         rig.Settle();
         var wheel = cc.RearLeftWheelCollider!;
-        Assert.Equal(new IMaterialProperties[] { tyre, treadMaterial }, wheel.myWheelMats);
+        var (tyre, paint, treadMaterial) = (body.sharedMaterials[0], body.sharedMaterials[1], tread.sharedMaterials[0]);
+        Assert.Equal(new[] { tyre, treadMaterial }, wheel.myWheelMats);
+        // Each renderer blends its own copy; the shared material stays clean.
+        Assert.NotSame(shared, tyre);
+        Assert.NotSame(tyre, treadMaterial);
 
         cc.GearKnob(0);
         rig.StepSeconds(1f);
@@ -34,6 +42,7 @@ public sealed class WheelEffectsTests
         Assert.True(muddy > 0.6f, $"blend {muddy}");
         Assert.Equal(muddy, treadMaterial.GetFloat("_Blend"));
         Assert.Equal(0.4f, paint.GetFloat("_Blend"));
+        Assert.Equal(0.4f, shared.GetFloat("_Blend"));
 
         rig.GroundCollider.Material = TruckRig.Material("Default");
         float rpm = MathF.Abs(wheel.wheelCollider.Rpm);
@@ -79,8 +88,8 @@ public sealed class WheelEffectsTests
             Assert.All(w.allWheelParticles, p =>
             {
                 Assert.NotNull(p);
-                Assert.False(p.emission.enabled);
-                Assert.Same(w.Placement, ((Component)p).Placement.Parent);
+                Assert.False(p.emitting);
+                Assert.Same(w.Placement, p.Placement.Parent);
             });
         }
 
@@ -147,39 +156,10 @@ public sealed class WheelEffectsTests
         engine.Assets.Register<SceneObject>(path =>
         {
             var template = engine.CreateObject(path);
-            template.AddComponent<FakeParticles>().enabled = true;
+            template.AddComponent<ParticleSystem>().emitting = true;
             return template;
         });
     }
-}
-
-internal sealed class FakeMaterial : IMaterialProperties
-{
-    private float blend;
-
-    public FakeMaterial(string shader, float blend)
-    {
-        shaderName = shader;
-        this.blend = blend;
-    }
-
-    public string shaderName { get; }
-
-    public float GetFloat(string property) => property == "_Blend" ? blend : 0f;
-
-    public void SetFloat(string property, float value)
-    {
-        if (property == "_Blend") blend = value;
-    }
-}
-
-internal sealed class FakeRenderer : Component, IMeshRendererMaterials
-{
-    private IMaterialProperties[] list = Array.Empty<IMaterialProperties>();
-
-    public IReadOnlyList<IMaterialProperties> materials => list;
-
-    public void Set(params IMaterialProperties[] m) => list = m;
 }
 
 internal sealed class FakeSkidmarks : Component, ISkidmarks
