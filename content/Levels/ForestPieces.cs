@@ -41,9 +41,9 @@ internal static class ForestPieces
             o.Placement.LocalRotation = Angles.FromEuler(0f, rng.Hash(k, 3) * 360f, 0f);
             o.Placement.LocalScale = Vector3.One * scale;
             var trunk = o.AddComponent<CapsuleCollider>();
-            trunk.radius = isConifer ? 0.35f : 0.25f;
-            trunk.height = 6f;
-            trunk.center = new Vector3(0f, 3f, 0f);
+            trunk.Radius = isConifer ? 0.35f : 0.25f;
+            trunk.Height = 6f;
+            trunk.Center = new Vector3(0f, 3f, 0f);
             var key = ((int)MathF.Floor(x / forest.standSize), (int)MathF.Floor(z / forest.standSize), isConifer);
             if (!stands.TryGetValue(key, out var list)) stands[key] = list = new List<(Mesh, Matrix4x4)>();
             list.Add((isConifer ? conifer : birch, o.Placement.LocalToWorld));

@@ -75,6 +75,27 @@ public sealed class LevelGround : IHeightField
 
     public Vector3 CliffCentre(Cliff cliff) => Roads[cliff.road].Beside(cliff.at, cliff.offset);
 
+    /// <summary>How deep the ground is dug out under mud at (x, z): the mud fills the hollow and the wheels sink into it.</summary>
+    public float MudBed(float x, float z)
+    {
+        float bed = 0f;
+        foreach (var patch in level.mud)
+        {
+            if (patch.road < 0 || patch.road >= Roads.Count) continue;
+            var road = Roads[patch.road];
+            var c = road.PointAt(patch.at);
+            var d = road.DirectionAt(patch.at);
+            float dx = x - c.X, dz = z - c.Z;
+            float along = dx * d.X + dz * d.Z, across = dx * d.Z - dz * d.X;
+            float ex = across / (patch.width * 0.5f), ez = along / (patch.length * 0.5f);
+            bed = MathF.Max(bed, MudDepth * (1f - Smooth(MathF.Sqrt(ex * ex + ez * ez), 0.6f, 1.1f)));
+        }
+        return bed;
+    }
+
+    /// <summary>Depth of the hollow under the middle of a mud patch.</summary>
+    public const float MudDepth = 0.3f;
+
     private (float Height, float Road, float Surface) Shape(float x, float z)
     {
         float h = 0f, flat = 0f, surface = 0f, nearest = float.PositiveInfinity;
@@ -112,7 +133,7 @@ public sealed class LevelGround : IHeightField
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
             h -= cliff.depth * (1f - Smooth(d, cliff.radius * 0.7f, cliff.radius));
         }
-        return (h, flat, surface);
+        return (h - MudBed(x, z), flat, surface);
     }
 
     private float Sample(float[] grid, float x, float z)

@@ -61,8 +61,8 @@ internal static class PropPieces
         mesh.RecalculateNormals();
         Draw(o, mesh, looks.Rock);
         var c = o.AddComponent<SphereCollider>();
-        c.radius = 0.75f;
-        c.center = new Vector3(0f, 0.35f, 0f);
+        c.Radius = 0.75f;
+        c.Center = new Vector3(0f, 0.35f, 0f);
     }
 
     private static void Logs(SceneObject o, LevelLooks looks)
@@ -79,8 +79,8 @@ internal static class PropPieces
             }
         Draw(o, b.ToMesh(o.Name), looks.Wood);
         var c = o.AddComponent<BoxCollider>();
-        c.size = new Vector3(3.6f, 0.85f, 1.4f);
-        c.center = new Vector3(0f, 0.42f, 0f);
+        c.Size = new Vector3(3.6f, 0.85f, 1.4f);
+        c.Center = new Vector3(0f, 0.42f, 0f);
     }
 
     private static void Sign(SceneObject o, LevelLooks looks)
@@ -95,8 +95,8 @@ internal static class PropPieces
         b.Transform(first, Matrix4x4.CreateTranslation(0f, 2.1f, 0.08f));
         Draw(o, b.ToMesh(o.Name), looks.Wood.Length > 0 && looks.Paint.Length > 0 ? [looks.Wood[0], looks.Paint[0]] : []);
         var c = o.AddComponent<BoxCollider>();
-        c.size = new Vector3(0.2f, 2.2f, 0.2f);
-        c.center = new Vector3(0f, 1.1f, 0f);
+        c.Size = new Vector3(0.2f, 2.2f, 0.2f);
+        c.Center = new Vector3(0f, 1.1f, 0f);
     }
 
     private static void Fence(SceneObject o, LevelLooks looks)
@@ -119,8 +119,8 @@ internal static class PropPieces
         }
         Draw(o, b.ToMesh(o.Name), looks.Wood);
         var c = o.AddComponent<BoxCollider>();
-        c.size = new Vector3(0.25f, 1.2f, (posts - 1) * gap + 0.3f);
-        c.center = new Vector3(0f, 0.6f, 0f);
+        c.Size = new Vector3(0.25f, 1.2f, (posts - 1) * gap + 0.3f);
+        c.Center = new Vector3(0f, 0.6f, 0f);
     }
 
     private static void Draw(SceneObject o, Mesh mesh, Material[] materials)

@@ -47,9 +47,9 @@ internal static class StagePieces
         var finish = e.CreateObject("Finish", root.Placement);
         finish.Placement.SetPositionAndRotation(end, endTurn);
         var zone = finish.AddComponent<BoxCollider>();
-        zone.isTrigger = true;
-        zone.size = stage.finishSize;
-        zone.center = new Vector3(0f, stage.finishSize.Y * 0.5f, 0f);
+        zone.IsTrigger = true;
+        zone.Size = stage.finishSize;
+        zone.Center = new Vector3(0f, stage.finishSize.Y * 0.5f, 0f);
         finish.AddComponent<LevelFinisher>();
         Gate(e, finish, stage.finishSize.X, looks);
 
@@ -73,8 +73,8 @@ internal static class StagePieces
         var o = e.CreateObject(name, root.Placement);
         o.Placement.Position = centre;
         var box = o.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = size;
+        box.IsTrigger = true;
+        box.Size = size;
         o.AddComponent<FailZone>();
     }
 

@@ -16,6 +16,9 @@ internal static class SurfacePieces
     /// <summary>How far the mud stands above the road in its middle.</summary>
     private const float MudLift = 0.08f;
 
+    /// <summary>How far below the mud's face the wheels find firm ground, so they sink in and press ruts.</summary>
+    private const float MudSink = 0.22f;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var e = owner.Engine;
@@ -50,6 +53,7 @@ internal static class SurfacePieces
         var b = new MeshBuilder();
         Shapes.PlaneGrid(b, patch.width, patch.length, cellsX, cellsZ, 0.35f);
         var noise = new Noise(index * 31 + 7);
+        var firm = new Vector3[b.VertexCount];
         for (int v = 0; v < b.VertexCount; v++)
         {
             var p = b.PositionOf(v);
@@ -59,8 +63,10 @@ internal static class SurfacePieces
             float ex = p.X / (patch.width * 0.5f), ez = p.Z / (patch.length * 0.5f);
             float rim = MathF.Sqrt(ex * ex + ez * ez) + (noise.Value(p.X * 0.6f, p.Z * 0.6f, 0, 0) - 0.5f) * 0.35f;
             float edge = Math.Clamp((1f - rim) * 5f, 0f, 1f);
-            float y = ground.Height(w.X, w.Z) - centre.Y + MudLift * edge - 0.12f * (1f - edge);
+            // The mud's face is the road as it was before its hollow was dug.
+            float y = ground.Height(w.X, w.Z) + ground.MudBed(w.X, w.Z) - centre.Y + MudLift * edge - 0.12f * (1f - edge);
             b.SetPosition(v, new Vector3(p.X, y, p.Z));
+            firm[v] = new Vector3(p.X, y - MudSink * edge, p.Z);
         }
         var mesh = b.ToMesh(o.Name);
         mesh.RecalculateNormals();
@@ -71,12 +77,12 @@ internal static class SurfacePieces
         r.castShadows = false;
 
         var solid = o.AddComponent<MeshCollider>();
-        solid.material = material;
-        solid.SetMesh(mesh.Positions, mesh.Triangles());
+        solid.Material = material;
+        solid.SetMesh(firm, mesh.Triangles());
         var zone = o.AddComponent<BoxCollider>();
-        zone.isTrigger = true;
-        zone.size = new Vector3(patch.width, 3f, patch.length);
-        zone.center = new Vector3(0f, 0.8f, 0f);
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(patch.width, 3f, patch.length);
+        zone.Center = new Vector3(0f, 0.8f, 0f);
         o.AddComponent<VertexEditer>();
         o.AddComponent<MudEsle>();
     }
@@ -98,9 +104,9 @@ internal static class SurfacePieces
         r.sharedMaterials = looks.Water;
         r.castShadows = false;
         var zone = o.AddComponent<BoxCollider>();
-        zone.isTrigger = true;
-        zone.size = new Vector3(side, pond.depth + 2f, side);
-        zone.center = new Vector3(0f, 1f - pond.depth * 0.5f, 0f);
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(side, pond.depth + 2f, side);
+        zone.Center = new Vector3(0f, 1f - pond.depth * 0.5f, 0f);
         o.AddComponent<VertexEditWater>();
     }
 
@@ -110,9 +116,9 @@ internal static class SurfacePieces
         var o = e.CreateObject($"Cooling {index}", parent);
         o.Placement.SetPositionAndRotation(centre, turn);
         var box = o.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(ground.Roads[zone.road].Width + 2f, 5f, zone.length);
-        box.center = new Vector3(0f, 2f, 0f);
+        box.IsTrigger = true;
+        box.Size = new Vector3(ground.Roads[zone.road].Width + 2f, 5f, zone.length);
+        box.Center = new Vector3(0f, 2f, 0f);
         o.AddComponent<EngineCooler>();
     }
 }

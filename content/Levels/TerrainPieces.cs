@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
@@ -5,16 +6,22 @@ using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Content.Levels;
 
-/// <summary>The terrain in square chunks: each a drawn mesh (with a coarse copy for the distance) and a mesh collider.</summary>
+/// <summary>
+/// The terrain: drawn in square chunks (each with a coarse copy for the distance), collided as
+/// one mesh collider whose triangles go in square tiles, so each of its physics chunks covers
+/// one patch of ground.
+/// </summary>
 internal static class TerrainPieces
 {
     public const string GroundMaterial = "Default";
+
+    /// <summary>Cells on a side of one collider tile: 32 x 32 cells are 2,048 triangles, one physics chunk.</summary>
+    private const int TileCells = 32;
 
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance)
     {
         var e = owner.Engine;
         var root = e.CreateObject("Terrain", owner.Placement);
-        var material = new PhysicsMaterial(GroundMaterial, 0.8f, 0f);
         float chunkSize = level.chunkCells * level.cellSize;
         int chunks = Math.Max(1, (int)MathF.Ceiling(level.size / chunkSize));
         float origin = -chunks * chunkSize * 0.5f;
@@ -28,16 +35,41 @@ internal static class TerrainPieces
                 var r = o.AddComponent<MeshRenderer>();
                 r.mesh = detailed;
                 r.sharedMaterials = looks.Terrain;
-                if (!e.IsHeadless)
-                {
-                    var coarse = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
-                    var lod = o.AddComponent<LodSwitch>();
-                    lod.meshes = [detailed, coarse];
-                    lod.distances = [detailDistance];
-                }
-                var collider = o.AddComponent<MeshCollider>();
-                collider.material = material;
-                collider.SetMesh(detailed.Positions, detailed.Triangles());
+                if (e.IsHeadless) continue;
+                var coarse = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
+                var lod = o.AddComponent<LodSwitch>();
+                lod.meshes = [detailed, coarse];
+                lod.distances = [detailDistance];
             }
+        Collider(e, root.Placement, ground, chunks * level.chunkCells, level.cellSize, origin);
+    }
+
+    private static void Collider(Engine e, Placement parent, LevelGround ground, int cells, float cellSize, float origin)
+    {
+        int n = cells + 1;
+        var vertices = new Vector3[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float x = origin + i * cellSize, z = origin + j * cellSize;
+                vertices[j * n + i] = new Vector3(x, ground.Height(x, z), z);
+            }
+        var indices = new int[cells * cells * 6];
+        int k = 0;
+        for (int tz = 0; tz < cells; tz += TileCells)
+            for (int tx = 0; tx < cells; tx += TileCells)
+                for (int j = tz; j < Math.Min(cells, tz + TileCells); j++)
+                    for (int i = tx; i < Math.Min(cells, tx + TileCells); i++)
+                    {
+                        int a = j * n + i, b = a + 1, c = a + n, d = c + 1;
+                        // (b - a) x (c - a) points up.
+                        indices[k++] = a; indices[k++] = c; indices[k++] = b;
+                        indices[k++] = b; indices[k++] = c; indices[k++] = d;
+                    }
+        var o = e.CreateObject("Ground Collider", parent);
+        var collider = o.AddComponent<MeshCollider>();
+        collider.Material = new PhysicsMaterial(GroundMaterial, 0.8f, 0f);
+        collider.chunkTriangles = TileCells * TileCells * 2;
+        collider.SetMesh(vertices, indices);
     }
 }

@@ -71,7 +71,7 @@ public class LevelBuilderTests
         Assert.All(trees, t => Assert.NotNull(t.GetComponent<CapsuleCollider>()));
         Assert.Contains(trees, t => t.Name == "Birch");
         Assert.Contains(trees, t => t.Name == "Conifer");
-        Assert.True(engine.FindComponents<MeshCollider>().Length > 50);
+        Assert.True(engine.Find("Ground Collider")!.GetComponent<MeshCollider>()!.ChunkCount > 20);
     }
 
     [Theory]

@@ -3,7 +3,10 @@ using Mirehaul.Content.Levels;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Levels;
+using Mirehaul.Game.Terrain;
+using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
 using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Tests.Levels;
@@ -36,8 +39,33 @@ internal static class StageDrive
         return data;
     }
 
+    /// <summary>
+    /// Drives the stage and checks it was passed in time; where the route crosses mud the truck
+    /// went through it in all-wheel drive and its wheels pressed the mud.
+    /// </summary>
+    public static void Finish(int level, int stage)
+    {
+        using var engine = Load(level, stage);
+        var route = StageRoute.Active(engine)!;
+        var crossed = engine.FindAllWithTag("Wheel")
+            .Select(m => m.GetComponent<VertexEditer>()!)
+            .Where(m => m.GetComponent<BoxCollider>()!.GetBounds(out var min, out var max)
+                && route.waypoints.Any(w => w.X > min.X && w.X < max.X && w.Z > min.Z && w.Z < max.Z))
+            .ToArray();
+        var car = engine.FindWithTag("Player")!.GetComponent<VLK_CarControllerV3>()!;
+        bool allWheelInMud = false;
+        var (state, seconds) = Drive(engine, 240f, () => allWheelInMud |= car._wheelTypeChoise == WheelType.AWD && car.FrontLeftWheelCollider!.inmud);
+        Assert.True(state == StageStatus.Passed, $"level {level} stage {stage}: {state} after {seconds:F0} s");
+        foreach (var mud in crossed)
+        {
+            int pressed = mud.vertices.Where((v, i) => mud.Placement.TransformPoint(v).Y < mud.verticesStart[i] - 0.05f).Count();
+            Assert.True(pressed > 10, $"{mud.Object.Name}: {pressed} vertices pressed");
+        }
+        if (crossed.Length > 0) Assert.True(allWheelInMud, "the truck crossed mud without all-wheel drive");
+    }
+
     /// <summary>Runs until the stage is decided or the time is up; returns the final state and the game seconds it took.</summary>
-    public static (string State, double Seconds) Drive(Engine engine, float limitSeconds)
+    public static (string State, double Seconds) Drive(Engine engine, float limitSeconds, Action? everyFrame = null)
     {
         var bot = engine.CreateObject("Bot").AddComponent<StageBot>();
         var level = engine.Find("Canvas")!.GetComponent<GameEngine>();
@@ -46,6 +74,7 @@ internal static class StageDrive
         while (engine.Time.Time - start < limitSeconds)
         {
             engine.RunFrame(Frame);
+            everyFrame?.Invoke();
             state = StageStatus.Of(engine, level);
             if (state is StageStatus.Passed or StageStatus.Failed) break;
         }
@@ -60,12 +89,7 @@ public class Level1StageTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage)
-    {
-        using var engine = StageDrive.Load(1, stage);
-        var (state, seconds) = StageDrive.Drive(engine, 240f);
-        Assert.True(state == StageStatus.Passed, $"level 1 stage {stage}: {state} after {seconds:F0} s");
-    }
+    public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(1, stage);
 }
 
 public class Level2StageTests
@@ -74,10 +98,5 @@ public class Level2StageTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage)
-    {
-        using var engine = StageDrive.Load(2, stage);
-        var (state, seconds) = StageDrive.Drive(engine, 240f);
-        Assert.True(state == StageStatus.Passed, $"level 2 stage {stage}: {state} after {seconds:F0} s");
-    }
+    public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(2, stage);
 }

@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Text.Json;
+using Mirehaul.Game.Levels;
+using Mirehaul.Game.Vehicle;
+
+namespace Mirehaul.Tests.Levels;
+
+public class ReplayAndTelemetryTests
+{
+    [Theory]
+    [InlineData("{\"time\": 1.5, \"press\": \"Gas\"}", ControlActionKind.Press, "Gas", 0f)]
+    [InlineData("{\"release\": \"Brake\", \"time\": 2}", ControlActionKind.Release, "Brake", 0f)]
+    [InlineData("{\"time\": 0, \"knob\": 3}", ControlActionKind.Knob, "GearKnob", 3f)]
+    [InlineData("{\"time\": 0.25, \"selector\": 1}", ControlActionKind.Selector, "TorqShift", 1f)]
+    [InlineData("{\"time\": 4, \"steer\": -0.5}", ControlActionKind.Steer, "SteeringWheel", -0.5f)]
+    public void A_line_reads_as_one_timed_action(string line, ControlActionKind kind, string control, float value)
+    {
+        var problems = new List<string>();
+        var a = Assert.Single(InputReplay.Parse(new StringReader(line), problems));
+        Assert.Empty(problems);
+        Assert.Equal(kind, a.Kind);
+        Assert.Equal(control, a.Control);
+        Assert.Equal(value, a.Value);
+    }
+
+    [Theory]
+    [InlineData("{\"press\": \"Gas\"}", "\"time\"")]
+    [InlineData("{\"time\": -1, \"press\": \"Gas\"}", "\"time\"")]
+    [InlineData("{\"time\": 1}", "no action")]
+    [InlineData("{\"time\": 1, \"press\": \"Gas\", \"knob\": 3}", "one action")]
+    [InlineData("{\"time\": 1, \"knob\": 4}", "0 to 3")]
+    [InlineData("{\"time\": 1, \"selector\": 0.5}", "0 to 1")]
+    [InlineData("{\"time\": 1, \"steer\": 2}", "-1 to 1")]
+    [InlineData("{\"time\": 1, \"press\": \"\"}", "non-empty")]
+    [InlineData("{\"time\": 1, \"jump\": true}", "unknown key \"jump\"")]
+    [InlineData("{\"time\": 1, \"press\": ", "line 2")]
+    [InlineData("[1, 2]", "expected an object")]
+    public void A_bad_line_is_reported_with_its_number_and_the_good_ones_still_read(string bad, string expected)
+    {
+        var problems = new List<string>();
+        var text = "// a comment\n" + bad + "\n\n{\"time\": 9, \"knob\": 0}\n";
+        var actions = InputReplay.Parse(new StringReader(text), problems);
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("line 2:", problem);
+        Assert.Contains(expected, problem);
+        Assert.Equal(9, Assert.Single(actions).Time);
+    }
+
+    [Fact]
+    public void Replayed_controls_drive_the_truck_and_the_telemetry_writes_a_line_every_tenth_of_a_second()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        var replay = engine.CreateObject("Replay").AddComponent<InputReplay>();
+        replay.Load([
+            new ControlAction(3.0, ControlActionKind.Release, "Gas", 0f), // out of order on purpose
+            new ControlAction(0.5, ControlActionKind.Knob, "GearKnob", 3f),
+            new ControlAction(0.6, ControlActionKind.Press, "Gas", 0f),
+            new ControlAction(3.0, ControlActionKind.Press, "Brake", 0f),
+        ]);
+        var output = new StringWriter();
+        engine.CreateObject("Telemetry").AddComponent<TelemetryWriter>().Open(output);
+        var truck = engine.FindWithTag("Player")!;
+        var start = truck.Placement.Position;
+        var car = truck.GetComponent<VLK_CarControllerV3>()!;
+        float fastest = 0f;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            engine.RunFrame(StageDrive.Frame);
+            fastest = MathF.Max(fastest, car.speed);
+        }
+        Assert.Equal(0, replay.Remaining);
+        Assert.True(fastest > 5f, $"top speed {fastest} km/h");
+        float moved = Vector3.Dot(truck.Placement.Position - start, truck.Placement.Forward);
+        Assert.True(moved > 2f, $"moved {moved} m forward, top speed {fastest} km/h");
+        Assert.True(car.speed < 2f, $"still {car.speed} km/h after braking");
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(lines.Length, 59, 61);
+        double last = -1;
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            double t = r.GetProperty("time").GetDouble();
+            if (last >= 0) Assert.InRange(t - last, 0.099, 0.12);
+            last = t;
+            Assert.Equal("playing", r.GetProperty("state").GetString());
+            Assert.Equal(engine.Scenes.ActiveIndex, r.GetProperty("scene").GetInt32());
+            Assert.Equal(0, r.GetProperty("stage").GetInt32());
+            foreach (var key in new[] { "Money", "position", "speed", "engineRPM", "currentGear", "direction", "EngineHeat", "knob", "drive", "wheelsInMud" })
+                Assert.True(r.TryGetProperty(key, out _), $"no {key} in {line}");
+        }
+        using var end = JsonDocument.Parse(lines[^1]);
+        Assert.Equal("D", end.RootElement.GetProperty("knob").GetString());
+        Assert.Equal("2x6", end.RootElement.GetProperty("drive").GetString());
+        Assert.InRange(engine.Time.Time - end.RootElement.GetProperty("time").GetDouble(), 0, 0.1);
+    }
+}
