@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["mud"] = MudPressBench.Run,
     ["truck"] = TruckDriveBench.Run,
     ["hud"] = HudDriveBench.Run,
+    ["truck-mud"] = TruckMudBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
     ["physics-replay"] = a => PhysicsReplay.Run(a.AsSpan()),
 };

@@ -4,6 +4,7 @@ using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
 using Mirehaul.Platform.Scenes.Files;
@@ -142,10 +143,23 @@ internal sealed class DrivingGround : IDisposable
         Step();
     }
 
-    /// <summary>Holds one on-screen button (Gas, Brake, Left, Right, ...) until <see cref="Release"/>.</summary>
-    public void Hold(string button) => Ui.PressWidget(Part(button));
+    /// <summary>
+    /// Holds an on-screen button ("Gas", "Brake", "Left", "Right") until <see cref="Release"/>: by its
+    /// desktop key, which the HUD's key bindings pass to the button, so several can be held at once
+    /// (the scripted pointer is a single finger).
+    /// </summary>
+    public void Hold(string button) => Engine.Input.SetKey(KeyOf(button), true);
 
-    public void Release(string button) => Ui.ReleaseWidget(Part(button));
+    public void Release(string button) => Engine.Input.SetKey(KeyOf(button), false);
+
+    private static Key KeyOf(string button) => button switch
+    {
+        "Gas" => Key.W,
+        "Brake" => Key.S,
+        "Left" => Key.A,
+        "Right" => Key.D,
+        _ => throw new ArgumentException("no key for the button " + button),
+    };
 
     public void Dispose() => Engine.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Game.Controls;
 using Xunit.Abstractions;
 
 namespace Mirehaul.Tests.Truck;
@@ -6,6 +7,9 @@ namespace Mirehaul.Tests.Truck;
 /// <summary>What the shipped truck must manage on the test ground, driven through its on-screen controls.</summary>
 public sealed class DrivingTests(ITestOutputHelper output)
 {
+    // The deep mud field runs from z = 60 to z = 100.
+    private const float MudStart = 60f, MudEnd = 100f;
+
     [Fact]
     public void In_two_wheel_drive_it_reaches_40_kmh_on_the_road_in_under_15_seconds()
     {
@@ -14,6 +18,8 @@ public sealed class DrivingTests(ITestOutputHelper output)
         g.Hold("Gas");
         float? seconds = g.SecondsUntil(() => g.SpeedKmh >= 40f, 30f);
         output.WriteLine($"0-40 km/h: {seconds:0.00} s");
+        // The key went through the on-screen pedal.
+        Assert.Equal(1f, g.Part("Gas").GetComponent<VLK_UIController>()!.input);
         Assert.NotNull(seconds);
         Assert.InRange(seconds!.Value, 3f, 15f);
     }
@@ -25,7 +31,7 @@ public sealed class DrivingTests(ITestOutputHelper output)
         g.GearKnob(drive: true);
         g.Hold("Gas");
         g.StepSeconds(40f);
-        float into = g.Position.Z - 50f;
+        float into = g.Position.Z - MudStart;
         output.WriteLine($"two-wheel drive after 40 s of full throttle: {into:0.0} m into 40 m of deep mud, {g.SpeedKmh:0.0} km/h");
         // Four-wheel drive crosses it in well under 40 s.
         Assert.True(into < 25f, $"got {into:0.0} m in");
@@ -42,8 +48,8 @@ public sealed class DrivingTests(ITestOutputHelper output)
         float fastest = 0f;
         float? seconds = g.SecondsUntil(() =>
         {
-            if (g.Position.Z > 52f) fastest = MathF.Max(fastest, g.SpeedKmh);
-            return g.Position.Z > 92f;
+            if (g.Position.Z > MudStart + 2f) fastest = MathF.Max(fastest, g.SpeedKmh);
+            return g.Position.Z > MudEnd + 2f;
         }, 60f);
         output.WriteLine($"four-wheel drive through 40 m of deep mud: {seconds:0.0} s, at most {fastest:0.0} km/h in it");
         Assert.NotNull(seconds);
