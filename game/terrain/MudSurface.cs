@@ -78,26 +78,32 @@ public sealed class MudSurface
         {
             if (!(Vector3.DistanceSquared(vertices[j], nearest) < DuplicateDistanceSquared)) continue;
             CurrentVertex = j;
-            Press(j, wheelCentre, wheelForward, wheelRadius, localToWorld, worldToLocal);
+            Press(j, wheelCentre, wheelCentre, wheelForward, wheelRadius, localToWorld, worldToLocal);
         }
     }
 
-    private void Press(int c, Vector3 wheelCentre, Vector3 forward, float radius, Matrix4x4 toWorld, Matrix4x4 toLocal)
+    /// <summary>
+    /// Presses one vertex to the bottom of a wheel that stood at <paramref name="pressCentre"/>
+    /// and raises the bulge ahead of where the wheel is now (<paramref name="wheelPosition"/>).
+    /// </summary>
+    public void Press(int c, Vector3 pressCentre, Vector3 wheelPosition, Vector3 forward, float radius, Matrix4x4 toWorld, Matrix4x4 toLocal)
     {
+        if (c < 0 || c >= vertices.Length) return;
+        CurrentVertex = c;
         float h = Vector3.Transform(vertices[c], toWorld).Y;
         if (!(h > startHeights[c] - PressLimit)) return;
-        float bottom = wheelCentre.Y - radius;
+        float bottom = pressCentre.Y - radius;
         vertices[c].Y = Vector3.Transform(new Vector3(0f, bottom, 0f), toLocal).Y;
         Touch(c);
 
-        float top = wheelCentre.Y + radius;
+        float top = pressCentre.Y + radius;
         Vector3 pressed = vertices[c];
         foreach (int j in localGrid.Near(pressed))
         {
             float d = Vector3.Distance(vertices[j], pressed);
             if (!(d < BulgeReach) || j == c) continue;
             Vector3 w = Vector3.Transform(vertices[j], toWorld);
-            if (!(Vector3.Dot(w - wheelCentre, forward) > 0f)) continue;
+            if (!(Vector3.Dot(w - wheelPosition, forward) > 0f)) continue;
             if (!(w.Y - startHeights[j] < RiseLimit)) continue;
             vertices[j].Y = Vector3.Transform(new Vector3(w.X, top, w.Z), toLocal).Y * (1f - d);
             Touch(j);

@@ -270,7 +270,17 @@ public sealed partial class RigidBody
     {
         if (!interpolate || isKinematic || body == null) return;
         shownAlpha = alpha;
+        // Placed by the game since the last step (a frame may run no step): the next step takes
+        // it up as a teleport, so showing the old pose now would undo it.
+        if (Placement.Version != syncedVersion && !UnderAnotherBody()) return;
         WritePlacement(Vector3.Lerp(previousPosition, currentPosition, alpha), Quaternion.Slerp(previousRotation, currentRotation, alpha));
+    }
+
+    private bool UnderAnotherBody()
+    {
+        for (var p = Placement.Parent; p != null; p = p.Parent)
+            if (p.Object.GetComponent<RigidBody>() != null) return true;
+        return false;
     }
 
     /// <summary>
@@ -279,7 +289,7 @@ public sealed partial class RigidBody
     /// </summary>
     internal void KeepOwnPose()
     {
-        if (body == null || Placement.Version == syncedVersion) return;
+        if (body == null || Placement.Version == syncedVersion || !UnderAnotherBody()) return;
         if (interpolate && !isKinematic) WritePlacement(Vector3.Lerp(previousPosition, currentPosition, shownAlpha), Quaternion.Slerp(previousRotation, currentRotation, shownAlpha));
         else WritePlacement(currentPosition, currentRotation);
     }

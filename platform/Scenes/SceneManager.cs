@@ -157,9 +157,10 @@ public sealed class SceneManager
             Fail(op, e.Message);
             return;
         }
-        engine.EndBatch();
+        // The new scene's components wake when the batch ends and already read it as the active scene.
         ActiveName = op.SceneName;
         ActiveIndex = BuildList.IndexOf(op.SceneName);
+        engine.EndBatch();
         op.Progress = 1f;
         op.IsDone = true;
         LastError = null;

@@ -47,8 +47,6 @@ internal sealed class DrivingGround : IDisposable
         Surfaces = surfaces;
         Hud.GetComponent<VLK_MobileButtons>()!.VLKSettingsInstance = Settings;
         foreach (var c in Hud.GetComponentsInChildren<VLK_UIController>(includeInactive: true)) c.VLKSettingsInstance = Settings;
-        // A placement written before the first frame does not reach the body yet; move it after.
-        Step();
         PlaceAt(spot);
     }
 

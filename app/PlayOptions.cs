@@ -1,0 +1,87 @@
+using Mirehaul.Game.Flow;
+using Mirehaul.Game.Levels;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Hosting;
+
+namespace Mirehaul.App;
+
+/// <summary>
+/// --bot (the scripted driver plays; the run ends when its stage is passed or failed),
+/// --telemetry FILE (JSON lines of the truck's and the level's state) and --input FILE (timed
+/// control actions replayed on the HUD). Their objects live across scene loads.
+/// </summary>
+public static class PlayOptions
+{
+    /// <summary>Exit code of a bot run whose stage was failed.</summary>
+    public const int StageFailedExitCode = 4;
+
+    /// <summary>Sets the options up; returns an exit code when a file cannot be used.</summary>
+    public static int? Attach(Engine engine, CommandLine options)
+    {
+        if (options.InputFile is string input && AttachInput(engine, input) is int inputFailed) return inputFailed;
+        if (options.TelemetryFile is string telemetry && AttachTelemetry(engine, telemetry) is int telemetryFailed) return telemetryFailed;
+        if (options.Bot)
+        {
+            var bot = Persistent(engine, "Bot");
+            bot.AddComponent<StageBot>();
+            bot.AddComponent<RunEnder>();
+        }
+        return null;
+    }
+
+    private static SceneObject Persistent(Engine engine, string name)
+    {
+        var o = engine.CreateObject(name);
+        o.SurvivesSceneLoad = true;
+        return o;
+    }
+
+    private static int? AttachInput(Engine engine, string path)
+    {
+        List<ControlAction> actions;
+        var problems = new List<string>();
+        try
+        {
+            using var reader = File.OpenText(Path.GetFullPath(path));
+            actions = InputReplay.Parse(reader, problems);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Mirehaul: cannot read the input file '{path}': {e.Message}");
+            return 2;
+        }
+        foreach (var p in problems) engine.Log.Warning($"input file {path}, {p}; that line is left out");
+        Persistent(engine, "Input Replay").AddComponent<InputReplay>().Load(actions);
+        return null;
+    }
+
+    private static int? AttachTelemetry(Engine engine, string path)
+    {
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(Path.GetFullPath(path), append: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Mirehaul: cannot write the telemetry file '{path}': {e.Message}");
+            return 2;
+        }
+        Persistent(engine, "Telemetry").AddComponent<TelemetryWriter>().Open(writer);
+        return null;
+    }
+
+    /// <summary>Ends a bot run once its stage is decided, after the telemetry has written its last line.</summary>
+    private sealed class RunEnder : Component
+    {
+        private GameEngine? level;
+
+        protected override void LateTick()
+        {
+            if (level == null || !level.IsAlive) level = Engine.Find("Canvas")?.GetComponent<GameEngine>();
+            string status = StageStatus.Of(Engine, level);
+            if (status == StageStatus.Passed) Engine.Quit(0);
+            else if (status == StageStatus.Failed) Engine.Quit(StageFailedExitCode);
+        }
+    }
+}

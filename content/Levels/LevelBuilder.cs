@@ -1,0 +1,83 @@
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
+using Mirehaul.Platform.Rendering;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>
+/// Builds a level from its description when the scene wakes: sun, sky and fog, the terrain
+/// (drawn and collided in chunks), mud, water, cooling zones, the forest, props and, inside
+/// the scene's stage objects, each stage's start, route, finish zone and fail zones.
+/// </summary>
+public sealed class LevelBuilder : Component
+{
+    public LevelDescription? level;
+
+    /// <summary>The scene's stage roots, one per stage of the description, in order.</summary>
+    public SceneObject[] stages = [];
+
+    /// <summary>Beyond this distance a terrain chunk draws with a quarter of the cells on a side.</summary>
+    public float terrainDetailDistance = 60f;
+
+    /// <summary>The ground as built; null until the level is built.</summary>
+    public LevelGround? Ground { get; private set; }
+
+    protected override void Awake()
+    {
+        if (level == null)
+        {
+            Engine.Log.Error($"{Object.Path}: no level description; nothing is built");
+            return;
+        }
+        var roads = new List<RoadLine>();
+        foreach (var r in level.roads) roads.Add(new RoadLine(r));
+        foreach (var (road, i) in roads.Select((r, i) => (r, i)))
+            if (road.SteepestSlope() > level.maxRoadSlope + 0.05f)
+                Engine.Log.Warning($"{Object.Path}: road {i} climbs {road.SteepestSlope():F1} degrees, more than the {level.maxRoadSlope} a parked truck holds");
+        if (stages.Length != level.stages.Length)
+            Engine.Log.Warning($"{Object.Path}: the scene has {stages.Length} stage objects for {level.stages.Length} stages");
+
+        Ground = new LevelGround(level, roads);
+        var looks = new LevelLooks(Engine);
+        BuildSky();
+        TerrainPieces.Build(this, Ground, level, looks, terrainDetailDistance);
+        SurfacePieces.Build(this, Ground, level, looks);
+        ForestPieces.Build(this, Ground, level, looks);
+        for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
+            if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
+    }
+
+    private void BuildSky()
+    {
+        var fog = RenderSettings.Of(Engine);
+        fog.fogEndDistance = level!.fogEnd;
+        fog.fogStartDistance = level.fogEnd * 0.15f;
+        var sun = Engine.CreateObject("Sun", Placement);
+        sun.Placement.LocalRotation = Angles.FromEuler(level.sunEuler);
+        sun.AddComponent<Light>().intensity = 1.15f;
+        var sky = Engine.CreateObject("Sky", Placement).AddComponent<Sky>();
+        fog.fogColor = sky.horizonColor;
+    }
+}
+
+/// <summary>The materials a level is drawn with, loaded once; a missing one draws nothing.</summary>
+public sealed class LevelLooks(Engine engine)
+{
+    public Material[] Terrain { get; } = Load(engine, "materials/terrain");
+    public Material[] Mud { get; } = Load(engine, "materials/mud_wet");
+    public Material[] Water { get; } = Load(engine, "materials/water");
+    public Material[] Conifer { get; } = Load(engine, "materials/bark", "materials/needles");
+    public Material[] Birch { get; } = Load(engine, "materials/birch_bark", "materials/leaves");
+    public Material[] Rock { get; } = Load(engine, "materials/rock");
+    public Material[] Wood { get; } = Load(engine, "materials/bark");
+    public Material[] Paint { get; } = Load(engine, "materials/paint_red");
+    public Material[] Metal { get; } = Load(engine, "materials/metal");
+
+    private static Material[] Load(Engine engine, params string[] paths)
+    {
+        var list = new List<Material>();
+        foreach (var p in paths)
+            if (engine.Assets.Load<Material>(p) is Material m) list.Add(m);
+        return list.Count == paths.Length ? list.ToArray() : [];
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Mirehaul.Platform.Scenes.Files;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>
+/// A level as data (data/resources/levels/LevelN.json): the ground's shape, its roads, the
+/// stages along them, the mud, water and hazards, the forest and the props. Places along a
+/// road are given as a road index and a distance along it in metres, so they stay on the
+/// road whatever its shape.
+/// </summary>
+[DataAsset]
+public sealed class LevelDescription
+{
+    public int seed = 1;
+
+    /// <summary>Side of the square ground, centred on the origin, in metres.</summary>
+    public float size = 320f;
+    public float cellSize = 2f;
+    public int chunkCells = 20;
+
+    /// <summary>How high the hills rise beside the roads.</summary>
+    public float hillHeight = 8f;
+    public float hillScale = 0.02f;
+
+    /// <summary>Steepest road a truck must climb, in degrees (what the park brake holds).</summary>
+    public float maxRoadSlope = 10f;
+    public float snowLine = 1000f;
+    public RoadPath[] roads = [];
+    public StageLayout[] stages = [];
+    public MudPatch[] mud = [];
+    public WaterPool[] water = [];
+    public Cliff[] cliffs = [];
+    public CoolingZone[] cooling = [];
+    public ForestLayout forest = new();
+    public PropSpot[] props = [];
+    public Vector3 sunEuler = new(40f, 30f, 0f);
+    public float fogEnd = 180f;
+}
+
+/// <summary>A road through control points (x, height, z), smoothed into a curve.</summary>
+public sealed class RoadPath
+{
+    public float width = 7f;
+
+    /// <summary>Distance beyond the road's edge over which the ground blends into the hills.</summary>
+    public float shoulder = 10f;
+    public Vector3[] points = [];
+}
+
+/// <summary>A stage: from <see cref="from"/> to <see cref="to"/> metres along a road.</summary>
+public sealed class StageLayout
+{
+    public string name = "";
+    public int road;
+    public float from;
+    public float to;
+    public int price = 250;
+
+    /// <summary>Size of the finish trigger across, up and along the road.</summary>
+    public Vector3 finishSize = new(9f, 6f, 5f);
+}
+
+/// <summary>A mud patch laid on a road, aligned with it.</summary>
+public sealed class MudPatch
+{
+    public int road;
+    public float at;
+    public float length = 14f;
+    public float width = 7f;
+
+    /// <summary>Grid spacing of the mud mesh.</summary>
+    public float spacing = 0.3f;
+
+    /// <summary>Deep mud: slower, stickier ("DeepMud" instead of "Mud").</summary>
+    public bool deep;
+}
+
+/// <summary>A pond beside a road: its centre is <see cref="offset"/> metres to the road's right (negative: left).</summary>
+public sealed class WaterPool
+{
+    public int road;
+    public float at;
+    public float offset = 20f;
+    public float radius = 12f;
+
+    /// <summary>Depth of the bed's middle below the water line.</summary>
+    public float depth = 2.5f;
+
+    /// <summary>Water line above the road's height at that point (negative: below).</summary>
+    public float level = -0.8f;
+}
+
+/// <summary>A drop beside a road: a hollow of steep walls whose floor fails the stage.</summary>
+public sealed class Cliff
+{
+    public int road;
+    public float at;
+    public float offset = 20f;
+    public float radius = 14f;
+    public float depth = 14f;
+}
+
+/// <summary>A stretch of road where the engine cools.</summary>
+public sealed class CoolingZone
+{
+    public int road;
+    public float at;
+    public float length = 12f;
+}
+
+public sealed class ForestLayout
+{
+    public int conifers = 120;
+    public int birches = 50;
+
+    /// <summary>No tree closer than this to a road's edge.</summary>
+    public float roadClearance = 5f;
+
+    /// <summary>Trees of a kind within a square of this side are drawn as one mesh.</summary>
+    public float standSize = 40f;
+}
+
+/// <summary>A prop beside a road: "rock", "logs", "sign" or "fence".</summary>
+public sealed class PropSpot
+{
+    public string kind = "rock";
+    public int road;
+    public float at;
+    public float offset = 7f;
+    public float yaw;
+    public float scale = 1f;
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Mirehaul.Content.Meshes;
+using Mirehaul.Content.Textures;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>
+/// The ground of a level: flat roads at their own heights, hills rising beside them, ponds
+/// and drops carved in. Heights are worked out once on a grid of half cells and read back
+/// bilinearly, so the terrain chunks, the trees and the props all agree.
+/// Layers of the terrain shader: r grass, g road, b sand, a snow.
+/// </summary>
+public sealed class LevelGround : IHeightField
+{
+    private readonly LevelDescription level;
+    private readonly Noise noise;
+    private readonly float origin, step;
+    private readonly int count;
+    private readonly float[] heights;
+    private readonly float[] roadness;
+    private readonly float[] roadSurface;
+
+    public LevelGround(LevelDescription level, IReadOnlyList<RoadLine> roads)
+    {
+        this.level = level;
+        Roads = roads;
+        noise = new Noise(level.seed);
+        origin = -level.size * 0.5f;
+        step = level.cellSize * 0.5f;
+        count = (int)MathF.Ceiling(level.size / step) + 1;
+        heights = new float[count * count];
+        roadness = new float[count * count];
+        roadSurface = new float[count * count];
+        for (int j = 0; j < count; j++)
+            for (int i = 0; i < count; i++)
+            {
+                var (h, road, surface) = Shape(origin + i * step, origin + j * step);
+                heights[j * count + i] = h;
+                roadness[j * count + i] = road;
+                roadSurface[j * count + i] = surface;
+            }
+    }
+
+    public IReadOnlyList<RoadLine> Roads { get; }
+
+    public float Height(float x, float z) => Sample(heights, x, z);
+
+    /// <summary>1 on a road, 0 away from every road.</summary>
+    public float Roadness(float x, float z) => Sample(roadness, x, z);
+
+    public Color Weights(float x, float z)
+    {
+        float jitter = (noise.Value(x * 0.6f, z * 0.6f, 0, 0) - 0.5f) * 0.5f;
+        float road = Math.Clamp(Sample(roadSurface, x, z) * 1.2f + jitter * 0.6f, 0f, 1f);
+        float sand = 0f;
+        foreach (var pond in level.water)
+        {
+            var c = PondCentre(pond);
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
+            sand = MathF.Max(sand, 1f - Smooth(d, pond.radius * 0.9f, pond.radius * 1.5f));
+        }
+        float snow = Math.Clamp((Height(x, z) - level.snowLine) * 0.3f + jitter, 0f, 1f);
+        float grass = MathF.Max(0f, 1f - road - sand - snow);
+        return new Color(grass, road, sand * (1f - road), snow * (1f - road));
+    }
+
+    /// <summary>The pond's centre at its water line.</summary>
+    public Vector3 PondCentre(WaterPool pond)
+    {
+        var road = Roads[pond.road];
+        var c = road.Beside(pond.at, pond.offset);
+        return new Vector3(c.X, road.PointAt(pond.at).Y + pond.level, c.Z);
+    }
+
+    public Vector3 CliffCentre(Cliff cliff) => Roads[cliff.road].Beside(cliff.at, cliff.offset);
+
+    private (float Height, float Road, float Surface) Shape(float x, float z)
+    {
+        float h = 0f, flat = 0f, surface = 0f, nearest = float.PositiveInfinity;
+        foreach (var road in Roads)
+        {
+            var (d, hr) = road.Nearest(x, z);
+            float half = road.Width * 0.5f + 0.5f;
+            float w = 1f - Smooth(d, half, half + road.Shoulder);
+            // The nearest road sets the base height; any road flattens the ground it crosses.
+            if (d < nearest)
+            {
+                nearest = d;
+                h = hr;
+            }
+            flat = MathF.Max(flat, w);
+            surface = MathF.Max(surface, 1f - Smooth(d, road.Width * 0.5f - 0.6f, road.Width * 0.5f + 1.4f));
+        }
+        float hills = (noise.Value(x * level.hillScale + 40f, z * level.hillScale + 40f, 0, 0) - 0.3f) * level.hillHeight
+                    + (noise.Value(x * level.hillScale * 4f, z * level.hillScale * 4f, 0, 0) - 0.5f) * level.hillHeight * 0.15f;
+        // The edge of the map rises so the world ends in hills, not in a cut.
+        float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - (level.size * 0.5f - 30f);
+        hills += MathF.Max(0f, edge) * 0.5f;
+        h += hills * (1f - flat);
+
+        foreach (var pond in level.water)
+        {
+            var c = PondCentre(pond);
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
+            float bed = 1f - Smooth(d, pond.radius * 0.35f, pond.radius * 1.15f);
+            h = h * (1f - bed) + (c.Y - pond.depth) * bed;
+        }
+        foreach (var cliff in level.cliffs)
+        {
+            var c = CliffCentre(cliff);
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
+            h -= cliff.depth * (1f - Smooth(d, cliff.radius * 0.7f, cliff.radius));
+        }
+        return (h, flat, surface);
+    }
+
+    private float Sample(float[] grid, float x, float z)
+    {
+        float fx = Math.Clamp((x - origin) / step, 0f, count - 1.001f);
+        float fz = Math.Clamp((z - origin) / step, 0f, count - 1.001f);
+        int i = (int)fx, j = (int)fz;
+        float u = fx - i, v = fz - j;
+        int k = j * count + i;
+        float a = grid[k] + (grid[k + 1] - grid[k]) * u;
+        float b = grid[k + count] + (grid[k + count + 1] - grid[k + count]) * u;
+        return a + (b - a) * v;
+    }
+
+    /// <summary>0 below <paramref name="inner"/>, 1 beyond <paramref name="outer"/>, smooth between.</summary>
+    private static float Smooth(float d, float inner, float outer)
+    {
+        float t = Math.Clamp((d - inner) / (outer - inner), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Mirehaul.Content.Meshes;
+using Mirehaul.Game.Flow;
+using Mirehaul.Game.Levels;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>
+/// Fills a stage root: the start point, the route along the road, the finish zone with its
+/// gate, and fail zones in every deep pond and at the foot of every drop.
+/// </summary>
+internal static class StagePieces
+{
+    private const float RouteSpacing = 8f;
+
+    /// <summary>How deep the water over a pond's fail zone is: a truck that far down is drowning.</summary>
+    private const float DrowningDepth = 1.3f;
+
+    public static void Build(Engine e, SceneObject root, LevelGround ground, LevelDescription level, int index, LevelLooks looks)
+    {
+        var stage = level.stages[index];
+        if (stage.road < 0 || stage.road >= ground.Roads.Count)
+        {
+            e.Log.Error($"stage {index} names road {stage.road}, which the level does not have; the stage stays empty");
+            return;
+        }
+        var line = ground.Roads[stage.road];
+
+        var (start, startTurn) = SurfacePieces.OnRoad(ground, stage.road, stage.from);
+        var s = e.CreateObject("Start", root.Placement);
+        s.Placement.SetPositionAndRotation(start, startTurn);
+        s.AddComponent<StageStart>();
+
+        var route = e.CreateObject("Route", root.Placement).AddComponent<StageRoute>();
+        route.halfWidth = line.Width * 0.5f;
+        route.waypoints = line.Sample(stage.from, stage.to, RouteSpacing);
+        for (int i = 0; i < route.waypoints.Length; i++)
+        {
+            var w = route.waypoints[i];
+            route.waypoints[i] = new Vector3(w.X, ground.Height(w.X, w.Z), w.Z);
+        }
+
+        var (end, endTurn) = SurfacePieces.OnRoad(ground, stage.road, stage.to);
+        var finish = e.CreateObject("Finish", root.Placement);
+        finish.Placement.SetPositionAndRotation(end, endTurn);
+        var zone = finish.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = stage.finishSize;
+        zone.center = new Vector3(0f, stage.finishSize.Y * 0.5f, 0f);
+        finish.AddComponent<LevelFinisher>();
+        Gate(e, finish, stage.finishSize.X, looks);
+
+        foreach (var pond in level.water)
+        {
+            var c = ground.PondCentre(pond);
+            Fail(e, root, "Fail (deep water)", new Vector3(c.X, c.Y - DrowningDepth - 1f, c.Z), new Vector3(pond.radius * 0.9f, 2f, pond.radius * 0.9f));
+        }
+        foreach (var cliff in level.cliffs)
+        {
+            var c = ground.CliffCentre(cliff);
+            float floor = ground.Height(c.X, c.Z);
+            Fail(e, root, "Fail (drop)", new Vector3(c.X, floor + 1.5f, c.Z), new Vector3(cliff.radius * 1.3f, 3f, cliff.radius * 1.3f));
+        }
+        // Whatever falls off the world fails too.
+        Fail(e, root, "Fail (below the world)", new Vector3(0f, -80f, 0f), new Vector3(level.size * 3f, 20f, level.size * 3f));
+    }
+
+    private static void Fail(Engine e, SceneObject root, string name, Vector3 centre, Vector3 size)
+    {
+        var o = e.CreateObject(name, root.Placement);
+        o.Placement.Position = centre;
+        var box = o.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        o.AddComponent<FailZone>();
+    }
+
+    /// <summary>Two posts and a banner over the road where the stage ends.</summary>
+    private static void Gate(Engine e, SceneObject finish, float width, LevelLooks looks)
+    {
+        var b = new MeshBuilder();
+        foreach (float side in new[] { -0.5f, 0.5f })
+        {
+            int first = b.VertexCount;
+            Shapes.Box(b, new Vector3(0.25f, 4.5f, 0.25f));
+            b.Transform(first, Matrix4x4.CreateTranslation(side * (width + 0.6f), 2.25f, 0f));
+        }
+        b.SubMesh = 1;
+        int banner = b.VertexCount;
+        Shapes.Box(b, new Vector3(width + 0.6f, 0.7f, 0.08f));
+        b.Transform(banner, Matrix4x4.CreateTranslation(0f, 4.1f, 0f));
+        var mesh = b.ToMesh("finish gate");
+        mesh.RecalculateBounds();
+        var o = e.CreateObject("Gate", finish.Placement);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterials = looks.Metal.Length > 0 && looks.Paint.Length > 0 ? [looks.Metal[0], looks.Paint[0]] : [];
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Mirehaul.Content.Meshes;
+using Mirehaul.Content.Textures;
+using Mirehaul.Game.Terrain;
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>Mud patches on the roads, ponds beside them and the cooling stretches.</summary>
+internal static class SurfacePieces
+{
+    /// <summary>How far the mud stands above the road in its middle.</summary>
+    private const float MudLift = 0.08f;
+
+    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
+    {
+        var e = owner.Engine;
+        var root = e.CreateObject("Surfaces", owner.Placement);
+        var mud = new PhysicsMaterial("Mud", 0.7f, 0f);
+        var deep = new PhysicsMaterial("DeepMud", 0.6f, 0f);
+        for (int i = 0; i < level.mud.Length; i++) Mud(e, root.Placement, ground, level.mud[i], i, looks, level.mud[i].deep ? deep : mud);
+        for (int i = 0; i < level.water.Length; i++) Pond(e, root.Placement, ground, level.water[i], i, looks);
+        for (int i = 0; i < level.cooling.Length; i++) Cooling(e, root.Placement, ground, level.cooling[i], i);
+    }
+
+    /// <summary>The placement of something lying on a road at a distance along it, facing along it.</summary>
+    public static (Vector3 Position, Quaternion Rotation) OnRoad(LevelGround ground, int road, float at)
+    {
+        var line = ground.Roads[road];
+        var p = line.PointAt(at);
+        var d = line.DirectionAt(at);
+        float yaw = MathF.Atan2(d.X, d.Z) * (180f / MathF.PI);
+        return (new Vector3(p.X, ground.Height(p.X, p.Z), p.Z), Angles.FromEuler(0f, yaw, 0f));
+    }
+
+    private static void Mud(Engine e, Placement parent, LevelGround ground, MudPatch patch, int index, LevelLooks looks, PhysicsMaterial material)
+    {
+        var (centre, turn) = OnRoad(ground, patch.road, patch.at);
+        var o = e.CreateObject($"Mud {index}", parent);
+        o.Tag = WheelMudder.MudTag;
+        o.Placement.SetPositionAndRotation(centre, turn);
+        var toWorld = o.Placement.LocalToWorld;
+
+        int cellsX = Math.Max(2, (int)MathF.Round(patch.width / patch.spacing));
+        int cellsZ = Math.Max(2, (int)MathF.Round(patch.length / patch.spacing));
+        var b = new MeshBuilder();
+        Shapes.PlaneGrid(b, patch.width, patch.length, cellsX, cellsZ, 0.35f);
+        var noise = new Noise(index * 31 + 7);
+        for (int v = 0; v < b.VertexCount; v++)
+        {
+            var p = b.PositionOf(v);
+            var w = Vector3.Transform(p, toWorld);
+            // A blob, not a rectangle: full height inside a wobbly oval, sinking under the road
+            // beyond it, so the patch shows no straight edge.
+            float ex = p.X / (patch.width * 0.5f), ez = p.Z / (patch.length * 0.5f);
+            float rim = MathF.Sqrt(ex * ex + ez * ez) + (noise.Value(p.X * 0.6f, p.Z * 0.6f, 0, 0) - 0.5f) * 0.35f;
+            float edge = Math.Clamp((1f - rim) * 5f, 0f, 1f);
+            float y = ground.Height(w.X, w.Z) - centre.Y + MudLift * edge - 0.12f * (1f - edge);
+            b.SetPosition(v, new Vector3(p.X, y, p.Z));
+        }
+        var mesh = b.ToMesh(o.Name);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterials = looks.Mud;
+        r.castShadows = false;
+
+        var solid = o.AddComponent<MeshCollider>();
+        solid.material = material;
+        solid.SetMesh(mesh.Positions, mesh.Triangles());
+        var zone = o.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(patch.width, 3f, patch.length);
+        zone.center = new Vector3(0f, 0.8f, 0f);
+        o.AddComponent<VertexEditer>();
+        o.AddComponent<MudEsle>();
+    }
+
+    private static void Pond(Engine e, Placement parent, LevelGround ground, WaterPool pond, int index, LevelLooks looks)
+    {
+        var centre = ground.PondCentre(pond);
+        var o = e.CreateObject($"Pond {index}", parent);
+        o.Tag = WheelMudder.WaterTag;
+        o.Placement.Position = centre;
+        float side = pond.radius * 2.4f;
+        int cells = Math.Max(4, (int)MathF.Round(side / 1f));
+        var b = new MeshBuilder();
+        Shapes.PlaneGrid(b, side, side, cells, cells, 0.12f);
+        var mesh = b.ToMesh(o.Name);
+        mesh.RecalculateBounds();
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterials = looks.Water;
+        r.castShadows = false;
+        var zone = o.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(side, pond.depth + 2f, side);
+        zone.center = new Vector3(0f, 1f - pond.depth * 0.5f, 0f);
+        o.AddComponent<VertexEditWater>();
+    }
+
+    private static void Cooling(Engine e, Placement parent, LevelGround ground, CoolingZone zone, int index)
+    {
+        var (centre, turn) = OnRoad(ground, zone.road, zone.at);
+        var o = e.CreateObject($"Cooling {index}", parent);
+        o.Placement.SetPositionAndRotation(centre, turn);
+        var box = o.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(ground.Roads[zone.road].Width + 2f, 5f, zone.length);
+        box.center = new Vector3(0f, 2f, 0f);
+        o.AddComponent<EngineCooler>();
+    }
+}

@@ -1,0 +1,94 @@
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Audio;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Game.Flow;
+
+/// <summary>
+/// The options panel: steering sensitivity, graphics quality, sound, vibration and steering
+/// method. Each change is stored at once and applied where it matters.
+/// </summary>
+public sealed class Options : Component
+{
+    public Slider? sens;
+    public Dropdown? quality;
+    public Dropdown? volume;
+    public Dropdown? vibration;
+    public Toggle[] Methods = [];
+
+    // The lists stay locked while their values are set, so opening the panel stores and applies nothing.
+    protected override void Awake()
+    {
+        SetInteractable(quality, false);
+        SetInteractable(volume, false);
+        SetInteractable(vibration, false);
+        var store = Engine.Store;
+        sens?.SetValueWithoutNotify(store.GetFloat(StoredKeys.Sens));
+        if (quality != null) quality.Value = QualitySettings.Of(Engine).Level;
+        if (volume != null) volume.Value = store.GetInt(StoredKeys.Vlm);
+        if (vibration != null) vibration.Value = store.GetInt(StoredKeys.Vbr);
+        int steer = store.GetInt(StoredKeys.Steer);
+        for (int i = 0; i < Methods.Length; i++) Methods[i]?.SetIsOnWithoutNotify(i == steer);
+        StartRoutine(interTimer());
+    }
+
+    public IEnumerator<Wait> interTimer()
+    {
+        yield return Wait.ForRealSeconds(0.01f);
+        SetInteractable(quality, true);
+        SetInteractable(volume, true);
+        SetInteractable(vibration, true);
+        for (int i = 0; i < 3 && i < Methods.Length; i++) SetInteractable(Methods[i], true);
+    }
+
+    public void ChangeSens()
+    {
+        if (sens != null) Engine.Store.SetFloat(StoredKeys.Sens, sens.Value);
+    }
+
+    public void ChangeQuality()
+    {
+        if (quality == null || !quality.interactable) return;
+        int index = quality.Value;
+        QualitySettings.Of(Engine).Level = index;
+        Engine.Store.SetInt(StoredKeys.Qlty, index);
+        Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>()?.Qualiter(index);
+    }
+
+    public void ChangeVolume()
+    {
+        if (volume == null || !volume.interactable) return;
+        int index = volume.Value;
+        Engine.Store.SetInt(StoredKeys.Vlm, index);
+        AudioSystem.Of(Engine).Paused = index == 1;
+    }
+
+    public void ChangeVibration()
+    {
+        if (vibration == null || !vibration.interactable) return;
+        Engine.Store.SetInt(StoredKeys.Vbr, vibration.Value);
+    }
+
+    public void Methoder(int y)
+    {
+        if (y < 0 || y >= Methods.Length || Methods[y] == null || !Methods[y].IsOn) return;
+        for (int i = 0; i < Methods.Length; i++)
+        {
+            if (i != y)
+            {
+                Methods[i].IsOn = false;
+                continue;
+            }
+            Methods[i].IsOn = true;
+            Engine.Store.SetInt(StoredKeys.Steer, y);
+            Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>()?.SteerMethod(Engine.Store.GetInt(StoredKeys.Steer));
+        }
+    }
+
+    private static void SetInteractable(Selectable? control, bool on)
+    {
+        if (control != null) control.interactable = on;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Json;
+using Mirehaul.Platform.Core;
+
+namespace Mirehaul.Game.Levels;
+
+/// <summary>One timed control action: press or release a named button, move the knob or selector, turn the wheel.</summary>
+public readonly record struct ControlAction(double Time, ControlActionKind Kind, string Control, float Value);
+
+public enum ControlActionKind { Press, Release, Knob, Selector, Steer }
+
+/// <summary>
+/// Replays timed control actions on the HUD, read from JSON lines (see the README):
+/// {"time": 1.5, "press": "Gas"}, {"time": 4, "release": "Gas"}, {"time": 0.5, "knob": 3},
+/// {"time": 0.5, "selector": 1}, {"time": 2, "steer": -0.4}. Times are game seconds since the
+/// run began; actions due while no HUD is up wait for it.
+/// </summary>
+public sealed class InputReplay : Component
+{
+    private ControlAction[] actions = [];
+    private int next;
+    private OnScreenControls? controls;
+
+    public int Remaining => actions.Length - next;
+
+    public void Load(IReadOnlyList<ControlAction> list)
+    {
+        actions = list.OrderBy(a => a.Time).ToArray();
+        next = 0;
+    }
+
+    protected override void Tick()
+    {
+        if (next >= actions.Length) return;
+        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine);
+        if (controls == null) return;
+        double now = Engine.Time.Time;
+        while (next < actions.Length && actions[next].Time <= now)
+        {
+            var a = actions[next++];
+            bool done = a.Kind switch
+            {
+                ControlActionKind.Press => controls.Hold(a.Control, true),
+                ControlActionKind.Release => controls.Hold(a.Control, false),
+                ControlActionKind.Knob => controls.SetKnob((int)a.Value),
+                ControlActionKind.Selector => controls.SetSelector((int)a.Value),
+                _ => Steer(a.Value),
+            };
+            if (!done) Engine.Log.Warning($"input at {a.Time.ToString(CultureInfo.InvariantCulture)} s: {Describe(a)} did nothing (no such control, or it is hidden or locked)");
+        }
+    }
+
+    private bool Steer(float amount)
+    {
+        controls!.Steer(amount);
+        return true;
+    }
+
+    private static string Describe(ControlAction a) => a.Kind switch
+    {
+        ControlActionKind.Press => $"press \"{a.Control}\"",
+        ControlActionKind.Release => $"release \"{a.Control}\"",
+        _ => $"{a.Kind.ToString().ToLowerInvariant()} {a.Value.ToString(CultureInfo.InvariantCulture)}",
+    };
+
+    /// <summary>
+    /// Reads the actions from JSON lines; blank lines and lines starting with // are skipped.
+    /// A line that cannot be read is reported in <paramref name="problems"/> with its number and left out.
+    /// </summary>
+    public static List<ControlAction> Parse(TextReader reader, List<string> problems)
+    {
+        var result = new List<ControlAction>();
+        int number = 0;
+        for (string? text = reader.ReadLine(); text != null; text = reader.ReadLine())
+        {
+            number++;
+            var trimmed = text.Trim();
+            if (trimmed.Length == 0 || trimmed.StartsWith("//", StringComparison.Ordinal)) continue;
+            try
+            {
+                result.Add(ParseLine(trimmed));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                problems.Add($"line {number}: {e.Message}");
+            }
+        }
+        return result;
+    }
+
+    private static ControlAction ParseLine(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("expected an object such as {\"time\": 1, \"press\": \"Gas\"}");
+        if (!root.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !double.IsFinite(t.GetDouble()) || t.GetDouble() < 0)
+            throw new FormatException("\"time\" must be a number of seconds, 0 or more");
+        double time = t.GetDouble();
+        ControlAction? found = null;
+        foreach (var p in root.EnumerateObject())
+        {
+            ControlAction? a = p.Name switch
+            {
+                "time" => null,
+                "press" => new ControlAction(time, ControlActionKind.Press, ControlName(p.Value), 0f),
+                "release" => new ControlAction(time, ControlActionKind.Release, ControlName(p.Value), 0f),
+                "knob" => new ControlAction(time, ControlActionKind.Knob, "GearKnob", Whole(p.Value, 0, 3)),
+                "selector" => new ControlAction(time, ControlActionKind.Selector, "TorqShift", Whole(p.Value, 0, 1)),
+                "steer" => new ControlAction(time, ControlActionKind.Steer, "SteeringWheel", Amount(p.Value)),
+                _ => throw new FormatException($"unknown key \"{p.Name}\" (expected press, release, knob, selector or steer)"),
+            };
+            if (a == null) continue;
+            if (found != null) throw new FormatException("one action per line");
+            found = a;
+        }
+        return found ?? throw new FormatException("no action (press, release, knob, selector or steer)");
+    }
+
+    private static string ControlName(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw new FormatException("a control's name must be a non-empty string");
+
+    private static float Whole(JsonElement v, int min, int max) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && i >= min && i <= max ? i : throw new FormatException($"expected a whole number from {min} to {max}");
+
+    private static float Amount(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && d >= -1 && d <= 1 ? (float)d : throw new FormatException("steer takes a number from -1 to 1");
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Mirehaul.Game.Flow;
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+
+namespace Mirehaul.Game.Levels;
+
+/// <summary>
+/// A scripted driver that plays the stage that is on through the HUD only: knob to drive,
+/// selector to all-wheel drive near mud and back after, throttle and brake to hold a speed,
+/// steering toward the route's next waypoint; backs out when stuck and parks to cool a hot
+/// engine. It stops touching the controls once the stage is passed or failed.
+/// </summary>
+public sealed class StageBot : Component
+{
+    private const int Park = 0, Reverse = 1, Drive = 3;
+
+    /// <summary>Speeds in km/h on firm ground and in or near mud.</summary>
+    public float cruiseSpeed = 24f;
+    public float mudSpeed = 12f;
+
+    /// <summary>A waypoint nearer than this counts as reached.</summary>
+    public float reachDistance = 7f;
+
+    /// <summary>Heading error (degrees) that means full steering lock.</summary>
+    public float fullLockAngle = 35f;
+
+    /// <summary>How close to mud (metres) the selector goes to all-wheel drive.</summary>
+    public float mudLookAhead = 12f;
+
+    /// <summary>Heat at which the bot parks to cool, and down to which it waits.</summary>
+    public float hotHeat = 420f;
+    public float cooledHeat = 200f;
+
+    public float stuckSeconds = 4f;
+    public float reverseSeconds = 2.5f;
+
+    /// <summary>What the bot is doing: "waiting", "driving", "reversing", "cooling", "done".</summary>
+    public string state = "waiting";
+    public int waypoint;
+
+    private OnScreenControls? controls;
+    private VLK_CarControllerV3? car;
+    private RigidBody? body;
+    private StageRoute? route;
+    private GameEngine? level;
+    private (Vector3 Min, Vector3 Max)[] mud = [];
+    private float stuckTimer, reverseTimer;
+
+    protected override void Tick()
+    {
+        if (!Ready()) return;
+        if (StageOver())
+        {
+            if (state != "done") controls!.ReleaseAll();
+            state = "done";
+            return;
+        }
+        if (!car!.engineRunning)
+        {
+            state = "waiting";
+            return;
+        }
+        float dt = Engine.Time.DeltaTime;
+        var position = car.Placement.Position;
+        AdvanceWaypoint(position);
+        bool nearMud = NearMud(position);
+        controls!.SetSelector(nearMud ? 1 : 0);
+
+        if (state == "cooling" || car.EngineHeat > hotHeat)
+        {
+            Cool();
+            return;
+        }
+        if (state == "reversing")
+        {
+            Back(dt);
+            return;
+        }
+        state = "driving";
+        controls.SetKnob(Drive);
+        var target = route!.waypoints[Math.Min(waypoint, route.waypoints.Length - 1)];
+        float error = HeadingError(target);
+        controls.Steer(error / fullLockAngle);
+        float wanted = (nearMud ? mudSpeed : cruiseSpeed) * (MathF.Abs(error) > 25f ? 0.6f : 1f);
+        float speed = MathF.Abs(car.speed);
+        controls.Hold("Gas", speed < wanted);
+        controls.Hold("Brake", speed > wanted + 6f);
+
+        stuckTimer = speed < 1.5f ? stuckTimer + dt : 0f;
+        if (stuckTimer > stuckSeconds)
+        {
+            state = "reversing";
+            stuckTimer = 0f;
+            reverseTimer = reverseSeconds;
+        }
+    }
+
+    private bool Ready()
+    {
+        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine);
+        if (car == null || !car.IsAlive)
+        {
+            car = Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
+            body = car?.GetComponent<RigidBody>();
+        }
+        if (route == null || !route.IsActiveAndEnabled)
+        {
+            route = StageRoute.Active(Engine);
+            waypoint = 0;
+            if (route != null) FindMud();
+        }
+        level ??= Engine.Find("Canvas")?.GetComponent<GameEngine>();
+        return controls != null && car != null && route != null && route.waypoints.Length > 0;
+    }
+
+    private bool StageOver() =>
+        level != null && ((level.PassedObj != null && level.PassedObj.ActiveInHierarchy) || (level.FailedObj != null && level.FailedObj.ActiveInHierarchy));
+
+    private void FindMud()
+    {
+        var patches = Engine.FindAllWithTag("Wheel");
+        var boxes = new List<(Vector3, Vector3)>();
+        foreach (var p in patches)
+            if (p.GetComponent<BoxCollider>() is { } box && box.GetBounds(out var min, out var max)) boxes.Add((min, max));
+        mud = boxes.ToArray();
+    }
+
+    private bool NearMud(Vector3 p)
+    {
+        foreach (var (min, max) in mud)
+        {
+            float dx = MathF.Max(0f, MathF.Max(min.X - p.X, p.X - max.X));
+            float dz = MathF.Max(0f, MathF.Max(min.Z - p.Z, p.Z - max.Z));
+            if (dx * dx + dz * dz < mudLookAhead * mudLookAhead) return true;
+        }
+        return false;
+    }
+
+    private void AdvanceWaypoint(Vector3 position)
+    {
+        var points = route!.waypoints;
+        while (waypoint < points.Length - 1)
+        {
+            var w = points[waypoint];
+            var next = points[waypoint + 1];
+            var flat = new Vector2(w.X - position.X, w.Z - position.Z);
+            // Reached, or already passed: the truck is beyond the line through w across the route.
+            var along = new Vector2(next.X - w.X, next.Z - w.Z);
+            if (flat.Length() > reachDistance && Vector2.Dot(-flat, along) < 0f) break;
+            waypoint++;
+        }
+    }
+
+    /// <summary>Signed degrees from the truck's heading to the target; positive means turn right.</summary>
+    private float HeadingError(Vector3 target)
+    {
+        var p = car!.Placement;
+        var f = p.Forward;
+        var heading = new Vector2(f.X, f.Z);
+        var to = new Vector2(target.X - p.Position.X, target.Z - p.Position.Z);
+        if (heading.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return 0f;
+        heading = Vector2.Normalize(heading);
+        to = Vector2.Normalize(to);
+        float cross = heading.Y * to.X - heading.X * to.Y;
+        float dot = Vector2.Dot(heading, to);
+        return MathF.Atan2(cross, dot) * (180f / MathF.PI);
+    }
+
+    private void Back(float dt)
+    {
+        controls!.SetKnob(Reverse);
+        controls.Hold("Brake", false);
+        controls.Hold("Gas", true);
+        var target = route!.waypoints[Math.Min(waypoint, route.waypoints.Length - 1)];
+        // Backing up turns the nose the other way, toward the line.
+        controls.Steer(-HeadingError(target) / fullLockAngle);
+        reverseTimer -= dt;
+        if (reverseTimer > 0f) return;
+        controls.Hold("Gas", false);
+        state = "driving";
+    }
+
+    private void Cool()
+    {
+        state = "cooling";
+        controls!.Hold("Gas", false);
+        controls.Steer(0f);
+        bool stopped = body == null || body.Velocity.Length() < 0.3f;
+        controls.Hold("Brake", !stopped);
+        if (stopped) controls.SetKnob(Park);
+        if (car!.EngineHeat > cooledHeat) return;
+        controls.Hold("Brake", false);
+        state = "driving";
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Game.Terrain;
+
+/// <summary>
+/// The screen overlay on "Canvas": rain drops while <see cref="Water"/> is on, and a mud splash
+/// that covers the screen over 10 s while the wheels churn mud and is wiped away after.
+/// </summary>
+public sealed class WaterEffectEngine : Component, IMudOverlay
+{
+    public Placement? RainCanvas;
+    public SceneObject? RainObj;
+    public float Density = 1f;
+    public float Timer;
+    public bool Water;
+    public bool Mud;
+    public bool Muddy;
+    public Image? MudSplash;
+    public float mudAlpha;
+    public float MudTimer;
+
+    private readonly Random random = new();
+
+    float IMudOverlay.MudTimer { get => MudTimer; set => MudTimer = value; }
+
+    bool IMudOverlay.Mud { get => Mud; set => Mud = value; }
+
+    bool IMudOverlay.Muddy { get => Muddy; set => Muddy = value; }
+
+    protected override void Tick()
+    {
+        float dt = Engine.Time.DeltaTime;
+        if (Water)
+        {
+            if (Timer > 0f) Timer -= dt;
+            else
+            {
+                InstantiateDrop();
+                Timer = (float)random.NextDouble() * 3f / Density;
+            }
+        }
+        if (Mud) SplashStep(dt);
+    }
+
+    public void InstantiateDrop()
+    {
+        if (RainObj == null || RainCanvas == null) return;
+        int halfW = Engine.Screen.Width / 2, halfH = Engine.Screen.Height / 2;
+        int x = random.Next(-halfW, halfW), y = random.Next(-halfH, halfH);
+        var drop = Engine.Instantiate(RainObj);
+        drop.Placement.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        drop.Placement.SetParent(RainCanvas);
+        drop.Placement.LocalPosition = new Vector3(x, y, 0f);
+        drop.SetActive(true);
+    }
+
+    private void SplashStep(float dt)
+    {
+        MudTimer -= dt;
+        bool wipe;
+        if (MudTimer <= 0f)
+        {
+            Muddy = false;
+            wipe = true;
+        }
+        else wipe = !Muddy;
+        if (MudSplash == null) return;
+        if (wipe)
+        {
+            if (MudSplash.fillAmount > 0f) MudSplash.fillAmount = MathF.Max(0f, MudSplash.fillAmount - dt);
+            if (MudSplash.fillAmount <= 0f)
+            {
+                mudAlpha = 0f;
+                Mud = false;
+            }
+            return;
+        }
+        MudSplash.fillAmount = 1f;
+        mudAlpha = mudAlpha < 1f ? mudAlpha + dt / 10f : 1f;
+        var c = MudSplash.color;
+        MudSplash.color = c with { A = mudAlpha };
+    }
+}

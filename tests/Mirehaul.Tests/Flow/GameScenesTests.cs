@@ -1,0 +1,119 @@
+using Mirehaul.Content;
+using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Flow;
+using Mirehaul.Game.Services;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Scenes.Files;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Tests.Flow;
+
+/// <summary>The game's own start-up, menu and loading scenes and the level canvas prefab, read from content/.</summary>
+public sealed class GameScenesTests
+{
+    private static Engine Install()
+    {
+        var engine = new Engine();
+        ContentFiles.Install(engine);
+        ContentAssets.Register(engine);
+        GameSounds.Install(engine);
+        return engine;
+    }
+
+    private static void Step(Engine engine, int frames)
+    {
+        for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
+    }
+
+    [Fact]
+    public void The_start_up_scene_passes_its_check_and_opens_the_menu()
+    {
+        using var engine = Install();
+        Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
+        Step(engine, 125);
+        Assert.Equal("Menu", engine.Scenes.ActiveName); // whether or not the check has finished
+        // The check runs on a worker thread; its answer is taken up on the main thread, also after the menu opened.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (engine.Find("Startup") != null && clock.Elapsed.TotalSeconds < 20)
+        {
+            Step(engine, 1);
+            Thread.Sleep(1);
+        }
+        Assert.Null(engine.Find("Startup"));
+        var content = ContentFiles.Of(engine)!;
+        bool whole = engine.Scenes.BuildList.Concat(content.NamedScenes)
+            .All(n => File.Exists(Path.Combine(content.Root, "data", "scenes", n + ".scene.json")));
+        Assert.Equal(whole, AppServices.Of(engine) != null); // scenes of the build still being made count as missing
+        Assert.Equal(!whole, engine.Log.Contains("Could not resolve all app services dependencies: UnavailableMissing"));
+        Assert.NotNull(AdvenoSample.For(engine));
+        Assert.Single(engine.FindComponents<AdvenoSample>());
+    }
+
+    [Fact]
+    public void The_menu_opens_a_stage_through_its_buttons_and_options()
+    {
+        using var engine = Install();
+        engine.Store.SetInt("Level1", 0);
+        engine.Store.SetInt("Level2", 2);
+        Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
+        Step(engine, 2);
+        var ui = UiSystem.Of(engine);
+        var menu = engine.Find("Canvas")!.GetComponent<MainMenu>()!;
+        Assert.False(engine.Find("Continue") != null);
+        Assert.True(ui.ClickWidget(engine.Find("Play")!));
+        Step(engine, 1);
+        Assert.True(menu.StageMain!.ActiveSelf);
+        Assert.True(ui.ClickWidget(menu.Stages[0].Placement.Find("Next")!.Object));
+        Step(engine, 1);
+        Assert.Equal(1, menu.currentStage);
+        var buttons = menu.Stages[1].GetComponentsInChildren<LevelButton>();
+        Assert.Equal([0, 1, 2], buttons.Select(b => b.Stage));
+        Assert.All(buttons, b => Assert.Equal(2, b.Level));
+        Assert.True(ui.ClickWidget(buttons[2].Object));
+        Step(engine, 1);
+        Assert.Equal(3, engine.Store.GetInt(StoredKeys.LoadLevel));
+        Assert.Equal(2, engine.Store.GetInt(StoredKeys.Stage));
+        Assert.Equal("Loading", engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void The_level_canvas_prefab_pauses_passes_and_leaves_through_its_controls()
+    {
+        using var engine = Install();
+        var content = ContentFiles.Of(engine)!;
+        engine.Store.SetInt(StoredKeys.Stage, 0);
+        engine.BeginBatch();
+        var canvas = content.Prefabs.Instantiate("LevelCanvas");
+        engine.EndBatch();
+        Step(engine, 2);
+        var level = canvas.GetComponent<GameEngine>()!;
+        var ui = UiSystem.Of(engine);
+        Assert.True(ui.ClickWidget(engine.Find("PauseButton")!));
+        Step(engine, 1);
+        Assert.True(level.Menu!.ActiveSelf);
+        Assert.False(level.reloadObj!.ActiveSelf);
+        Assert.True(ui.ClickWidget(engine.Find("OptionsButton")!));
+        Step(engine, 2);
+        Assert.True(level.Options!.ActiveSelf);
+        Assert.True(ui.ClickWidget(level.Options.Placement.Find("Card/Close")!.Object));
+        Step(engine, 1);
+        Assert.False(level.Options.ActiveSelf);
+        Assert.True(ui.ClickWidget(level.ResumeLevel!));
+        Step(engine, 1);
+        Assert.False(level.Menu.ActiveSelf);
+
+        level.FinishStage();
+        Step(engine, 60);
+        Assert.Equal(250, engine.Store.GetInt(StoredKeys.Money));
+        Assert.Equal("+ 250 REWARD", level.pricet!.text);
+        var doubler = level.PassedObj!.Placement.Find("Double")!.Object;
+        Assert.True(ui.ClickWidget(doubler));
+        Assert.False(doubler.ActiveSelf);
+        Assert.Equal(500, engine.Store.GetInt(StoredKeys.Money));
+        Assert.True(level.NextLevel!.ActiveSelf);
+        Assert.True(ui.ClickWidget(level.NextLevel.Placement.Find("Continue")!.Object));
+        Step(engine, 1);
+        Assert.Equal("Loading", engine.Scenes.ActiveName);
+        Assert.Equal(0, engine.FaultCount);
+    }
+}

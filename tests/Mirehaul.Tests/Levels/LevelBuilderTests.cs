@@ -1,0 +1,115 @@
+using System.Numerics;
+using Mirehaul.Content;
+using Mirehaul.Content.Levels;
+using Mirehaul.Game.Flow;
+using Mirehaul.Game.Levels;
+using Mirehaul.Game.Terrain;
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Scenes.Files;
+
+namespace Mirehaul.Tests.Levels;
+
+public class LevelBuilderTests
+{
+    /// <summary>A level built from its description alone, with empty stage roots.</summary>
+    internal static (Engine Engine, LevelBuilder Builder) Build(string level)
+    {
+        var engine = new Engine();
+        ContentFiles.Install(engine);
+        ContentAssets.Register(engine);
+        var description = engine.Assets.Load<LevelDescription>("levels/" + level)!;
+        Assert.NotNull(description);
+        engine.BeginBatch();
+        var o = engine.CreateObject("Level");
+        var builder = o.AddComponent<LevelBuilder>();
+        builder.level = description;
+        builder.stages = description.stages.Select((_, i) =>
+        {
+            var s = engine.CreateObject("Stage " + i);
+            s.SetActive(false);
+            return s;
+        }).ToArray();
+        engine.EndBatch();
+        return (engine, builder);
+    }
+
+    [Theory]
+    [InlineData("Level1", 4)]
+    [InlineData("Level2", 3)]
+    public void A_level_is_built_from_its_description_with_every_stage_filled(string level, int minStages)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        Assert.True(builder.stages.Length >= minStages);
+        Assert.DoesNotContain(engine.Log.Recent, l => l.StartsWith("error") || l.Contains("Level: ") || l.Contains("prop "));
+        foreach (var stage in builder.stages)
+        {
+            Assert.NotNull(stage.Placement.Find("Start")!.Object.GetComponent<StageStart>());
+            var route = stage.Placement.Find("Route")!.Object.GetComponent<StageRoute>()!;
+            Assert.True(route.waypoints.Length > 5);
+            var finish = stage.Placement.Find("Finish")!.Object;
+            Assert.NotNull(finish.GetComponent<LevelFinisher>());
+            Assert.True(finish.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.True(Vector3.Distance(route.waypoints[^1], finish.Placement.Position) < 0.5f);
+            Assert.True(stage.GetComponentsInChildren<FailZone>(true).Length >= 2);
+        }
+        var mud = engine.FindAllWithTag(WheelMudder.MudTag);
+        Assert.NotEmpty(mud);
+        foreach (var m in mud)
+        {
+            Assert.NotNull(m.GetComponent<VertexEditer>());
+            Assert.True(m.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.Contains("Mud", m.GetComponent<MeshCollider>()!.material!.Name);
+        }
+        foreach (var w in engine.FindAllWithTag(WheelMudder.WaterTag)) Assert.NotNull(w.GetComponent<VertexEditWater>());
+        Assert.NotEmpty(engine.FindComponents<EngineCooler>());
+        var trees = engine.FindAllWithTag("Tree");
+        Assert.True(trees.Length > 100, $"{trees.Length} trees");
+        Assert.All(trees, t => Assert.NotNull(t.GetComponent<CapsuleCollider>()));
+        Assert.Contains(trees, t => t.Name == "Birch");
+        Assert.Contains(trees, t => t.Name == "Conifer");
+        Assert.True(engine.FindComponents<MeshCollider>().Length > 50);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Every_stage_route_climbs_at_most_ten_degrees_on_the_built_ground_and_no_tree_stands_on_it(string level)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        var ground = builder.Ground!;
+        var trees = engine.FindAllWithTag("Tree").Select(t => new Vector2(t.Placement.Position.X, t.Placement.Position.Z)).ToArray();
+        foreach (var stage in builder.stages)
+        {
+            var route = stage.GetComponentInChildren<StageRoute>(true)!;
+            for (int i = 0; i + 1 < route.waypoints.Length; i++)
+            {
+                var a = route.waypoints[i];
+                var b = route.waypoints[i + 1];
+                // Along the line, 1 m at a time, and across the road at both edges.
+                int n = (int)MathF.Ceiling(Vector3.Distance(a, b));
+                for (int k = 0; k < n; k++)
+                {
+                    var p = Vector3.Lerp(a, b, k / (float)n);
+                    var q = Vector3.Lerp(a, b, (k + 1) / (float)n);
+                    var dir = Vector3.Normalize(new Vector3(q.X - p.X, 0f, q.Z - p.Z));
+                    var across = new Vector3(dir.Z, 0f, -dir.X) * (route.halfWidth - 0.5f);
+                    foreach (var off in new[] { Vector3.Zero, across, -across })
+                    {
+                        float h0 = ground.Height(p.X + off.X, p.Z + off.Z), h1 = ground.Height(q.X + off.X, q.Z + off.Z);
+                        float run = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
+                        float slope = MathF.Atan(MathF.Abs(h1 - h0) / run) * 180f / MathF.PI;
+                        Assert.True(slope <= 10f, $"{stage.Name}: {slope:F1} degrees at {p + off}");
+                    }
+                    float side = MathF.Abs(ground.Height(p.X + across.X, p.Z + across.Z) - ground.Height(p.X - across.X, p.Z - across.Z));
+                    Assert.True(side < 0.3f, $"{stage.Name}: the road leans {side:F2} m at {p}");
+                }
+                foreach (var t in trees) Assert.True(Vector2.Distance(t, new Vector2(a.X, a.Z)) > route.halfWidth + 1f, $"{stage.Name}: a tree on the road at {a}");
+            }
+        }
+    }
+}
