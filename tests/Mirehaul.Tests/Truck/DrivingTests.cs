@@ -135,4 +135,17 @@ public sealed class DrivingTests(ITestOutputHelper output)
         output.WriteLine($"{spot}: moved {moved:0.000} m in 10 s parked");
         Assert.Equal(holds, moved < 0.05f);
     }
+
+    [Theory]
+    [InlineData("Cooling", 60f)]
+    [InlineData("Road", 40f)]
+    public void Parked_in_the_cooling_pool_the_engine_cools_faster(string spot, float perSecond)
+    {
+        using var g = new DrivingGround(spot).Settle();
+        g.Car.EngineHeat = 400f;
+        g.StepSeconds(4f);
+        output.WriteLine($"{spot}: heat 400 -> {g.Car.EngineHeat:0} after 4 s parked");
+        // Parking takes 40 a second, the pool another 20.
+        Assert.InRange(g.Car.EngineHeat, 400f - 4f * perSecond - 6f, 400f - 4f * perSecond + 6f);
+    }
 }
