@@ -21,7 +21,9 @@ internal sealed class DrivingGround : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public DrivingGround(string spot = "Start")
+    /// <param name="spot">Where the truck starts (see <see cref="PlaceAt"/>).</param>
+    /// <param name="prefab">The truck to drive: the scene's own, or another truck prefab put in its place before the first frame.</param>
+    public DrivingGround(string spot = "Start", string? prefab = null)
     {
         Engine = new Engine();
         // Left and right buttons instead of the on-screen wheel.
@@ -31,6 +33,11 @@ internal sealed class DrivingGround : IDisposable
         ContentFiles.Install(Engine);
         if (!Engine.Scenes.LoadNow("DrivingTest")) throw new InvalidOperationException("the driving test ground did not load: " + Engine.Scenes.LastError);
         Truck = Engine.FindWithTag("Player") ?? throw new InvalidOperationException("no truck on the driving test ground");
+        if (prefab != null)
+        {
+            Engine.DestroyImmediate(Truck);
+            Truck = ContentFiles.Of(Engine)!.Prefabs.Instantiate(prefab);
+        }
         Car = Truck.GetComponent<VLK_CarControllerV3>()!;
         Body = Truck.GetComponent<RigidBody>()!;
         Hud = Engine.Find("Canvas")!.Placement.Find("TruckHud")!.Object;
