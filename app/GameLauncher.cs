@@ -1,8 +1,7 @@
 using Mirehaul.Content;
-using Mirehaul.Content.Scenes;
 using Mirehaul.Content.Sounds;
-using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Audio;
+using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Storage;
@@ -48,30 +47,28 @@ public static class GameLauncher
         engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
+            ContentFiles.Install(engine);
             ContentAssets.Register(engine);
-            if (PlayOptions.Attach(engine, options) is int playFailed) return playFailed;
             GameSounds.Install(engine);
+            if (PlayOptions.Attach(engine, options) is int playFailed) return playFailed;
             var limits = new RunLimits(options.Frames, options.Seconds);
-            if (options.Headless)
-            {
-                if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
-                if (StartOptions.Apply(engine, options) is int startFailed) return startFailed;
-                var summary = new HeadlessHost(engine).Run(limits);
-                Console.WriteLine("summary: " + summary);
-                return engine.QuitCode;
-            }
-            var host = new DesktopHost(engine);
-            if (DesktopHost.DisplayProblem() is string problem)
+            if (!options.Headless && DesktopHost.DisplayProblem() is string problem)
             {
                 log.Error(problem);
                 Console.Error.WriteLine("Mirehaul: " + problem);
                 return DesktopHost.NoDisplayExitCode;
             }
+            if (StartOptions.Apply(engine, options) is int badStart) return badStart;
+            if (options.Headless)
+            {
+                if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
+                var summary = new HeadlessHost(engine).Run(limits);
+                Console.WriteLine("summary: " + summary);
+                return engine.QuitCode;
+            }
             AudioSystem.Of(engine).OpenDevice();
-            if (options.Scene == DemoSceneSource.SceneName) StartScene(engine, options.Scene);
-            else if (StartOptions.Apply(engine, options) is int failed) return failed;
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits);
-            return host.Run(desktop, s => Console.WriteLine("summary: " + s));
+            return new DesktopHost(engine).Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)
         {
@@ -79,14 +76,6 @@ public static class GameLauncher
             Console.Error.WriteLine("Mirehaul: the run stopped: " + e.Message);
             return 1;
         }
-    }
-
-    /// <summary>The demonstration scene is built in code; every other scene comes from the content files.</summary>
-    private static void StartScene(Engine engine, string name)
-    {
-        if (string.Equals(name, DemoSceneSource.SceneName, StringComparison.OrdinalIgnoreCase)) engine.Scenes.Source ??= new DemoSceneSource();
-        else ContentFiles.Install(engine);
-        engine.Scenes.LoadNow(name);
     }
 
     private static string? FullPath(string? path) => path == null ? null : Path.GetFullPath(path);

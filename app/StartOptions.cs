@@ -2,8 +2,6 @@ using System.Globalization;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
-using Mirehaul.Platform.Scenes;
-using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.App;
 
@@ -13,15 +11,6 @@ public static class StartOptions
     /// <summary>Loads the first scene; returns an exit code when the run cannot start.</summary>
     public static int? Apply(Engine engine, CommandLine options)
     {
-        try
-        {
-            if (engine.Scenes.Source == null) ContentFiles.Install(engine);
-        }
-        catch (Exception e) when (e is DirectoryNotFoundException or SceneLoadException)
-        {
-            Console.Error.WriteLine("Mirehaul: " + e.Message);
-            return 1;
-        }
         var scenes = engine.Scenes;
         if (options.Level is int level)
         {
@@ -55,7 +44,7 @@ public static class StartOptions
     // A scene that cannot be read is logged by the scene manager, which then opens the main menu.
     private static int? Start(Engine engine, string scene)
     {
-        engine.Scenes.LoadNow(scene);
+        engine.Scenes.Load(scene);
         return null;
     }
 }

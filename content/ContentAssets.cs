@@ -3,18 +3,20 @@ using Mirehaul.Content.Meshes;
 using Mirehaul.Content.Textures;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Content;
 
 /// <summary>
 /// Teaches the asset registry the content's paths: "textures/NAME" (generated, see
 /// <see cref="TextureGenerator"/>), "meshes/NAME" (built shapes, trees and rocks) and
-/// "materials/NAME" (content/materials/NAME.json). A texture name nobody makes loads as the
+/// "materials/NAME" (content/data/materials/NAME.json). A texture name nobody makes loads as the
 /// magenta checker, with a log line, so a missing texture shows instead of stopping the scene.
 /// </summary>
 public static class ContentAssets
 {
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "data");
+    /// <summary>The content's data folder (content/data beside the program or in the repository).</summary>
+    public static string DataFolder => Path.Combine(ContentFolder.Find(), "data");
 
     public static void Register(Engine engine)
     {
@@ -57,7 +59,8 @@ public static class ContentAssets
 
     private static Material? LoadMaterial(Engine engine, string path)
     {
-        string file = Path.Combine(Folder, path + ".json");
+        if (!ContentNames.IsValid(path)) throw new InvalidDataException($"'{path}' is not a valid material name");
+        string file = Path.Combine(DataFolder, path + ".json");
         return MaterialFile.Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), p => engine.Assets.Load<Texture>(p));
     }
 }

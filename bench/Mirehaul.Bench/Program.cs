@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["truck"] = TruckDriveBench.Run,
     ["hud"] = HudDriveBench.Run,
     ["stage-bot"] = StageBotBench.Run,
+    ["truck-mud"] = TruckMudBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
     ["physics-replay"] = a => PhysicsReplay.Run(a.AsSpan()),
 };

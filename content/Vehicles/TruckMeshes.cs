@@ -12,7 +12,7 @@ public static class TruckMeshes
 {
     /// <summary>Names of the parts this class builds.</summary>
     public static readonly IReadOnlyList<string> Parts =
-        ["body", "cover", "wheel", "steering_wheel", "gear_knob", "winch_crank", "mud_clump"];
+        ["body", "cover", "wheel", "steering_wheel", "gear_knob", "winch_crank", "mud_clump", "trailer"];
 
     public static bool Has(string part) => Parts.Contains(part);
 
@@ -29,6 +29,7 @@ public static class TruckMeshes
             case "gear_knob": GearKnob(b); break;
             case "winch_crank": WinchCrank(b); break;
             case "mud_clump": MudClump(b); break;
+            case "trailer": Trailer(b); break;
             default: throw new ArgumentException($"no truck part is built under the name '{part}'");
         }
         var mesh = b.ToMesh("truck " + part);
@@ -246,6 +247,31 @@ public static class TruckMeshes
         Strut(b, new Vector3(0.08f, 0f, 0f), new Vector3(0.08f, 0.22f, 0f), 0.025f);
         b.SubMesh = 1;
         AxleAlongX(b, new Vector3(0.16f, 0.22f, 0f), 0.025f, 0.16f, segments: 10);
+    }
+
+    /// <summary>
+    /// A one-axle drawbar trailer in its own frame: an open bed with side boards (sub-mesh 0,
+    /// paint), the frame, axle, mudguards and an A-frame drawbar whose eye is at z = 3.6 (sub-mesh 1).
+    /// </summary>
+    private static void Trailer(MeshBuilder b)
+    {
+        b.SubMesh = 0;
+        Block(b, new(-1.2f, 1.0f, -2.3f), new(1.2f, 1.2f, 2.2f));
+        Block(b, new(-1.2f, 1.2f, -2.3f), new(-1.14f, 1.7f, 2.2f));
+        Block(b, new(1.14f, 1.2f, -2.3f), new(1.2f, 1.7f, 2.2f));
+        Block(b, new(-1.2f, 1.2f, 2.14f), new(1.2f, 1.7f, 2.2f));
+        Block(b, new(-1.2f, 1.2f, -2.3f), new(1.2f, 1.7f, -2.24f));
+        b.SubMesh = 1;
+        Block(b, new(-0.5f, 0.78f, -2.3f), new(-0.35f, 1.0f, 2.2f));
+        Block(b, new(0.35f, 0.78f, -2.3f), new(0.5f, 1.0f, 2.2f));
+        AxleAlongX(b, new(0f, 0.58f, -0.3f), 0.1f, 1.9f);
+        Block(b, new(-1.3f, 1.22f, -1.1f), new(-0.85f, 1.26f, 0.5f));
+        Block(b, new(0.85f, 1.22f, -1.1f), new(1.3f, 1.26f, 0.5f));
+        Strut(b, new(-0.45f, 0.9f, 2.2f), new(0f, 0.82f, 3.45f), 0.09f);
+        Strut(b, new(0.45f, 0.9f, 2.2f), new(0f, 0.82f, 3.45f), 0.09f);
+        AxleAlongX(b, new(0f, 0.82f, 3.55f), 0.1f, 0.06f, segments: 12);
+        foreach (float side in new[] { -1f, 1f })
+            Block(b, new(side * 1.0f - 0.1f, 0.84f, -2.34f), new(side * 1.0f + 0.1f, 0.96f, -2.31f));
     }
 
     /// <summary>A lumpy clod about one metre across (scaled down where thrown).</summary>

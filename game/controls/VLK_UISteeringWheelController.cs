@@ -73,6 +73,8 @@ public sealed class VLK_UISteeringWheelController : Component
         eventTrigger.Add(PointerEventKind.PointerDown).AddListener(p => OnPointerDown(p.Position));
         eventTrigger.Add(PointerEventKind.Drag).AddListener(p => OnDrag(p.Position));
         eventTrigger.Add(PointerEventKind.EndDrag).AddListener(_ => OnEndDrag());
+        // A tap that never moved raises no end of drag; without this the wheel stayed held and never came back.
+        eventTrigger.Add(PointerEventKind.PointerUp).AddListener(_ => OnEndDrag());
     }
 
     private void WheelStep()

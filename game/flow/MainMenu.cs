@@ -1,5 +1,6 @@
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Input;
 using Mirehaul.Game.Services;
@@ -26,7 +27,7 @@ public sealed class MainMenu : Component
         var store = Engine.Store;
         if (store.HasKey(StoredKeys.Level(1)))
         {
-            GraphicsQuality.Of(Engine).Level = store.GetInt(StoredKeys.Qlty);
+            QualitySettings.Of(Engine).Level = store.GetInt(StoredKeys.Qlty);
             AudioSystem.Of(Engine).Paused = StoredKeys.AudioPausedBy(store);
         }
         else
@@ -41,7 +42,7 @@ public sealed class MainMenu : Component
                 var device = Device.Of(Engine);
                 int quality = QualityDetection.Choose(device.SystemMemoryMB, device.GraphicsMemoryMB, device.ProcessorCount);
                 store.SetInt(StoredKeys.Qlty, quality);
-                GraphicsQuality.Of(Engine).Level = quality;
+                QualitySettings.Of(Engine).Level = quality;
             }
         }
         if (!store.HasKey(StoredKeys.PlayedLastlevel)) devamBut?.SetActive(false);

@@ -1,6 +1,7 @@
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Flow;
@@ -25,7 +26,7 @@ public sealed class Options : Component
         SetInteractable(vibration, false);
         var store = Engine.Store;
         sens?.SetValueWithoutNotify(store.GetFloat(StoredKeys.Sens));
-        if (quality != null) quality.Value = GraphicsQuality.Of(Engine).Level;
+        if (quality != null) quality.Value = QualitySettings.Of(Engine).Level;
         if (volume != null) volume.Value = store.GetInt(StoredKeys.Vlm);
         if (vibration != null) vibration.Value = store.GetInt(StoredKeys.Vbr);
         int steer = store.GetInt(StoredKeys.Steer);
@@ -51,7 +52,7 @@ public sealed class Options : Component
     {
         if (quality == null || !quality.interactable) return;
         int index = quality.Value;
-        GraphicsQuality.Of(Engine).Level = index;
+        QualitySettings.Of(Engine).Level = index;
         Engine.Store.SetInt(StoredKeys.Qlty, index);
         Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>()?.Qualiter(index);
     }

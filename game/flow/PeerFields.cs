@@ -7,8 +7,8 @@ namespace Mirehaul.Game.Flow;
 /// Sets a public field of another subsystem's component found on an object by its type name.
 /// </summary>
 /// <remarks>
-/// Seam: the lever hints and the drawing layer are built beside this folder and are not part
-/// of this build yet; once they are, the callers assign the fields directly.
+/// Seam: the lever hints (the gear-handle pointer) are built beside this folder and are not
+/// part of this build yet; once they are, the level controller assigns the fields directly.
 /// </remarks>
 internal static class PeerFields
 {
@@ -24,13 +24,5 @@ internal static class PeerFields
             return true;
         }
         return false;
-    }
-
-    /// <summary>The first live component of the named type on the object.</summary>
-    public static Component? Find(SceneObject target, string componentType)
-    {
-        foreach (var c in target.Components)
-            if (c.IsAlive && c.GetType().Name == componentType) return c;
-        return null;
     }
 }

@@ -1,5 +1,6 @@
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Game.Flow;
 
@@ -13,7 +14,7 @@ public sealed class FailZone : Component
 
     private void HideRenderer()
     {
-        var renderer = PeerFields.Find(Object, "MeshRenderer");
+        var renderer = GetComponent<MeshRenderer>();
         if (renderer != null) renderer.Enabled = false;
     }
 

@@ -13,8 +13,12 @@ public sealed class DownloadObbExample : Component
     public Text? myt;
     public bool leyn;
 
+    private bool menuOpened;
+
     protected override void Start()
     {
+        // The answer may come after the menu has opened, so this object stays until it is in.
+        Object.SurvivesSceneLoad = true;
         StartRoutine(CheckServices());
         StartRoutine(OpenMenu());
     }
@@ -23,6 +27,7 @@ public sealed class DownloadObbExample : Component
     {
         yield return Wait.ForRealSeconds(2f);
         Engine.Scenes.Load(1);
+        menuOpened = true;
     }
 
     // The check runs on a worker thread; its result is taken up here, on the main thread.
@@ -38,5 +43,7 @@ public sealed class DownloadObbExample : Component
         var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         if (status == DependencyStatus.Available) AppServices.DefaultInstance(Engine, root!);
         else Engine.Log.Error("Could not resolve all app services dependencies: " + status);
+        if (menuOpened) Engine.Destroy(Object);
+        else Object.SurvivesSceneLoad = false; // it goes with the start-up scene
     }
 }

@@ -366,10 +366,9 @@ public sealed partial class VLK_WheelCollider
             return;
         }
         CurrentCamur = null;
-        var template = Camur[Random.Shared.Next(Camur.Length)];
-        if (template == null) return;
         var at = p.Position - Vector3.UnitY * radius + 2f * radius * p.Forward;
-        var clump = Engine.Instantiate(template, at, p.Rotation);
+        var clump = NextClump(at, p.Rotation);
+        if (clump == null) return;
         clump.Placement.LocalScale = Vector3.Zero;
         if (Random.Shared.Next(2) == 0)
         {
@@ -383,5 +382,28 @@ public sealed partial class VLK_WheelCollider
             yukselt = 0.6f + 0.4f * Random.Shared.NextSingle();
             CurrentCamur = clump;
         }
+    }
+
+    /// <summary>
+    /// A copy of a random clump template at the given pose; once the wheel has <see cref="maxClumps"/>
+    /// clumps in the world it throws its oldest one again instead, so churning mud neither piles up
+    /// objects nor allocates.
+    /// </summary>
+    private SceneObject? NextClump(Vector3 at, Quaternion rotation)
+    {
+        while (thrownClumps.Count >= Math.Max(maxClumps, 1))
+        {
+            var oldest = thrownClumps.Dequeue();
+            if (!oldest.IsAlive) continue;
+            oldest.Placement.SetParent(null);
+            oldest.Placement.SetPositionAndRotation(at, rotation);
+            thrownClumps.Enqueue(oldest);
+            return oldest;
+        }
+        var template = Camur[Random.Shared.Next(Camur.Length)];
+        if (template == null) return null;
+        var clump = Engine.Instantiate(template, at, rotation);
+        thrownClumps.Enqueue(clump);
+        return clump;
     }
 }

@@ -55,6 +55,10 @@ public sealed partial class VLK_WheelCollider : Component
     public float yukselt;
     public bool inmud;
 
+    /// <summary>Mud clumps this wheel keeps in the world at most.</summary>
+    public int maxClumps = 12;
+    private readonly Queue<SceneObject> thrownClumps = new();
+
     private const string BlendShader = "Blend 2 Textures";
     private const string BlendProperty = "_Blend";
 

@@ -84,7 +84,9 @@ public sealed class DesktopHost
             engine.IsHeadless = false;
             using var renderer = new RaylibRenderer(engine);
             engine.AddSystem(new RaylibInput(engine));
-            return Loop(options, renderer, report);
+            var physicsView = new PhysicsDebugOverlay(engine);
+            engine.AddSystem(physicsView);
+            return Loop(options, renderer, physicsView, report);
         }
         finally
         {
@@ -92,7 +94,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int Loop(DesktopOptions options, RaylibRenderer renderer, Action<RunSummary>? report)
+    private int Loop(DesktopOptions options, RaylibRenderer renderer, PhysicsDebugOverlay physicsView, Action<RunSummary>? report)
     {
         var wall = Stopwatch.StartNew();
         long frames = 0;
@@ -109,6 +111,7 @@ public sealed class DesktopHost
             if (options.Limits.Seconds is double maxSeconds && engine.Time.RealTime >= maxSeconds - 1e-9) break;
             KeepScreenCurrent();
             HandleHostKeys(options.DataDir, renderer);
+            physicsView.HandleKey();
             bool capture = options.Screenshot != null && frames + 1 == options.AtFrame;
             if (capture) renderer.RequestCapture(options.Screenshot!);
 

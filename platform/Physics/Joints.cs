@@ -56,6 +56,14 @@ public abstract class PhysicsJoint : Component
         if (joint == null) EnsureCreated();
     }
 
+    /// <summary>A joint on <paramref name="rb"/> is made again where the bodies are now.</summary>
+    internal void Remake(RigidBody rb)
+    {
+        if (joint == null || (rb != own && rb != connectedBody)) return;
+        DestroyJoint();
+        EnsureCreated();
+    }
+
     internal void BodyRemoved(RigidBody rb)
     {
         if (rb == own || rb == connectedBody) DestroyJoint();

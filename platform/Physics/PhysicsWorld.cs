@@ -148,6 +148,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         foreach (var j in joints) j.BodiesChanged();
     }
 
+    internal void CentreOfMassMoved(RigidBody rb)
+    {
+        foreach (var j in joints) j.Remake(rb);
+    }
+
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.body == null) return;

@@ -149,6 +149,8 @@ public sealed partial class RigidBody
         var omega = (Vector3)body.AngularVelocity;
         body.Position += (JVector)worldDelta;
         body.Velocity += (JVector)Vector3.Cross(omega, worldDelta);
+        // Joints hold their anchors relative to the centre of mass: make them again from the pose now.
+        world?.CentreOfMassMoved(this);
     }
 
     private Vector3 ApplyInverseInertia(Vector3 torque)

@@ -333,6 +333,14 @@ public sealed class WheelCollider : Collider
         {
             jF = Math.Clamp(-vf / kF, -gripF, gripF);
             if (MathF.Abs(jF * r - spin * inertia) <= brakeImpulse) spin = 0f;
+            else if (MathF.Abs(vf) < HoldSpeed)
+            {
+                // Nearly still: this wheel stays held and passes what its brake can; the other
+                // braked wheels of the body take the rest (one wheel alone need not hold it all).
+                float most = (brakeImpulse - MathF.Abs(spin) * inertia) / r;
+                jF = Math.Clamp(jF, -most, most);
+                spin = 0f;
+            }
             else jF = SlipForward(ref spin, vf, r, inertia, wheelK, kF, gripF, brakeImpulse);
         }
         else jF = SlipForward(ref spin, vf, r, inertia, wheelK, kF, gripF, brakeImpulse);

@@ -197,7 +197,9 @@ public sealed class Mesh
     // ---- chunks for the GPU ----------------------------------------------------------------
 
     /// <summary>The mesh cut into pieces that 16-bit indices can address; rebuilt after topology changes.</summary>
-    public MeshChunk[] Chunks => chunks ??= BuildChunks();
+    public IReadOnlyList<MeshChunk> Chunks => ChunkArray;
+
+    internal MeshChunk[] ChunkArray => chunks ??= BuildChunks();
 
     /// <summary>Forgets the edits recorded so far (the GPU copy is up to date).</summary>
     public void ClearDirty()
@@ -255,7 +257,7 @@ public sealed class Mesh
 /// <summary>A piece of one sub-mesh that 16-bit indices can address, and what changed in it since its last upload.</summary>
 public sealed class MeshChunk
 {
-    public MeshChunk(int subMesh, int[] globalVertices, ushort[] indices)
+    internal MeshChunk(int subMesh, int[] globalVertices, ushort[] indices)
     {
         SubMesh = subMesh;
         GlobalVertices = globalVertices;
@@ -279,7 +281,7 @@ public sealed class MeshChunk
 
     public bool IsDirty => DirtyEnd > DirtyFirst;
 
-    public void MarkDirty(int local, bool normals)
+    internal void MarkDirty(int local, bool normals)
     {
         if (!IsDirty)
         {
@@ -294,7 +296,7 @@ public sealed class MeshChunk
         NormalsDirty |= normals;
     }
 
-    public void ClearDirty()
+    internal void ClearDirty()
     {
         DirtyFirst = DirtyEnd = 0;
         NormalsDirty = false;

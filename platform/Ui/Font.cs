@@ -13,7 +13,7 @@ namespace Mirehaul.Platform.Ui;
 public sealed class Font
 {
     /// <summary>Atlas size in pixels; larger text is scaled up from it, smaller down.</summary>
-    public const int AtlasSize = 64;
+    public const int AtlasSize = 96;
 
     /// <summary>Advance per character, as a fraction of the size, of the built-in font.</summary>
     public const float FallbackAdvance = 0.6f;

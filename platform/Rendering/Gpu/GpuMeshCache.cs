@@ -50,7 +50,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private static void Rebuild(Mesh mesh, GpuMesh g)
     {
         Unload(g);
-        var chunks = mesh.Chunks;
+        var chunks = mesh.ChunkArray;
         g.Chunks = new RlMesh[chunks.Length];
         var pos = mesh.Positions;
         var nor = mesh.Normals;
@@ -92,7 +92,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static void UploadEdits(Mesh mesh, GpuMesh g)
     {
-        var chunks = mesh.Chunks;
+        var chunks = mesh.ChunkArray;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         for (int c = 0; c < chunks.Length; c++)

@@ -277,7 +277,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var r = opaqueOrder[i].Renderer;
             opaqueOrder[i].Renderer = null!;
             var gpu = meshes.Get(r.mesh!);
-            var chunks = r.mesh!.Chunks;
+            var chunks = r.mesh!.ChunkArray;
             for (int c = 0; c < chunks.Length; c++)
             {
                 var material = r.MaterialFor(chunks[c].SubMesh);

@@ -67,7 +67,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (!r.castShadows || r.mesh == null || !casterBox.Intersects(r.WorldBounds)) continue;
             var gpu = meshes.Get(r.mesh);
             var model = Matrix4x4.Transpose(FrameConversion.ToRender(r.Placement.LocalToWorld));
-            var chunks = r.mesh.Chunks;
+            var chunks = r.mesh.ChunkArray;
             for (int c = 0; c < chunks.Length; c++)
             {
                 if (isTransparent(r.MaterialFor(chunks[c].SubMesh))) continue;

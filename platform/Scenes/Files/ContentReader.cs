@@ -42,16 +42,6 @@ internal sealed class ContentReader(string root)
         return doc;
     }
 
-    /// <summary>
-    /// Names come from files and code; keep them inside the content folder: folders separated
-    /// by '/', no "..", no rooted or empty parts.
-    /// </summary>
-    public static string CheckName(string name, string what)
-    {
-        bool ok = name.Length > 0 && !name.Contains('\\') && !Path.IsPathRooted(name) && name.IndexOfAny(Path.GetInvalidPathChars()) < 0;
-        if (ok)
-            foreach (var part in name.Split('/'))
-                if (part.Length == 0 || part == "." || part == ".." || part.Trim().Length != part.Length) ok = false;
-        return ok ? name : throw new SceneLoadException($"'{name}' is not a valid {what} name");
-    }
+    public static string CheckName(string name, string what) =>
+        ContentNames.IsValid(name) ? name : throw new SceneLoadException($"'{name}' is not a valid {what} name");
 }

@@ -7,6 +7,14 @@ public sealed class SteeringTests
 {
     private const float Lock = 200f;
 
+    /// <summary>A finger goes down on the wheel and slides to its top, 100 canvas units above the centre.</summary>
+    private static void GrabAtTop(HudRig hud)
+    {
+        hud.Ui.PressWidget(hud.Wheel.Object);
+        hud.Ui.DragBy(new Vector2(0f, 100f));
+        hud.Step();
+    }
+
     [Theory]
     [InlineData(1f, 90f)]
     [InlineData(-1f, -90f)]
@@ -14,9 +22,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         hud.Ui.DragBy(new Vector2(100f * side, -100f));
         hud.Step();
 
@@ -34,13 +40,31 @@ public sealed class SteeringTests
     }
 
     [Fact]
+    public void A_tap_on_a_returning_wheel_does_not_leave_it_held()
+    {
+        using var hud = new HudRig();
+        var wheel = hud.Wheel;
+        GrabAtTop(hud);
+        hud.Ui.DragBy(new Vector2(100f, -100f));
+        hud.Step();
+        hud.Ui.ReleaseWidget(wheel.Object);
+        hud.Step(3);
+
+        hud.Ui.PressWidget(wheel.Object);
+        hud.Step();
+        hud.Ui.ReleaseWidget(wheel.Object);
+        hud.Step(20);
+
+        Assert.Equal(0f, wheel.steeringWheelAngle);
+        Assert.Equal(0f, wheel.input);
+    }
+
+    [Fact]
     public void A_finger_inside_the_dead_zone_leaves_the_wheel_where_it_is()
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         hud.Ui.DragBy(new Vector2(100f, -100f));
         hud.Step();
         float turned = wheel.steeringWheelAngle;
@@ -56,9 +80,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         // Round the right half, past the bottom and up the left half: about 217 degrees asked.
         foreach (var d in new[] { new Vector2(100f, -100f), new Vector2(-50f, -100f), new Vector2(-100f, 0f), new Vector2(-50f, 100f) })
         {
@@ -75,9 +97,7 @@ public sealed class SteeringTests
     {
         using var hud = new HudRig();
         var wheel = hud.Wheel;
-        hud.Ui.PressWidget(wheel.Object);
-        hud.Ui.DragBy(new Vector2(0f, 100f));
-        hud.Step();
+        GrabAtTop(hud);
         // 100 degrees round from the top: half the lock.
         float a = 100f * MathF.PI / 180f;
         hud.Ui.DragBy(new Vector2(100f * MathF.Sin(a), 100f * MathF.Cos(a) - 100f));

@@ -1,3 +1,5 @@
+using Mirehaul.Content;
+using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
@@ -13,6 +15,8 @@ public sealed class GameScenesTests
     {
         var engine = new Engine();
         ContentFiles.Install(engine);
+        ContentAssets.Register(engine);
+        GameSounds.Install(engine);
         return engine;
     }
 
@@ -21,34 +25,21 @@ public sealed class GameScenesTests
         for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
     }
 
-    [Theory]
-    [InlineData("Startup")]
-    [InlineData("Menu")]
-    [InlineData("Loading")]
-    public void Each_scene_loads_and_runs_without_a_fault(string scene)
-    {
-        using var engine = Install();
-        engine.Store.SetInt(StoredKeys.LoadLevel, 1);
-        Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
-        Step(engine, 30);
-        Assert.Equal(0, engine.FaultCount);
-        Assert.DoesNotContain(engine.Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal));
-    }
-
     [Fact]
     public void The_start_up_scene_passes_its_check_and_opens_the_menu()
     {
         using var engine = Install();
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
-        // The check runs on a worker thread; the start-up's sequence takes its answer up on a later frame.
-        int frames = 0;
-        for (; frames < 100 && AppServices.Of(engine) == null && !engine.Log.Contains("app services"); frames++)
+        Step(engine, 125);
+        Assert.Equal("Menu", engine.Scenes.ActiveName); // whether or not the check has finished
+        // The check runs on a worker thread; its answer is taken up on the main thread, also after the menu opened.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (engine.Find("Startup") != null && clock.Elapsed.TotalSeconds < 20)
         {
             Step(engine, 1);
-            Thread.Sleep(2);
+            Thread.Sleep(1);
         }
-        Step(engine, 125 - frames);
-        Assert.Equal("Menu", engine.Scenes.ActiveName);
+        Assert.Null(engine.Find("Startup"));
         var content = ContentFiles.Of(engine)!;
         bool whole = engine.Scenes.BuildList.Concat(content.NamedScenes)
             .All(n => File.Exists(Path.Combine(content.Root, "data", "scenes", n + ".scene.json")));

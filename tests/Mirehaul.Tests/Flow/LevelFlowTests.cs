@@ -355,3 +355,60 @@ public sealed class LevelFlowTests
         Assert.Equal(0, world.Engine.FaultCount);
     }
 }
+
+public sealed class ZoneTests
+{
+    private static (FlowWorld, LevelRig, Platform.Physics.RigidBody) Drive<TZone>(string tag) where TZone : Component, new()
+    {
+        var world = new FlowWorld();
+        LevelRig? rig = null;
+        Platform.Physics.RigidBody? body = null;
+        world.Scene("Level1", e =>
+        {
+            rig = new LevelRig(e, 4, [100, 200, 300, 400]);
+            var zone = e.CreateObject("Zone");
+            zone.Placement.Position = new System.Numerics.Vector3(0f, 0f, 10f);
+            zone.AddComponent<Platform.Physics.BoxCollider>().isTrigger = true;
+            zone.AddComponent<TZone>();
+            var truck = e.CreateObject("Truck");
+            truck.Tag = tag;
+            truck.AddComponent<Platform.Physics.BoxCollider>();
+            body = truck.AddComponent<Platform.Physics.RigidBody>();
+            body.useGravity = false;
+        });
+        world.Load("Level1");
+        body!.Velocity = new System.Numerics.Vector3(0f, 0f, 10f);
+        world.StepSeconds(1.5f); // through the zone and out again
+        body.Velocity = new System.Numerics.Vector3(0f, 0f, -10f);
+        world.StepSeconds(1.5f); // and back in
+        return (world, rig!, body);
+    }
+
+    [Fact]
+    public void The_finish_zone_passes_the_stage_once_when_the_truck_drives_in()
+    {
+        var (world, rig, _) = Drive<LevelFinisher>("Player");
+        using var _w = world;
+        Assert.True(rig.Level.PassedObj!.ActiveSelf);
+        Assert.True(world.Engine.Find("Zone")!.GetComponent<LevelFinisher>()!.once);
+        Assert.Equal(1, world.Store.GetInt("Level1"));
+    }
+
+    [Fact]
+    public void The_fail_zone_fails_the_stage_two_seconds_after_the_truck_drives_in()
+    {
+        var (world, rig, _) = Drive<FailZone>("Player");
+        using var _w = world;
+        Assert.True(rig.Level.FailedObj!.ActiveSelf);
+        Assert.True(world.Engine.Find("Zone")!.GetComponent<FailZone>()!.once);
+    }
+
+    [Fact]
+    public void Zones_ignore_anything_that_is_not_the_truck()
+    {
+        var (world, rig, _) = Drive<FailZone>("Untagged");
+        using var _w = world;
+        Assert.False(rig.Level.FailedObj!.ActiveSelf);
+        Assert.False(world.Engine.Find("Zone")!.GetComponent<FailZone>()!.once);
+    }
+}

@@ -1,6 +1,7 @@
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
@@ -77,7 +78,7 @@ public sealed class MenuTests
         Assert.Equal(0, s.GetInt("Steer"));
         Assert.Equal(0.5f, s.GetFloat("Sens"));
         Assert.Equal(1, s.GetInt("Qlty"));
-        Assert.Equal(1, GraphicsQuality.Of(world.Engine).Level);
+        Assert.Equal(1, QualitySettings.Of(world.Engine).Level);
         Assert.Equal(6, s.Count);
         Assert.False(rig.Continue.ActiveSelf);
         Assert.True(Unlocked(rig.Buttons[(1, 0)]));
@@ -94,12 +95,12 @@ public sealed class MenuTests
         var (world, _) = StartMenu(before: w =>
         {
             w.Store.SetInt("Qlty", 3);
-            GraphicsQuality.Of(w.Engine).Level = 0;
+            QualitySettings.Of(w.Engine).Level = 0;
             AudioSystem.Of(w.Engine).Paused = true;
         });
         using var _w = world;
         Assert.Equal(3, world.Store.GetInt("Qlty"));
-        Assert.Equal(0, GraphicsQuality.Of(world.Engine).Level);
+        Assert.Equal(0, QualitySettings.Of(world.Engine).Level);
         Assert.True(AudioSystem.Of(world.Engine).Paused);
     }
 
@@ -117,7 +118,7 @@ public sealed class MenuTests
             w.Engine.Time.Scale = 0f;
         });
         using var _ = world;
-        Assert.Equal(quality, GraphicsQuality.Of(world.Engine).Level);
+        Assert.Equal(quality, QualitySettings.Of(world.Engine).Level);
         Assert.Equal(vlm == 1, AudioSystem.Of(world.Engine).Paused);
         Assert.Equal(1f, world.Engine.Time.Scale);
         Assert.True(rig.Continue.ActiveSelf);

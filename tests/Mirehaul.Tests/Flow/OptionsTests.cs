@@ -1,6 +1,7 @@
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Tests.Flow;
@@ -59,7 +60,7 @@ public sealed class OptionsTests
         w.Store.SetInt("Steer", 2);
         w.Store.SetFloat("Sens", 0.7f);
         w.Store.SetInt("Qlty", 1);
-        GraphicsQuality.Of(w.Engine).Level = 3;
+        QualitySettings.Of(w.Engine).Level = 3;
     }
 
     [Fact]
@@ -78,7 +79,7 @@ public sealed class OptionsTests
         Assert.Equal([false, false, true], o.Methods.Select(t => t.IsOn));
         Assert.False(world.Store.Changed);
         Assert.Equal(1, world.Store.GetInt("Qlty"));
-        Assert.Equal(3, GraphicsQuality.Of(world.Engine).Level);
+        Assert.Equal(3, QualitySettings.Of(world.Engine).Level);
         Assert.False(AudioSystem.Of(world.Engine).Paused);
         Assert.True(o.quality.interactable);
         Assert.All(o.Methods, t => Assert.True(t.interactable));
@@ -107,7 +108,7 @@ public sealed class OptionsTests
         rig.Options.vibration!.Value = 0;
         rig.Options.sens!.Value = 0.25f;
         Assert.Equal(0, world.Store.GetInt("Qlty"));
-        Assert.Equal(0, GraphicsQuality.Of(world.Engine).Level);
+        Assert.Equal(0, QualitySettings.Of(world.Engine).Level);
         Assert.Equal(0, world.Store.GetInt("Vbr"));
         Assert.Equal(0.25f, world.Store.GetFloat("Sens"));
     }

@@ -64,7 +64,13 @@ public sealed class StartupTests
         using var engine = new Engine();
         ContentFiles.Install(engine, folder.Root);
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
-        for (int i = 0; i < 300 && !engine.Log.Contains("app services"); i++) engine.RunFrame(1f / 60f);
+        // The check runs on a worker thread; step frames until its answer has been taken up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!engine.Log.Contains("app services") && clock.Elapsed.TotalSeconds < 20)
+        {
+            engine.RunFrame(1f / 60f);
+            Thread.Sleep(1);
+        }
         Assert.Single(engine.Log.Recent, l => l == "error: Could not resolve all app services dependencies: UnavailableMissing");
         Assert.Null(AppServices.Of(engine));
         Assert.Equal(0, engine.FaultCount);

@@ -21,7 +21,7 @@ public class MeshTests
 
         var chunks = mesh.Chunks;
 
-        Assert.True(chunks.Length >= 2);
+        Assert.True(chunks.Count >= 2);
         var pos = mesh.Positions;
         var expected = new HashSet<(Vector3, Vector3, Vector3)>();
         var tris = mesh.Triangles();
@@ -81,7 +81,7 @@ public class MeshTests
         for (int v = 0; v < mesh.VertexCount && shared < 0; v++)
         {
             holders.Clear();
-            for (int c = 0; c < chunks.Length; c++)
+            for (int c = 0; c < chunks.Count; c++)
                 if (Array.IndexOf(chunks[c].GlobalVertices, v) >= 0) holders.Add(c);
             if (holders.Count >= 2) shared = v;
         }
@@ -89,7 +89,7 @@ public class MeshTests
 
         mesh.SetVertex(shared, mesh.Positions[shared] + Vector3.UnitY);
 
-        for (int c = 0; c < chunks.Length; c++)
+        for (int c = 0; c < chunks.Count; c++)
         {
             Assert.Equal(holders.Contains(c), chunks[c].IsDirty);
             if (chunks[c].IsDirty)

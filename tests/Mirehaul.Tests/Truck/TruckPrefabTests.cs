@@ -1,0 +1,84 @@
+using Mirehaul.Content;
+using Mirehaul.Content.Vehicles;
+using Mirehaul.Game.Vehicle;
+using Mirehaul.Platform.Audio;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Scenes.Files;
+
+namespace Mirehaul.Tests.Truck;
+
+public sealed class TruckPrefabTests
+{
+    private static (Engine Engine, SceneObject Truck) Load()
+    {
+        var engine = new Engine();
+        ContentAssets.Register(engine);
+        var truck = ContentFiles.Install(engine).Prefabs.Instantiate("Truck");
+        engine.RunFrame(1f / 60f);
+        return (engine, truck);
+    }
+
+    [Fact]
+    public void The_truck_carries_what_the_game_looks_for()
+    {
+        var (engine, truck) = Load();
+        using var _ = engine;
+        Assert.Equal("Player", truck.Tag);
+        var car = truck.GetComponent<VLK_CarControllerV3>()!;
+        Assert.True(car.Enabled, "the controller switched itself off: " + string.Join(" | ", engine.Log.Recent));
+        Assert.Same(truck.Placement.Find("COM"), car.COM);
+        Assert.Equal(2, car.ExtraRearWheelsCollider.Length);
+        Assert.Equal(6, truck.GetComponentsInChildren<WheelCollider>().Length);
+
+        var hook = engine.FindWithTag("HookPoint")!;
+        Assert.True(hook.Placement.IsChildOf(truck.Placement));
+        Assert.NotNull(hook.GetComponent<AudioSource>());
+        Assert.True(hook.Placement.Position.Z > 3.5f, "the hook sits on the front bumper");
+
+        var exhaust = truck.Placement.Find("Exhaust")!.Object;
+        Assert.NotNull(exhaust.GetComponent<ParticleSystem>());
+        Assert.NotNull(exhaust.GetComponent<Exhaust>());
+        Assert.NotNull(truck.Placement.Find("All Audio Sources/Engine Sound On AudioSource"));
+        Assert.NotNull(car.SteeringWheel);
+        Assert.NotNull(truck.Placement.Find("Body/Cab/GearKnobModel"));
+        Assert.NotNull(truck.Placement.Find("Body/WinchCrank"));
+    }
+
+    [Fact]
+    public void Every_part_has_its_built_model_and_each_wheel_a_muddy_tyre_material_of_its_own()
+    {
+        var (engine, truck) = Load();
+        using var _ = engine;
+        foreach (var part in truck.GetComponentsInChildren<TruckPartModel>(includeInactive: true))
+        {
+            var renderer = part.Object.GetComponent<MeshRenderer>()!;
+            Assert.NotNull(renderer.mesh);
+            Assert.True(renderer.mesh!.VertexCount > 0);
+            Assert.Equal(renderer.mesh.SubMeshCount, renderer.sharedMaterials.Length);
+        }
+        for (int i = 0; i < 40; i++) engine.RunFrame(1f / 60f); // the wheels collect their tyre materials after half a second
+        var tyres = new HashSet<Material>();
+        foreach (var wheel in truck.GetComponentsInChildren<VLK_WheelCollider>())
+        {
+            var tyre = Assert.Single(wheel.myWheelMats);
+            Assert.Equal("Blend 2 Textures", tyre.ShaderName);
+            Assert.True(tyre.HasProperty("_Blend"));
+            Assert.True(tyres.Add(tyre));
+            Assert.Equal(2, wheel.Camur.Length);
+        }
+    }
+
+    [Fact]
+    public void A_part_nobody_builds_is_logged_and_stays_invisible()
+    {
+        using var engine = new Engine();
+        engine.BeginBatch();
+        var o = engine.CreateObject("Odd");
+        o.AddComponent<TruckPartModel>().part = "spoiler";
+        engine.EndBatch();
+        Assert.Null(o.GetComponent<MeshRenderer>()!.mesh);
+        Assert.True(engine.Log.Contains("spoiler"));
+    }
+}
