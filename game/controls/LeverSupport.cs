@@ -15,7 +15,7 @@ internal static class LeverSupport
     public static void Click(Component on, AudioClip[]? clips)
     {
         if (clips == null || clips.Length == 0) return;
-        var clip = clips[Random.Shared.Next(clips.Length)];
+        var clip = clips[on.Engine.Random.Next(clips.Length)];
         on.GetComponent<AudioSource>()?.PlayOneShot(clip);
     }
 

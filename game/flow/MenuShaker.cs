@@ -9,8 +9,6 @@ public sealed class MenuShaker : Component
     public HingeJoint? mh;
     public bool shake;
 
-    private readonly Random random = new();
-
     protected override void Start()
     {
         mh = GetComponent<HingeJoint>();
@@ -38,5 +36,5 @@ public sealed class MenuShaker : Component
         shake = false;
     }
 
-    private float Pause() => 0.01f + 0.01f * random.NextSingle();
+    private float Pause() => 0.01f + 0.01f * Engine.Random.NextSingle();
 }

@@ -11,14 +11,12 @@ public sealed class DropScript : Component
     public float Timer;
     public float alpher;
 
-    private readonly Random random = new();
-
     protected override void Start()
     {
-        float s = 0.8f + (float)random.NextDouble() * 0.6f;
+        float s = 0.8f + (float)Engine.Random.NextDouble() * 0.6f;
         Placement.LocalScale = new Vector3(1.3f * s, s, 1f);
         iam = GetComponent<Image>();
-        Timer = random.Next(3, 6);
+        Timer = Engine.Random.Next(3, 6);
     }
 
     protected override void Tick()

@@ -22,8 +22,6 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
     public float mudAlpha;
     public float MudTimer;
 
-    private readonly Random random = new();
-
     float IMudOverlay.MudTimer { get => MudTimer; set => MudTimer = value; }
 
     bool IMudOverlay.Mud { get => Mud; set => Mud = value; }
@@ -39,7 +37,7 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
             else
             {
                 InstantiateDrop();
-                Timer = (float)random.NextDouble() * 3f / Density;
+                Timer = (float)Engine.Random.NextDouble() * 3f / Density;
             }
         }
         if (Mud) SplashStep(dt);
@@ -49,7 +47,7 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
     {
         if (RainObj == null || RainCanvas == null) return;
         int halfW = Engine.Screen.Width / 2, halfH = Engine.Screen.Height / 2;
-        int x = random.Next(-halfW, halfW), y = random.Next(-halfH, halfH);
+        int x = Engine.Random.Next(-halfW, halfW), y = Engine.Random.Next(-halfH, halfH);
         var drop = Engine.Instantiate(RainObj);
         drop.Placement.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         drop.Placement.SetParent(RainCanvas);

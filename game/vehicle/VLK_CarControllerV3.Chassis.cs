@@ -77,7 +77,7 @@ public sealed partial class VLK_CarControllerV3
                 Engine.Find("Audier")?.SendMessage("PlaySound", StoneSound);
                 break;
             default:
-                PlayOneShot(crashClips[Random.Shared.Next(crashClips.Length)], Settings.maxCrashSoundVolume);
+                PlayOneShot(crashClips[Engine.Random.Next(crashClips.Length)], Settings.maxCrashSoundVolume);
                 break;
         }
     }

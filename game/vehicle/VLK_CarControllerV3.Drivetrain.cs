@@ -58,7 +58,7 @@ public sealed partial class VLK_CarControllerV3
         var settings = Settings;
         if (settings.useTelemetry) Engine.Log.Info("Shifted to: " + gear);
         if (settings.gearShiftingClips is { Length: > 0 } clips)
-            PlayOneShot(clips[Random.Shared.Next(clips.Length)], settings.maxGearShiftingSoundVolume);
+            PlayOneShot(clips[Engine.Random.Next(clips.Length)], settings.maxGearShiftingSoundVolume);
         yield return Wait.ForSeconds(gearShiftingDelay);
         if (gear == -1)
         {

@@ -370,16 +370,16 @@ public sealed partial class VLK_WheelCollider
         var clump = NextClump(at, p.Rotation);
         if (clump == null) return;
         clump.Placement.LocalScale = Vector3.Zero;
-        if (Random.Shared.Next(2) == 0)
+        if (Engine.Random.Next(2) == 0)
         {
-            yukselt = 0.2f + 0.2f * Random.Shared.NextSingle();
+            yukselt = 0.2f + 0.2f * Engine.Random.NextSingle();
             clump.Placement.Position = p.Position - Vector3.UnitY * 0.48f;
             clump.Placement.LocalScale = new Vector3(yukselt);
             if (wheelModel != null) clump.Placement.SetParent(wheelModel);
         }
         else
         {
-            yukselt = 0.6f + 0.4f * Random.Shared.NextSingle();
+            yukselt = 0.6f + 0.4f * Engine.Random.NextSingle();
             CurrentCamur = clump;
         }
     }
@@ -400,7 +400,7 @@ public sealed partial class VLK_WheelCollider
             thrownClumps.Enqueue(oldest);
             return oldest;
         }
-        var template = Camur[Random.Shared.Next(Camur.Length)];
+        var template = Camur[Engine.Random.Next(Camur.Length)];
         if (template == null) return null;
         var clump = Engine.Instantiate(template, at, rotation);
         thrownClumps.Enqueue(clump);

@@ -67,6 +67,14 @@ public sealed class Engine : IDisposable
     /// <summary>Shared assets by path.</summary>
     public AssetRegistry Assets { get; }
 
+    /// <summary>
+    /// The game's random numbers. Seeded, so the same start and the same inputs replay the same
+    /// run; components draw from it instead of making their own.
+    /// </summary>
+    public Random Random { get; set; } = new(RandomSeed);
+
+    public const int RandomSeed = 20261222;
+
     /// <summary>Developer shortcuts and extra log lines are on.</summary>
     public bool DeveloperMode { get; set; }
 
