@@ -26,12 +26,19 @@ public sealed class MudSurface
     public MudSurface(Vector3[] localVertices, Matrix4x4 localToWorld)
     {
         vertices = localVertices;
-        startHeights = new float[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) startHeights[i] = Vector3.Transform(vertices[i], localToWorld).Y;
+        startHeights = WorldHeights(vertices, localToWorld);
         localGrid = new CellGrid(vertices, Matrix4x4.Identity, BulgeReach);
     }
 
     public Vector3[] Vertices => vertices;
+
+    /// <summary>The world height of each vertex of a surface (mud and water record them at start).</summary>
+    public static float[] WorldHeights(Vector3[] localVertices, Matrix4x4 localToWorld)
+    {
+        var heights = new float[localVertices.Length];
+        for (int i = 0; i < localVertices.Length; i++) heights[i] = Vector3.Transform(localVertices[i], localToWorld).Y;
+        return heights;
+    }
 
     /// <summary>World height of each vertex at start.</summary>
     public float[] StartHeights => startHeights;

@@ -29,9 +29,7 @@ public sealed class VertexEditWater : Component
         myMesh = GetComponent<MeshRenderer>()?.mesh;
         vertices = myMesh?.GetVertices() ?? [];
         currentVertex = -1;
-        var toWorld = Placement.LocalToWorld;
-        verticesStart = new float[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) verticesStart[i] = Vector3.Transform(vertices[i], toWorld).Y;
+        verticesStart = MudSurface.WorldHeights(vertices, Placement.LocalToWorld);
         upload = myMesh == null ? null : new EditedMesh(myMesh);
     }
 
