@@ -7,7 +7,7 @@ namespace Mirehaul.Platform.Input;
 /// <summary>
 /// Reads the keyboard, the mouse and the first gamepad from the raylib window into the
 /// engine's input state once per frame. The desktop has no accelerometer: tilt comes from
-/// the first gamepad's right stick, else from the keys Q (tilt left) and E (tilt right).
+/// the first gamepad's right stick, else from the keys Z (tilt left) and C (tilt right); Q belongs to the drive selector.
 /// Raylib cannot rumble a gamepad, so vibration requests are read and dropped.
 /// </summary>
 public sealed class RaylibInput : IInputSystem
@@ -69,7 +69,7 @@ public sealed class RaylibInput : IInputSystem
 
     private float UpdateKeyTilt()
     {
-        float target = (Raylib.IsKeyDown(KeyboardKey.E) ? KeyTiltMax : 0f) - (Raylib.IsKeyDown(KeyboardKey.Q) ? KeyTiltMax : 0f);
+        float target = (Raylib.IsKeyDown(KeyboardKey.C) ? KeyTiltMax : 0f) - (Raylib.IsKeyDown(KeyboardKey.Z) ? KeyTiltMax : 0f);
         float step = KeyTiltRate * Raylib.GetFrameTime();
         keyTilt = Mathematics.MathHelpers.MoveTowards(keyTilt, target, step);
         return keyTilt;
