@@ -10,7 +10,7 @@ public sealed class GearInfo : Component
     public Text? txt;
     public VLK_CarControllerV3? myc;
 
-    private readonly NumberTexts driveGears = NumberTexts.DriveGear();
+    private readonly NumberTexts driveGears = NumberTexts.DriveGear().Prefill(1, 12);
 
     protected override void Start()
     {

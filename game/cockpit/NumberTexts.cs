@@ -19,6 +19,13 @@ internal sealed class NumberTexts
     /// <summary>Tenths written with a sign prefix and the pattern ".0" (no digit before the point when it is 0).</summary>
     public static NumberTexts SignedTenths(string prefix) => new(v => prefix + (v / 10.0).ToString(".0", CultureInfo.InvariantCulture));
 
+    /// <summary>Makes the texts of a range up front, so the values a drive normally shows never allocate.</summary>
+    public NumberTexts Prefill(int from, int to)
+    {
+        for (int v = from; v <= to; v++) For(v);
+        return this;
+    }
+
     public string For(int key)
     {
         if (!cache.TryGetValue(key, out var s)) cache[key] = s = make(key);

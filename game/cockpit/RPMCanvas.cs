@@ -26,8 +26,8 @@ public sealed class RPMCanvas : Component
     private static readonly Color White = new(1f, 1f, 1f, 1f);
     private const string ParkedGain = "- 5";
 
-    private readonly NumberTexts speeds = NumberTexts.Whole();
-    private readonly NumberTexts gains = NumberTexts.SignedTenths("+");
+    private readonly NumberTexts speeds = NumberTexts.Whole().Prefill(-60, 200);
+    private readonly NumberTexts gains = NumberTexts.SignedTenths("+").Prefill(-100, 100);
 
     protected override void Start()
     {
