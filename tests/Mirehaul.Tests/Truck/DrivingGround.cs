@@ -9,6 +9,7 @@ using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
+using Mirehaul.Tests.Vehicle;
 
 namespace Mirehaul.Tests.Truck;
 
@@ -40,7 +41,10 @@ internal sealed class DrivingGround : IDisposable
         }
         Car = Truck.GetComponent<VLK_CarControllerV3>()!;
         Body = Truck.GetComponent<RigidBody>()!;
-        Hud = Engine.Find("Canvas")!.Placement.Find("TruckHud")!.Object;
+        var canvas = Engine.Find("Canvas")!;
+        Hud = canvas.Placement.Find("TruckHud")!.Object;
+        // The ground has no level controller; this counts what the truck sends it.
+        Failures = canvas.AddComponent<LevelFailCounter>();
         Ui = UiSystem.Of(Engine);
 
         Settings = Engine.Assets.Load<VLK_Settings>(VehicleData.SettingsPath)!;
@@ -70,6 +74,8 @@ internal sealed class DrivingGround : IDisposable
     public RigidBody Body { get; }
 
     public SceneObject Hud { get; }
+
+    public LevelFailCounter Failures { get; }
 
     public UiSystem Ui { get; }
 
@@ -129,12 +135,17 @@ internal sealed class DrivingGround : IDisposable
     public SceneObject Part(string path) => Hud.Placement.Find(path)?.Object ?? throw new InvalidOperationException($"no '{path}' in the HUD");
 
     /// <summary>Drags the gear knob's handle: down from park to drive, up from drive to park.</summary>
-    public void GearKnob(bool drive)
+    public void GearKnob(bool drive) => Knob(drive ? 3 : 0);
+
+    /// <summary>Drags the gear knob's handle to the letter of a position (0 P, 1 R, 2 N, 3 D) and lets go there.</summary>
+    public void Knob(int position)
     {
         var handle = Part("GearKnob/Slide/Handle");
+        var letter = Part("GearKnob/" + "PRND"[position]);
         Ui.PressWidget(handle);
-        Ui.DragBy(new Vector2(0f, drive ? -400f : 400f));
-        Ui.ReleaseWidget(handle);
+        var to = new Vector2(Ui.ScreenCenterOf(handle).X, Ui.ScreenCenterOf(letter).Y);
+        Ui.PointerMove(to);
+        Ui.PointerUp(to);
         Step();
     }
 
@@ -149,7 +160,7 @@ internal sealed class DrivingGround : IDisposable
     }
 
     /// <summary>
-    /// Holds an on-screen button ("Gas", "Brake", "Left", "Right") until <see cref="Release"/>: by its
+    /// Holds an on-screen button ("Gas", "Brake", "Left", "Right", "Handbrake") until <see cref="Release"/>: by its
     /// desktop key, which the HUD's key bindings pass to the button, so several can be held at once
     /// (the scripted pointer is a single finger).
     /// </summary>
@@ -163,6 +174,7 @@ internal sealed class DrivingGround : IDisposable
         "Brake" => Key.S,
         "Left" => Key.A,
         "Right" => Key.D,
+        "Handbrake" => Key.Space,
         _ => throw new ArgumentException("no key for the button " + button),
     };
 
