@@ -47,7 +47,7 @@ public sealed class Skidmarks : Component, ISkidmarks
 
     protected override void Awake()
     {
-        int n = Math.Max(1, maxMarks);
+        int n = Math.Max(2, maxMarks);
         points = new Vector3[n];
         sides = new Vector3[n];
         ups = new Vector3[n];
@@ -114,7 +114,7 @@ public sealed class Skidmarks : Component, ISkidmarks
         var m = mesh!;
         int v = index * 4, from = previous[index];
         var a = from < 0 ? points[index] : points[from];
-        var sideA = from < 0 ? Vector3.Zero : sides[index];
+        var sideA = from < 0 ? Vector3.Zero : sides[from];
         var b = points[index];
         var sideB = sides[index];
         m.SetVertex(v, a + sideA);

@@ -23,14 +23,14 @@ public sealed class SkidmarksTests
         var skid = Manager(engine, 16);
         int first = skid.AddSkidMark(new Vector3(0f, 1f, 0f), Vector3.UnitY, 0.4f, -1);
         int second = skid.AddSkidMark(new Vector3(0f, 1f, 1f), Vector3.UnitY, 1f, first);
-        int third = skid.AddSkidMark(new Vector3(0f, 1f, 2f), Vector3.UnitY * 3f, 2f, second);
+        int third = skid.AddSkidMark(new Vector3(0.5f, 1f, 2f), Vector3.UnitY * 3f, 2f, second);
         Assert.Equal((0, 1, 2), (first, second, third));
         Assert.Equal((-1, first, second), (skid.PreviousOf(first), skid.PreviousOf(second), skid.PreviousOf(third)));
 
         var mesh = skid.Mesh!;
         var quad = mesh.Positions.Slice(third * 4, 4).ToArray();
         Assert.All(quad, p => Assert.Equal(1f + skid.groundOffset, p.Y, 5));
-        // The new quad starts where the previous one ended.
+        // The new quad starts where the previous one ended, also round a bend.
         Assert.Equal(mesh.Positions.Slice(second * 4 + 2, 2).ToArray(), quad[..2]);
         Assert.Equal(skid.markWidth, Vector3.Distance(quad[2], quad[3]), 4);
         Assert.Equal(0.4f * skid.maxOpacity, mesh.Colors[second * 4].A, 4);
