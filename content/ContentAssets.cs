@@ -3,6 +3,7 @@ using Mirehaul.Content.Meshes;
 using Mirehaul.Content.Textures;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Scenes;
 using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Content;
@@ -10,7 +11,8 @@ namespace Mirehaul.Content;
 /// <summary>
 /// Teaches the asset registry the content's paths: "textures/NAME" (generated, see
 /// <see cref="TextureGenerator"/>), "meshes/NAME" (built shapes, trees and rocks) and
-/// "materials/NAME" (content/data/materials/NAME.json). A texture name nobody makes loads as the
+/// "materials/NAME" (content/data/materials/NAME.json) and "prefabs/NAME" (a template object made
+/// once from content/data/prefabs/NAME.prefab.json, for code that copies it). A texture name nobody makes loads as the
 /// magenta checker, with a log line, so a missing texture shows instead of stopping the scene.
 /// </summary>
 public static class ContentAssets
@@ -24,7 +26,37 @@ public static class ContentAssets
         assets.Register<Texture>(path => LoadTexture(engine, path));
         assets.Register<Mesh>(LoadMesh);
         assets.Register<Material>(path => LoadMaterial(engine, path));
+        assets.Register<SceneObject>(path => LoadTemplate(engine, path));
     }
+
+    /// <summary>
+    /// Templates live under one inactive root that outlasts scene loads, so they never run or
+    /// draw; their copies go wherever the caller puts them and wake up there.
+    /// </summary>
+    private static SceneObject? LoadTemplate(Engine engine, string path)
+    {
+        const string prefix = "prefabs/";
+        string name = path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path;
+        if (!ContentNames.IsValid(name)) throw new InvalidDataException($"'{path}' is not a valid prefab name");
+        // The root is inactive, so Find would not see it.
+        var holder = engine.Objects.FirstOrDefault(o => o.IsAlive && o.Placement.Parent == null && o.Name == TemplateRoot);
+        if (holder == null)
+        {
+            holder = engine.CreateObject(TemplateRoot);
+            holder.SetActive(false);
+            holder.SurvivesSceneLoad = true;
+        }
+        try
+        {
+            return PrefabLibrary.Instantiate(engine, name, holder.Placement);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private const string TemplateRoot = "Templates";
 
     private static Texture? LoadTexture(Engine engine, string path)
     {

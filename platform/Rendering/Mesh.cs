@@ -7,7 +7,7 @@ namespace Mirehaul.Platform.Rendering;
 /// Triangles over a shared vertex list (positions, normals, texture coordinates, colours), in
 /// the game's frame. A triangle's front is the side its normal cross(b - a, c - a) points to.
 /// Several index lists (sub-meshes) may share the vertices, one per material of the renderer.
-/// Vertex positions and normals may be edited at run time; only the changed range is sent
+/// Vertex positions, normals and colours may be edited at run time; only the changed range is sent
 /// to the GPU again. The GPU takes 16-bit indices, so the mesh is drawn in chunks of at most
 /// <see cref="MaxChunkVertices"/> vertices each.
 /// </summary>
@@ -85,6 +85,21 @@ public sealed class Mesh
         if (positions[index] == position) return;
         positions[index] = position;
         MarkDirty(index, normalsToo: false);
+    }
+
+    public void SetNormal(int index, Vector3 normal)
+    {
+        if (normals[index] == normal) return;
+        normals[index] = normal;
+        MarkDirty(index, normalsToo: true);
+    }
+
+    /// <summary>Changes one vertex colour; it goes up with the vertex range, not as a rebuild.</summary>
+    public void SetColor(int index, Color color)
+    {
+        if (colors[index] == color) return;
+        colors[index] = color;
+        MarkDirty(index, normalsToo: false, colorsToo: true);
     }
 
     public void SetNormals(ReadOnlySpan<Vector3> values)
@@ -226,13 +241,13 @@ public sealed class Mesh
         return result;
     }
 
-    private void MarkDirty(int vertex, bool normalsToo)
+    private void MarkDirty(int vertex, bool normalsToo, bool colorsToo = false)
     {
         if (chunks == null) return; // not uploaded yet: everything goes up anyway
         for (int s = slotStart[vertex]; s < slotStart[vertex + 1]; s++)
         {
             int packed = slots[s];
-            chunks[packed >> 16].MarkDirty(packed & 0xFFFF, normalsToo);
+            chunks[packed >> 16].MarkDirty(packed & 0xFFFF, normalsToo, colorsToo);
         }
     }
 
@@ -279,9 +294,11 @@ public sealed class MeshChunk
 
     public bool NormalsDirty { get; private set; }
 
+    public bool ColorsDirty { get; private set; }
+
     public bool IsDirty => DirtyEnd > DirtyFirst;
 
-    internal void MarkDirty(int local, bool normals)
+    internal void MarkDirty(int local, bool normals, bool colors)
     {
         if (!IsDirty)
         {
@@ -294,12 +311,14 @@ public sealed class MeshChunk
             DirtyEnd = Math.Max(DirtyEnd, local + 1);
         }
         NormalsDirty |= normals;
+        ColorsDirty |= colors;
     }
 
     internal void ClearDirty()
     {
         DirtyFirst = DirtyEnd = 0;
         NormalsDirty = false;
+        ColorsDirty = false;
     }
 }
 

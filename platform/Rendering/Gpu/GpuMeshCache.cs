@@ -95,6 +95,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var chunks = mesh.ChunkArray;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
+        var col = mesh.Colors;
         for (int c = 0; c < chunks.Length; c++)
         {
             var chunk = chunks[c];
@@ -112,8 +113,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             int bytes = (end - first) * sizeof(Vector3), offset = first * sizeof(Vector3);
             Raylib.UpdateMeshBuffer(rl, 0, (byte*)rl.Vertices + offset, bytes, offset);
             if (chunk.NormalsDirty) Raylib.UpdateMeshBuffer(rl, 2, (byte*)rl.Normals + offset, bytes, offset);
+            if (chunk.ColorsDirty) UploadColors(rl, col, verts, first, end);
             chunk.ClearDirty();
         }
+    }
+
+    private static void UploadColors(RlMesh rl, ReadOnlySpan<Platform.Core.Color> col, int[] verts, int first, int end)
+    {
+        var cp = rl.ColorsAs<byte>();
+        for (int i = first; i < end; i++)
+        {
+            var k = col[verts[i]];
+            cp[i * 4] = ToByte(k.R);
+            cp[i * 4 + 1] = ToByte(k.G);
+            cp[i * 4 + 2] = ToByte(k.B);
+            cp[i * 4 + 3] = ToByte(k.A);
+        }
+        Raylib.UpdateMeshBuffer(rl, 3, (byte*)rl.Colors + first * 4, (end - first) * 4, first * 4);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
+using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Tests.Rendering;
@@ -52,6 +53,28 @@ public class MeshTests
         Assert.False(chunk.NormalsDirty);
         mesh.ClearDirty();
         Assert.False(chunk.IsDirty);
+    }
+
+    [Fact]
+    public void Editing_one_colour_or_normal_marks_its_vertex_and_keeps_the_gpu_copy()
+    {
+        var mesh = Grid(10);
+        var chunk = Assert.Single(mesh.Chunks);
+        int topology = mesh.TopologyVersion;
+
+        mesh.SetColor(30, new Color(1f, 1f, 1f, 0.5f));
+        Assert.Equal((30, 31, true, false), (chunk.DirtyFirst, chunk.DirtyEnd, chunk.ColorsDirty, chunk.NormalsDirty));
+        mesh.SetNormal(33, Vector3.UnitX);
+        Assert.Equal((30, 34, true), (chunk.DirtyFirst, chunk.DirtyEnd, chunk.NormalsDirty));
+        Assert.Equal(topology, mesh.TopologyVersion);
+        Assert.Equal(0.5f, mesh.Colors[30].A);
+        mesh.ClearDirty();
+
+        // The same value again is no edit.
+        mesh.SetColor(30, new Color(1f, 1f, 1f, 0.5f));
+        mesh.SetNormal(33, Vector3.UnitX);
+        Assert.False(chunk.IsDirty);
+        Assert.False(chunk.ColorsDirty);
     }
 
     [Fact]
