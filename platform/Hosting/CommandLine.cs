@@ -21,7 +21,8 @@ public sealed class CommandLine
           --at-frame N           the frame for --screenshot (default 60)
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
           --help                 show this text
-        exit codes: 0 clean run, 1 a fault stopped the run, 2 bad command line, 3 no display available
+        exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run,
+          2 bad command line or unusable file, 3 no display available, 4 with --bot: the stage was failed
         """;
 
     public bool Headless { get; private set; }
