@@ -31,17 +31,9 @@ public sealed class VLK_MobileButtons : Component
     public float gyroInput;
     public Vector3 orgBrakeButtonPos;
 
-    private TouchTuning? tuning;
     private Action<VLK_CarControllerV3>? onSpawned;
 
     public VLK_Settings Settings => VLKSettingsInstance ??= VehicleData.Settings(Engine);
-
-    /// <summary>The tilt gain; the game's shared tuning unless a test or tool sets its own.</summary>
-    public TouchTuning Tuning
-    {
-        get => tuning ??= TouchTuning.Shared(Engine);
-        set => tuning = value;
-    }
 
     protected override void Start()
     {
@@ -83,7 +75,7 @@ public sealed class VLK_MobileButtons : Component
         leftInput = leftButton != null ? leftButton.input : 0f;
         rightInput = rightButton != null ? rightButton.input : 0f;
         if (steeringWheel != null) steeringWheelInput = steeringWheel.input;
-        gyroInput = Settings.useAccelerometerForSteering ? Engine.Input.Acceleration.X * Tuning.gyroSensitivity : 0f;
+        gyroInput = Settings.useAccelerometerForSteering ? Engine.Input.Acceleration.X * Settings.gyroSensitivity : 0f;
         handbrakeInput = handbrakeButton != null ? handbrakeButton.input : 0f;
         NOSInput = Math.Clamp((NOSButton != null ? NOSButton.input : 0f) * 2.5f, 1f, 2.5f);
         float steer = -leftInput + rightInput + steeringWheelInput + gyroInput;

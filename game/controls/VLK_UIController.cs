@@ -14,14 +14,8 @@ public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointer
     public float input;
     public bool pressing;
 
-    private TouchTuning? tuning;
-
-    /// <summary>Rise and fall rates; the game's shared tuning unless a test or tool sets its own.</summary>
-    public TouchTuning Tuning
-    {
-        get => tuning ??= TouchTuning.Shared(Engine);
-        set => tuning = value;
-    }
+    /// <summary>The vehicle settings carrying the rise and fall rates (the run's shared ones unless set).</summary>
+    public VLK_Settings Settings => VLKSettingsInstance ??= VehicleData.Settings(Engine);
 
     public void OnPointerDown(PointerData pointer) => OnPress(true);
 
@@ -37,7 +31,7 @@ public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointer
     protected override void Tick()
     {
         float dt = Engine.Time.DeltaTime;
-        input += pressing ? dt * Tuning.UIButtonSensitivity : -dt * Tuning.UIButtonGravity;
+        input += pressing ? dt * Settings.UIButtonSensitivity : -dt * Settings.UIButtonGravity;
         input = Math.Clamp(input, 0f, 1f);
     }
 

@@ -33,6 +33,16 @@ public sealed class VLK_Settings
 
     public bool useAccelerometerForSteering;
     public bool useSteeringWheelForSteering = true;
+
+    /// <summary>Rise per second of a held on-screen button.</summary>
+    public float UIButtonSensitivity = 3f;
+
+    /// <summary>Fall per second of a released on-screen button.</summary>
+    public float UIButtonGravity = 5f;
+
+    /// <summary>Steering per g of sideways tilt.</summary>
+    public float gyroSensitivity = 2.5f;
+
     public bool dontUseAnyParticleEffects;
     public bool dontUseSkidmarks;
     public bool useSharedAudioSources;

@@ -32,9 +32,10 @@ internal sealed class HudRig : IDisposable
         Ui = UiSystem.Of(engine);
         Buttons = Hud.GetComponent<VLK_MobileButtons>()!;
         Buttons.VLKSettingsInstance = Truck.Settings;
-        Tuning = new TouchTuning { UIButtonSensitivity = Rise, UIButtonGravity = Fall, gyroSensitivity = Gyro };
-        Buttons.Tuning = Tuning;
-        foreach (var b in Hud.GetComponentsInChildren<VLK_UIController>(includeInactive: true)) b.Tuning = Tuning;
+        Truck.Settings.UIButtonSensitivity = Rise;
+        Truck.Settings.UIButtonGravity = Fall;
+        Truck.Settings.gyroSensitivity = Gyro;
+        foreach (var b in Hud.GetComponentsInChildren<VLK_UIController>(includeInactive: true)) b.VLKSettingsInstance = Truck.Settings;
         Wheel.VLKSettingsInstance = Truck.Settings;
         beforeStart?.Invoke(this);
         Step();
@@ -45,8 +46,6 @@ internal sealed class HudRig : IDisposable
     public SceneObject Hud { get; }
 
     public UiSystem Ui { get; }
-
-    public TouchTuning Tuning { get; }
 
     public VLK_MobileButtons Buttons { get; }
 
