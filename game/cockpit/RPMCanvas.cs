@@ -40,9 +40,8 @@ public sealed class RPMCanvas : Component
 
         var warning = CopyText(model, parent, new Vector3(599f, -37f, 0f), 40f);
         warning.Object.AddComponent<buttondikkat>();
-        var slot = warning.Object.AddComponent<WarningTextSlot>();
         var car = CockpitLookup.Player(Engine);
-        if (car != null) car.dangerText = slot;
+        if (car != null) car.dangerText = warning;
         warning.text = "";
         warning.fontSize = 200f;
         warning.color = Red;

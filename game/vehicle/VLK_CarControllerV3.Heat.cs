@@ -24,29 +24,17 @@ public sealed partial class VLK_CarControllerV3
         }
         else if (EngineHeat > HeatWarning)
         {
-            if (dangerText == null) return;
-            var label = WarningLabel();
-            if (label != null && label.text == DangerText) return;
+            if (dangerText == null || dangerText.text == DangerText) return;
             EnablePulse(dangerText);
-            if (label != null) label.text = DangerText;
+            dangerText.text = DangerText;
             DikkatHandle?.SetActive(true);
         }
-        else if (dangerText != null && WarningLabel() is { } label && label.text == DangerText)
+        else if (dangerText != null && dangerText.text == DangerText)
         {
             EnablePulse(dangerText);
-            label.text = "";
+            dangerText.text = "";
             DikkatHandle?.SetActive(false);
         }
-    }
-
-    private Text? warningLabel;
-
-    /// <summary>The text widget of the warning: <see cref="dangerText"/> itself or the one on its object.</summary>
-    private Text? WarningLabel()
-    {
-        if (dangerText is Text own) return own;
-        if (warningLabel is { IsAlive: true } && warningLabel.Object == dangerText!.Object) return warningLabel;
-        return warningLabel = dangerText!.Object.GetComponent<Text>();
     }
 
     /// <summary>Switches on the permanent attention pulse the dashboard put on the warning's object.</summary>

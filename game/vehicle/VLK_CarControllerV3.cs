@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Vehicle;
 
@@ -123,7 +124,7 @@ public sealed partial class VLK_CarControllerV3 : Component
     public float EngineHeat;
     public SceneObject? brn;
     public bool onceWork;
-    public Component? dangerText;
+    public Text? dangerText;
     public SceneObject? DikkatHandle;
     public float coolercount;
     public float Heater;

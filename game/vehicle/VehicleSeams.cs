@@ -16,12 +16,6 @@ public interface IDriverAnimation
     void ChangeGear();
 }
 
-/// <summary>A text slot for the overheat warning; the truck itself writes the Text widget on the slot's object.</summary>
-public interface ITextSlot
-{
-    string text { get; set; }
-}
-
 /// <summary>The screen overlay that splashes mud while a wheel churns it (on "Canvas").</summary>
 public interface IMudOverlay
 {

@@ -57,7 +57,7 @@ void Frame()
     engine.Screen.Height = Raylib.GetScreenHeight();
     // A hot engine in six-wheel drive at full throttle.
     (car.speed, car.engineRPM, car.EngineHeat, car.gasInput) = (37.6f, 4200f, 470f, 1f);
-    if (car.dangerText is ITextSlot slot) slot.text = "Danger";
+    if (car.dangerText != null) car.dangerText.text = "Danger";
     engine.RunFrame(1f / 60f);
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Raylib_cs.Color(70, 90, 80, 255));
