@@ -78,7 +78,7 @@ public sealed class Engine : IDisposable
     /// <summary>Developer shortcuts and extra log lines are on.</summary>
     public bool DeveloperMode { get; set; }
 
-    /// <summary>True when a window draws the game.</summary>
+    /// <summary>True while no window draws the game (the default; the window host clears it).</summary>
     public bool IsHeadless { get; set; } = true;
 
     /// <summary>Set by a component (or the host) to end the run after this frame.</summary>
