@@ -187,12 +187,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         var projection = FrameConversion.GlPerspective(camera.fieldOfView, aspect, camera.nearClipPlane, far);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
+        CameraMatrices.Push(view, projection);
 
         // Opaque surfaces draw without blending: it costs a colour read per pixel in software
         // rendering and keeps the rasteriser from dropping work hidden behind later triangles.
@@ -207,10 +202,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         DrawLines(world, camera);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        CameraMatrices.Pop();
         Rlgl.DisableDepthTest();
     }
 

@@ -51,12 +51,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
+        CameraMatrices.Push(view, projection);
         Rlgl.DisableBackfaceCulling();
 
         var casterBox = new Bounds(centreGame, new Vector3(Radius * 2.5f));
@@ -76,10 +71,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
 
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        CameraMatrices.Pop();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
         return Matrix4x4.Transpose(viewProjection);
