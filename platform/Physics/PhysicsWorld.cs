@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         pairs = new PairTracker(this, world, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = pairs;
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.DynamicTree.Filter = PairFilter;
         world.PreSubStep += OnSubStep;
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
@@ -288,6 +289,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         var p = c.Placement;
         b.Position = p.Position;
         b.Orientation = p.Rotation;
+        // Asleep from the next step on, rather than after a second of updating its every shape.
+        b.SetActivationState(false);
         c.staticBodies.Add(b);
         c.syncedVersion = p.Version;
         c.syncedScale = Vector3.Abs(p.LossyScale);
@@ -345,6 +348,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     public void Dispose()
     {
         world.Dispose();
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the tree keeps as pairs. Two static shapes never meet, and the
+    /// terrain's triangles overlap their neighbours by the thousand: keeping those pairs out
+    /// spares every step after a static build from pruning them again.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape { RigidBody.MotionType: MotionType.Static }
+            && proxyB is RigidBodyShape { RigidBody.MotionType: MotionType.Static }) return false;
+        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
 
     /// <summary>
