@@ -21,8 +21,10 @@ public sealed class Engine : IDisposable
     private List<Component> pendingStarts = new();
     private List<Component> startBuffer = new();
     private readonly List<Component> batchPending = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    // Destroyed at the end of the frame; each queue is swapped with its spare while it is worked
+    // off, so a destroy requested meanwhile waits for the next frame and nothing is allocated.
+    private List<SceneObject> destroyQueue = new(), destroyingObjects = new();
+    private List<Component> componentDestroyQueue = new(), destroyingComponents = new();
     private readonly List<IPhysicsSystem> physicsSystems = new();
     private readonly List<IInputSystem> inputSystems = new();
     private readonly List<IAnimationSystem> animationSystems = new();
@@ -277,7 +279,11 @@ public sealed class Engine : IDisposable
             foreach (var c in o.components) if (!c.awoken && !batchPending.Contains(c)) batchPending.Add(c);
             return;
         }
-        foreach (var c in o.components.ToArray())
+        // A snapshot, since callbacks may add or remove components; the lists are reused (and
+        // nest, as a callback may switch other objects) so showing a hidden object allocates nothing.
+        var snapshot = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
+        snapshot.AddRange(o.components);
+        foreach (var c in snapshot)
         {
             if (!c.IsAlive) continue;
             if (active)
@@ -291,8 +297,12 @@ public sealed class Engine : IDisposable
                 Call(c, CallKind.Disable);
             }
         }
+        snapshot.Clear();
+        componentSnapshots.Push(snapshot);
         if (!active) Routines.StopAll(o);
     }
+
+    private readonly Stack<List<Component>> componentSnapshots = new();
 
     internal void RefreshEnabled(Component c)
     {
@@ -410,20 +420,20 @@ public sealed class Engine : IDisposable
     {
         if (componentDestroyQueue.Count > 0)
         {
-            var queue = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in queue) DestroyComponent(c);
+            (componentDestroyQueue, destroyingComponents) = (destroyingComponents, componentDestroyQueue);
+            foreach (var c in destroyingComponents) DestroyComponent(c);
+            destroyingComponents.Clear();
         }
         if (destroyQueue.Count > 0)
         {
-            var queue = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in queue)
+            (destroyQueue, destroyingObjects) = (destroyingObjects, destroyQueue);
+            foreach (var o in destroyingObjects)
             {
                 if (!o.IsAlive) continue;
                 DestroyTree(o);
                 o.Placement.DetachForDestroy();
             }
+            destroyingObjects.Clear();
         }
         CompactIfNeeded();
     }

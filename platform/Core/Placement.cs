@@ -29,6 +29,9 @@ public sealed class Placement
 
     public Placement GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children up front, so attaching them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Bumped on every change of this placement or any parent, so caches can tell.</summary>
     public int Version { get; private set; }
 
