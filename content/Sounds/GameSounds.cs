@@ -11,8 +11,12 @@ public static class GameSounds
 {
     public const string Prefix = "sounds/";
 
+    /// <summary>The tyre sounds of the firm surfaces, under "ground/".</summary>
+    private static readonly RollSounds.Surface[] RollingSurfaces =
+        { RollSounds.Gravel, RollSounds.Road, RollSounds.Grass, RollSounds.Sand, RollSounds.Snow };
+
     /// <summary>Recipe by name; the names are the paths scenes and components use after the prefix.</summary>
-    public static readonly IReadOnlyDictionary<string, Func<AudioClip>> Recipes = new Dictionary<string, Func<AudioClip>>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, Func<AudioClip>> Recipes = WithRolling(new Dictionary<string, Func<AudioClip>>(StringComparer.Ordinal)
     {
         ["engine"] = LoopSounds.Engine,
         ["engine_start"] = HitSounds.EngineStart,
@@ -29,13 +33,18 @@ public static class GameSounds
         ["winch"] = LoopSounds.Winch,
         ["click"] = HitSounds.Click,
         ["coin"] = HitSounds.Coin,
-    };
+    });
+
+    private static Dictionary<string, Func<AudioClip>> WithRolling(Dictionary<string, Func<AudioClip>> recipes)
+    {
+        foreach (var surface in RollingSurfaces) recipes["ground/" + surface.Name] = () => RollSounds.Make(surface);
+        return recipes;
+    }
 
     /// <summary>The names whose clips are meant to loop.</summary>
-    public static readonly IReadOnlySet<string> Loops = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "engine", "reverse_beep", "wind", "rain", "mud", "mud_deep", "winch",
-    };
+    public static readonly IReadOnlySet<string> Loops = new HashSet<string>(
+        new[] { "engine", "reverse_beep", "wind", "rain", "mud", "mud_deep", "winch" }.Concat(RollingSurfaces.Select(s => "ground/" + s.Name)),
+        StringComparer.Ordinal);
 
     /// <summary>The same samples played slower: lower and heavier.</summary>
     private static AudioClip Slowed(AudioClip clip, string name, float rate) =>

@@ -28,6 +28,13 @@ public sealed class MudSurface
         vertices = localVertices;
         startHeights = WorldHeights(vertices, localToWorld);
         localGrid = new CellGrid(vertices, Matrix4x4.Identity, BulgeReach);
+        // Patches rarely move: the world grid for the starting placement is made now, not in
+        // the frame of the first press.
+        if (IsUpright(localToWorld))
+        {
+            worldGrid = new CellGrid(vertices, localToWorld, BulgeReach);
+            gridMatrix = localToWorld;
+        }
     }
 
     public Vector3[] Vertices => vertices;

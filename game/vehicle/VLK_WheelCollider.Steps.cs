@@ -385,13 +385,28 @@ public sealed partial class VLK_WheelCollider
     }
 
     /// <summary>
-    /// A copy of a random clump template at the given pose; once the wheel has <see cref="maxClumps"/>
-    /// clumps in the world it throws its oldest one again instead, so churning mud neither piles up
-    /// objects nor allocates.
+    /// A clump at the given pose: one of the wheel's hidden ones while it has them, else a new copy
+    /// of a random template until the wheel has <see cref="maxClumps"/> in the world, then its oldest
+    /// thrown one again, so churning mud neither piles up objects nor allocates.
     /// </summary>
     private SceneObject? NextClump(Vector3 at, Quaternion rotation)
     {
-        while (thrownClumps.Count >= Math.Max(maxClumps, 1))
+        if (readyClumps.TryPop(out var fresh))
+        {
+            fresh.Placement.SetPositionAndRotation(at, rotation);
+            fresh.SetActive(true);
+            thrownClumps.Enqueue(fresh);
+            return fresh;
+        }
+        if (thrownClumps.Count < Math.Max(maxClumps, 1))
+        {
+            var template = Camur[Engine.Random.Next(Camur.Length)];
+            if (template == null) return null;
+            var made = Engine.Instantiate(template, at, rotation);
+            thrownClumps.Enqueue(made);
+            return made;
+        }
+        while (thrownClumps.Count > 0)
         {
             var oldest = thrownClumps.Dequeue();
             if (!oldest.IsAlive) continue;
@@ -400,10 +415,6 @@ public sealed partial class VLK_WheelCollider
             thrownClumps.Enqueue(oldest);
             return oldest;
         }
-        var template = Camur[Engine.Random.Next(Camur.Length)];
-        if (template == null) return null;
-        var clump = Engine.Instantiate(template, at, rotation);
-        thrownClumps.Enqueue(clump);
-        return clump;
+        return null;
     }
 }

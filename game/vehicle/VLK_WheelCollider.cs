@@ -58,6 +58,7 @@ public sealed partial class VLK_WheelCollider : Component
     /// <summary>Mud clumps this wheel keeps in the world at most.</summary>
     public int maxClumps = 12;
     private readonly Queue<SceneObject> thrownClumps = new();
+    private readonly Stack<SceneObject> readyClumps = new();
 
     private const string BlendShader = "Blend 2 Textures";
     private const string BlendProperty = "_Blend";
@@ -100,7 +101,9 @@ public sealed partial class VLK_WheelCollider : Component
         wc.SidewaysFriction = sidewaysFrictionCurve;
 
         CreateSkidSound(settings);
+        PreloadSurfaceSounds();
         if (!settings.dontUseAnyParticleEffects) CreateGroundParticles();
+        PrepareClumps();
         startRadius = wc.Radius;
         MudRadius = startRadius / 3.2f;
         StartRoutine(CollectTyreMaterials());
@@ -112,6 +115,8 @@ public sealed partial class VLK_WheelCollider : Component
         if (carController == null) return;
         foreach (var w in carController.allWheelColliders)
             if (w != this) allWheelColliders.Add(w);
+        // Half the thrown clumps stick to the tyre.
+        wheelModel?.ReserveChildren(wheelModel.ChildCount + Math.Max(maxClumps, 1));
     }
 
     /// <summary>Returns <paramref name="curve"/> with its four shape values replaced (stiffness kept).</summary>
@@ -185,6 +190,27 @@ public sealed partial class VLK_WheelCollider : Component
         var host = Engine.CreateObject("Skid Sound AudioSource", truck.Placement);
         host.Placement.Position = Placement.Position;
         audioSource = truck.Source(host.Placement, "Skid Sound AudioSource", audioClip, loop: true, 5f, 50f);
+    }
+
+    /// <summary>Makes every surface's sound now, so the first roll onto mud does not stall a frame on it.</summary>
+    private void PreloadSurfaceSounds()
+    {
+        foreach (var entry in GroundMaterials.frictions) carController?.Clip(entry.groundSound);
+    }
+
+    /// <summary>Copies this wheel's clumps up front, hidden: throwing one later only places and shows it.</summary>
+    private void PrepareClumps()
+    {
+        if (Camur.Length == 0) return;
+        thrownClumps.EnsureCapacity(Math.Max(maxClumps, 1));
+        for (int i = Math.Max(maxClumps, 1); i > 0; i--)
+        {
+            var template = Camur[Engine.Random.Next(Camur.Length)];
+            if (template == null) continue;
+            var clump = Engine.Instantiate(template);
+            clump.SetActive(false);
+            readyClumps.Push(clump);
+        }
     }
 
     private void CreateGroundParticles()

@@ -57,6 +57,25 @@ public sealed class DrivingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Churning_deep_mud_throws_the_wheels_prepared_clumps_and_makes_no_new_ones()
+    {
+        using var g = new DrivingGround("Deep Mud").Settle();
+        int Clumps(bool shown) => g.Engine.Objects.Count(o => o.Name.StartsWith("Camur", StringComparison.Ordinal) && o.Name.EndsWith("(Clone)", StringComparison.Ordinal) && o.ActiveInHierarchy == shown);
+        int hidden = Clumps(shown: false);
+        Assert.Equal(0, Clumps(shown: true));
+        Assert.True(hidden > 0, "no clumps made with the wheels");
+
+        g.FourWheelDrive(on: true);
+        g.GearKnob(drive: true);
+        g.Hold("Gas");
+        g.StepSeconds(8f);
+        int thrown = Clumps(shown: true);
+        output.WriteLine($"{thrown} of {hidden} clumps thrown after 8 s in deep mud");
+        Assert.True(thrown > 0, "no clump thrown");
+        Assert.Equal(hidden, thrown + Clumps(shown: false));
+    }
+
+    [Fact]
     public void Four_wheel_drive_climbs_the_20_degree_slope()
     {
         using var g = new DrivingGround("Slope 20").Settle();
