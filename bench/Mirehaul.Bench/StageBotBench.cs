@@ -26,6 +26,36 @@ internal static class StageBotBench
     {
         int level = args.Length > 0 ? int.Parse(args[0]) : 1;
         int stage = args.Length > 1 ? int.Parse(args[1]) : 0;
+        // The first play in a process also compiles the frame code and fills the runtime's
+        // caches; the second, in a new engine, shows what every later play costs.
+        bool passed = true;
+        foreach (string play in new[] { "first play", "second play" })
+        {
+            var result = Play(level, stage);
+            if (result == null) return 1;
+            Console.WriteLine($"stage-bot level {level} stage {stage}, {play}: {result}");
+            passed &= result.State == StageStatus.Passed;
+        }
+        return passed ? 0 : 1;
+    }
+
+    private sealed record Result(
+        string State, long Frames, double Wall, double LoadSeconds, long WarmUpBytes, long SteadyFrames,
+        long AllocatingFrames, long ExplainedFrames, long Bytes, long UnexplainedBytes)
+    {
+        public override string ToString()
+        {
+            double simulated = Frames * (double)Frame;
+            return $"{State} after {simulated:F1} s simulated in {Wall:F2} s wall " +
+                $"({simulated / Wall:F0} simulated s per wall s, {Wall / Frames * 1e6:F0} us per frame); load {LoadSeconds:F2} s; " +
+                $"first {WarmUp:F0} s: {WarmUpBytes / 1024.0:F0} KB; then {(double)Bytes / SteadyFrames:F1} bytes per frame on average, " +
+                $"{AllocatingFrames} of {SteadyFrames} frames allocated ({ExplainedFrames} with gear changes or lever moves), " +
+                $"{(double)UnexplainedBytes / SteadyFrames:F1} bytes per frame outside them";
+        }
+    }
+
+    private static Result? Play(int level, int stage)
+    {
         var loadClock = Stopwatch.StartNew();
         using var engine = new Engine();
         ContentFiles.Install(engine);
@@ -35,7 +65,7 @@ internal static class StageBotBench
         if (!engine.Scenes.LoadNow("Level" + level))
         {
             Console.Error.WriteLine(engine.Scenes.LastError);
-            return 1;
+            return null;
         }
         engine.CreateObject("Bot").AddComponent<StageBot>();
         var gameEngine = engine.Find("Canvas")!.GetComponent<GameEngine>();
@@ -75,14 +105,7 @@ internal static class StageBotBench
             if (!explained && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1")
                 Console.WriteLine($"frame {frames} (t {engine.Time.Time:F2} s): {used} bytes");
         }
-        double wall = clock.Elapsed.TotalSeconds;
-        double simulated = frames * (double)Frame;
-        Console.WriteLine(
-            $"stage-bot level {level} stage {stage}: {state} after {simulated:F1} s simulated in {wall:F2} s wall " +
-            $"({simulated / wall:F0} simulated s per wall s, {wall / frames * 1e6:F0} us per frame); load {loadSeconds:F2} s; " +
-            $"first {WarmUp:F0} s: {warmUpBytes / 1024.0:F0} KB; then {(double)bytes / steadyFrames:F1} bytes per frame on average, " +
-            $"{allocatingFrames} of {steadyFrames} frames allocated ({explainedFrames} with gear changes or lever moves), " +
-            $"{(double)unexplainedBytes / steadyFrames:F1} bytes per frame outside them");
-        return state == StageStatus.Passed ? 0 : 1;
+        return new Result(state, frames, clock.Elapsed.TotalSeconds, loadSeconds, warmUpBytes, steadyFrames,
+            allocatingFrames, explainedFrames, bytes, unexplainedBytes);
     }
 }
