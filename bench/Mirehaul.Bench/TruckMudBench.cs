@@ -45,7 +45,7 @@ internal static class TruckMudBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int clumps = CountClumps(g) - clumpsBefore;
         Console.WriteLine(FormattableString.Invariant(
-            $"truck-mud: {seconds:0} s simulated in {wall:0.00} s wall = {seconds / wall:0} simulated s per wall s; {(double)bytes / frames:0.#} bytes/frame on average, {allocatingFrames} of {frames} frames allocated (largest {largest} bytes), {clumps} mud clumps thrown; still in the mud at {g.Position.X:0},{g.Position.Z:0}, {g.SpeedKmh:0.0} km/h"));
+            $"truck-mud: {seconds:0} s simulated in {wall:0.00} s wall = {seconds / wall:0} simulated s per wall s; {(double)bytes / frames:0.#} bytes/frame on average, {allocatingFrames} of {frames} frames allocated (largest {largest} bytes), {clumps} new mud clumps made (each wheel makes its own with the truck); still in the mud at {g.Position.X:0},{g.Position.Z:0}, {g.SpeedKmh:0.0} km/h"));
         return 0;
     }
 

@@ -76,6 +76,49 @@ public sealed class GameScenesTests
         Assert.Equal("Loading", engine.Scenes.ActiveName);
     }
 
+    /// <summary>Every control shown under <paramref name="root"/> is what the pointer hits at its own centre.</summary>
+    private static void AssertEveryControlTakesItsClicks(Engine engine, SceneObject root)
+    {
+        var ui = UiSystem.Of(engine);
+        var controls = root.GetComponentsInChildren<Selectable>().Where(c => c.Object.ActiveInHierarchy && c.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+        {
+            var hit = ui.HitTest(ui.ScreenCenterOf(control.Object));
+            Assert.True(hit != null && hit.Placement.IsChildOf(control.Object.Placement),
+                $"a press on '{control.Object.Path}' lands on '{hit?.Path ?? "nothing"}'");
+        }
+    }
+
+    [Fact]
+    public void On_the_menu_no_layer_covers_a_control()
+    {
+        using var engine = Install();
+        Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
+        Step(engine, 3);
+        foreach (var canvas in engine.FindComponents<Canvas>().Where(c => c.IsRoot && c.Object.ActiveInHierarchy))
+            AssertEveryControlTakesItsClicks(engine, canvas.Object);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void In_a_level_no_layer_covers_the_controls_of_the_hud_or_of_the_pause_menu(string scene)
+    {
+        using var engine = Install();
+        engine.Store.SetInt(StoredKeys.Stage, 0);
+        Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
+        Step(engine, 3);
+        var canvas = engine.Find("Canvas")!;
+        AssertEveryControlTakesItsClicks(engine, canvas);
+
+        var level = canvas.GetComponent<GameEngine>()!;
+        Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("PauseButton")!));
+        Step(engine, 1);
+        Assert.True(level.Menu!.ActiveInHierarchy);
+        AssertEveryControlTakesItsClicks(engine, level.Menu);
+    }
+
     [Fact]
     public void The_level_canvas_prefab_pauses_passes_and_leaves_through_its_controls()
     {
@@ -83,6 +126,8 @@ public sealed class GameScenesTests
         var content = ContentFiles.Of(engine)!;
         engine.Store.SetInt(StoredKeys.Stage, 0);
         engine.BeginBatch();
+        // The canvas carries the truck's HUD, which drives the player's truck.
+        content.Prefabs.Instantiate("Truck");
         var canvas = content.Prefabs.Instantiate("LevelCanvas");
         engine.EndBatch();
         Step(engine, 2);
@@ -114,6 +159,6 @@ public sealed class GameScenesTests
         Assert.True(ui.ClickWidget(level.NextLevel.Placement.Find("Continue")!.Object));
         Step(engine, 1);
         Assert.Equal("Loading", engine.Scenes.ActiveName);
-        Assert.Equal(0, engine.FaultCount);
+        Assert.True(engine.FaultCount == 0, string.Join("\n", engine.Log.Recent));
     }
 }
