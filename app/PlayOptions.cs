@@ -6,7 +6,8 @@ using Mirehaul.Platform.Hosting;
 namespace Mirehaul.App;
 
 /// <summary>
-/// --bot (the scripted driver plays; the run ends when its stage is passed or failed),
+/// --bot (the scripted driver plays; a headless run ends when its stage is passed or failed, a
+/// window stays on the result panel so it can be watched and continued),
 /// --telemetry FILE (JSON lines of the truck's and the level's state) and --input FILE (timed
 /// control actions replayed on the HUD). Their objects live across scene loads.
 /// </summary>
@@ -24,7 +25,7 @@ public static class PlayOptions
         {
             var bot = Persistent(engine, "Bot");
             bot.AddComponent<StageBot>();
-            bot.AddComponent<RunEnder>();
+            if (options.Headless) bot.AddComponent<RunEnder>();
         }
         return null;
     }

@@ -14,7 +14,7 @@ public sealed class CommandLine
           --dev                  developer shortcuts and extra log lines
           --scene NAME|INDEX     start in this scene instead of the start-up scene
           --level N --stage S    start level N at stage S (through the loading scene)
-          --bot                  let the scripted driver play
+          --bot                  let the scripted driver play (headless: until the stage is decided)
           --input FILE           replay timed control actions from a JSON-lines file
           --telemetry FILE       write the truck's and level's state as JSON lines every 0.1 s
           --screenshot FILE      save a PNG of the frame given by --at-frame, then exit

@@ -91,6 +91,36 @@ public sealed class GameScenesTests
     }
 
     [Fact]
+    public void The_menu_shows_the_stored_money()
+    {
+        using var engine = Install();
+        engine.Store.SetInt(StoredKeys.Money, 12345);
+        Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
+        Step(engine, 2);
+        Assert.Equal("MONEY  12,345", engine.Find("Money")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_pause_menu_lists_every_control_of_the_help_table_with_its_keys()
+    {
+        using var engine = Install();
+        engine.Store.SetInt(StoredKeys.Stage, 0);
+        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
+        Step(engine, 2);
+        Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("PauseButton")!));
+        Step(engine, 2);
+        var sheet = engine.FindComponent<Game.Controls.ControlsSheet>()!;
+        Assert.True(sheet.Object.ActiveInHierarchy);
+        var help = engine.Assets.Load<Game.Controls.ControlsHelp>(Game.Controls.ControlsSheet.HelpPath)!;
+        Assert.NotEmpty(help.lines);
+        foreach (var line in help.lines)
+        {
+            Assert.Contains(line.action, sheet.body!.text);
+            Assert.Contains(line.keys, sheet.body.text);
+        }
+    }
+
+    [Fact]
     public void On_the_menu_no_layer_covers_a_control()
     {
         using var engine = Install();
