@@ -109,7 +109,12 @@ public sealed class RenderWorld : IPresentationSystem
         }
     }
 
-    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r);
+        // Room for every renderer in view, so a wider view later does not grow the list in a frame.
+        visible.EnsureCapacity(renderers.Count);
+    }
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);
