@@ -109,9 +109,11 @@ public sealed class StageBot : Component
         {
             route = StageRoute.Active(Engine);
             waypoint = 0;
+            stuckTimer = reverseTimer = 0f;
             if (route != null) FindMud();
         }
-        level ??= Engine.Find("Canvas")?.GetComponent<GameEngine>();
+        // A bot that outlives a scene load plays the next stage with that scene's level.
+        if (level == null || !level.IsAlive) level = Engine.Find("Canvas")?.GetComponent<GameEngine>();
         return controls != null && car != null && route != null && route.waypoints.Length > 0;
     }
 

@@ -100,3 +100,39 @@ public class Level2StageTests
     [MemberData(nameof(Stages))]
     public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(2, stage);
 }
+
+public class StageBotAcrossStagesTests
+{
+    [Fact]
+    public void A_bot_that_outlives_the_scene_load_drives_the_next_stage_after_continue()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        var botObject = engine.CreateObject("Bot");
+        botObject.SurvivesSceneLoad = true;
+        botObject.AddComponent<StageBot>();
+        var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
+        Assert.Equal(StageStatus.Passed, RunUntilDecided(engine, level, 240f));
+        // The continue control shows once the tally has counted up (in real time).
+        for (int i = 0; i < 600 && !level.NextLevel!.ActiveInHierarchy; i++) engine.RunFrame(StageDrive.Frame);
+        Assert.True(Platform.Ui.UiSystem.Of(engine).ClickWidget(level.NextLevel!.Placement.Find("Continue")!.Object));
+        for (int i = 0; i < 600 && engine.Scenes.ActiveName != "Loading"; i++) engine.RunFrame(StageDrive.Frame);
+        for (int i = 0; i < 600 && engine.Scenes.ActiveName != "Level1"; i++) engine.RunFrame(StageDrive.Frame);
+        Assert.Equal("Level1", engine.Scenes.ActiveName);
+        Assert.Equal(1, engine.Store.GetInt(StoredKeys.Stage));
+        var next = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
+        Assert.NotSame(level, next);
+        Assert.Equal(StageStatus.Passed, RunUntilDecided(engine, next, 240f));
+    }
+
+    private static string RunUntilDecided(Engine engine, GameEngine level, float limitSeconds)
+    {
+        double start = engine.Time.Time;
+        string state = StageStatus.Playing;
+        while (engine.Time.Time - start < limitSeconds && state is not (StageStatus.Passed or StageStatus.Failed))
+        {
+            engine.RunFrame(StageDrive.Frame);
+            state = StageStatus.Of(engine, level);
+        }
+        return state;
+    }
+}
