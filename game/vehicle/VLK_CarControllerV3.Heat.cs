@@ -42,6 +42,6 @@ public sealed partial class VLK_CarControllerV3
     {
         var components = text.Object.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i].GetType().Name == "buttondikkat") components[i].Enabled = true;
+            if (components[i] is Controls.buttondikkat pulse) pulse.Enabled = true;
     }
 }

@@ -1,3 +1,4 @@
+using Mirehaul.Game.Controls;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
