@@ -5,15 +5,18 @@ using Mirehaul.Platform.Ui;
 namespace Mirehaul.Game.Controls;
 
 /// <summary>
-/// Shows the controls table (data file "ControlsHelp") on a panel: each action with its keys
-/// and its gamepad input. Written once, when the panel first opens.
+/// Shows the controls table (data file "ControlsHelp") beside the pause menu: each action with
+/// its keys and its gamepad input, written when the panel first opens. The panel steps aside
+/// while a panel that takes the menu's place (passed, failed) is open.
 /// </summary>
 public sealed class ControlsSheet : Component
 {
     public const string HelpPath = "ControlsHelp";
 
+    public SceneObject? panel;
     public Text? title;
     public Text? body;
+    public SceneObject[] coveredBy = Array.Empty<SceneObject>();
 
     protected override void Start()
     {
@@ -21,6 +24,14 @@ public sealed class ControlsSheet : Component
         if (help == null) return;
         if (title != null) title.text = help.title.ToUpperInvariant();
         if (body != null) body.text = Sheet(help);
+    }
+
+    protected override void LateTick()
+    {
+        if (panel == null) return;
+        bool covered = false;
+        foreach (var other in coveredBy) covered |= other != null && other.ActiveSelf;
+        panel.SetActive(!covered);
     }
 
     /// <summary>Two lines a row: the action, then its keys and gamepad input.</summary>

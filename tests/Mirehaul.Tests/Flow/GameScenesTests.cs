@@ -113,11 +113,20 @@ public sealed class GameScenesTests
         Assert.True(sheet.Object.ActiveInHierarchy);
         var help = engine.Assets.Load<Game.Controls.ControlsHelp>(Game.Controls.ControlsSheet.HelpPath)!;
         Assert.NotEmpty(help.lines);
+        Assert.True(sheet.panel!.ActiveInHierarchy);
         foreach (var line in help.lines)
         {
             Assert.Contains(line.action, sheet.body!.text);
             Assert.Contains(line.keys, sheet.body.text);
         }
+
+        // The failed panel takes the menu's place; the controls step aside for it.
+        var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
+        level.MenuToggle();
+        level.LevelFailed();
+        Step(engine, 180);
+        Assert.True(level.FailedObj!.ActiveInHierarchy);
+        Assert.False(sheet.panel.ActiveInHierarchy);
     }
 
     [Fact]
