@@ -38,6 +38,7 @@ public sealed class LevelBuilder : Component
             Engine.Log.Warning($"{Object.Path}: the scene has {stages.Length} stage objects for {level.stages.Length} stages");
 
         Ground = new LevelGround(level, roads);
+        LevelTerrainWeights.Of(Engine).Ground = Ground;
         var looks = new LevelLooks(Engine);
         BuildSky();
         TerrainPieces.Build(this, Ground, level, looks, terrainDetailDistance);
@@ -45,6 +46,12 @@ public sealed class LevelBuilder : Component
         ForestPieces.Build(this, Ground, level, looks);
         for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
+    }
+
+    protected override void OnDestroyed()
+    {
+        var weights = Engine.GetSystem<LevelTerrainWeights>();
+        if (weights != null && weights.Ground == Ground) weights.Ground = null;
     }
 
     private void BuildSky()

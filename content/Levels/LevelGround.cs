@@ -46,6 +46,13 @@ public sealed class LevelGround : IHeightField
 
     public float Height(float x, float z) => Sample(heights, x, z);
 
+    /// <summary>Whether (x, z) lies on the level's square of ground.</summary>
+    public bool Covers(float x, float z)
+    {
+        float half = level.size * 0.5f;
+        return MathF.Abs(x) <= half && MathF.Abs(z) <= half;
+    }
+
     /// <summary>1 on a road, 0 away from every road.</summary>
     public float Roadness(float x, float z) => Sample(roadness, x, z);
 

@@ -13,7 +13,8 @@ namespace Mirehaul.Content.Levels;
 /// </summary>
 internal static class TerrainPieces
 {
-    public const string GroundMaterial = "Default";
+    /// <summary>The terrain's physics material: the surface table grips it by its texture weights.</summary>
+    public const string GroundMaterial = "Terrain";
 
     /// <summary>Cells on a side of one collider tile: 32 x 32 cells are 2,048 triangles, one physics chunk.</summary>
     private const int TileCells = 32;

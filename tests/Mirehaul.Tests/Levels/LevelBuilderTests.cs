@@ -36,6 +36,39 @@ public class LevelBuilderTests
         return (engine, builder);
     }
 
+    [Fact]
+    public void The_terrain_weights_follow_the_painted_layers_and_go_with_the_level()
+    {
+        var (engine, builder) = Build("Level1");
+        using (engine)
+        {
+            var weights = engine.GetSystem<ITerrainTextureWeights>()!;
+            var ground = builder.Ground!;
+            var onRoad = ground.Roads[0].PointAt(ground.Roads[0].Length * 0.5f);
+            // Road is layer 1; far off every road and pond, below the snow line, grass (layer 0) rules.
+            Assert.True(weights.GetWeight(onRoad, 1) > 0.5f);
+            Assert.True(weights.GetWeight(onRoad, 0) < 0.5f);
+            var grassy = Enumerable.Range(0, 400).Select(i => new Vector3(-150f + (i % 20) * 15f, 0f, -150f + (i / 20) * 15f))
+                .First(p => ground.Roadness(p.X, p.Z) == 0f && ground.Weights(p.X, p.Z).R > 0.9f);
+            Assert.True(weights.GetWeight(grassy, 0) > 0.9f);
+            Assert.Equal(0f, weights.GetWeight(new Vector3(10_000f, 0f, 0f), 0));
+
+            engine.DestroyImmediate(builder.Object);
+            Assert.Equal(0f, weights.GetWeight(onRoad, 1));
+        }
+    }
+
+    [Fact]
+    public void A_wheel_on_the_level_road_grips_and_sounds_as_road()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        for (int i = 0; i < 120; i++) engine.RunFrame(StageDrive.Frame);
+        var surfaces = engine.Assets.Load<VLK_GroundMaterials>(VehicleData.GroundMaterialsPath)!;
+        var road = surfaces.frictions.Single(f => f.groundMaterial == "Road");
+        var car = engine.FindWithTag("Player")!.GetComponent<VLK_CarControllerV3>()!;
+        Assert.All(car.allWheelColliders, w => Assert.Equal(road.groundSound, w.audioClip));
+    }
+
     [Theory]
     [InlineData("Level1", 4)]
     [InlineData("Level2", 3)]
