@@ -400,9 +400,9 @@ public sealed partial class VLK_WheelCollider
         }
         if (thrownClumps.Count < Math.Max(maxClumps, 1))
         {
-            var template = Camur[Engine.Random.Next(Camur.Length)];
-            if (template == null) return null;
-            var made = Engine.Instantiate(template, at, rotation);
+            var made = CopyOfRandomClump();
+            if (made == null) return null;
+            made.Placement.SetPositionAndRotation(at, rotation);
             thrownClumps.Enqueue(made);
             return made;
         }

@@ -205,12 +205,17 @@ public sealed partial class VLK_WheelCollider : Component
         thrownClumps.EnsureCapacity(Math.Max(maxClumps, 1));
         for (int i = Math.Max(maxClumps, 1); i > 0; i--)
         {
-            var template = Camur[Engine.Random.Next(Camur.Length)];
-            if (template == null) continue;
-            var clump = Engine.Instantiate(template);
+            var clump = CopyOfRandomClump();
+            if (clump == null) continue;
             clump.SetActive(false);
             readyClumps.Push(clump);
         }
+    }
+
+    private SceneObject? CopyOfRandomClump()
+    {
+        var template = Camur[Engine.Random.Next(Camur.Length)];
+        return template == null ? null : Engine.Instantiate(template);
     }
 
     private void CreateGroundParticles()
