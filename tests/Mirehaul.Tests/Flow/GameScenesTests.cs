@@ -20,6 +20,16 @@ public sealed class GameScenesTests
         return engine;
     }
 
+    /// <summary>A scene loaded with the given stored ints and run for two frames.</summary>
+    private static Engine Opened(string scene, params (string Key, int Value)[] stored)
+    {
+        var engine = Install();
+        foreach (var (key, value) in stored) engine.Store.SetInt(key, value);
+        Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
+        Step(engine, 2);
+        return engine;
+    }
+
     private static void Step(Engine engine, int frames)
     {
         for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
@@ -93,20 +103,14 @@ public sealed class GameScenesTests
     [Fact]
     public void The_menu_shows_the_stored_money()
     {
-        using var engine = Install();
-        engine.Store.SetInt(StoredKeys.Money, 12345);
-        Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
-        Step(engine, 2);
+        using var engine = Opened("Menu", (StoredKeys.Money, 12345));
         Assert.Equal("MONEY  12,345", engine.Find("Money")!.GetComponent<Text>()!.text);
     }
 
     [Fact]
     public void The_pause_menu_lists_every_control_of_the_help_table_with_its_keys()
     {
-        using var engine = Install();
-        engine.Store.SetInt(StoredKeys.Stage, 0);
-        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
-        Step(engine, 2);
+        using var engine = Opened("Level1", (StoredKeys.Stage, 0));
         Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("PauseButton")!));
         Step(engine, 2);
         var sheet = engine.FindComponent<Game.Controls.ControlsSheet>()!;
@@ -132,9 +136,7 @@ public sealed class GameScenesTests
     [Fact]
     public void On_the_menu_no_layer_covers_a_control()
     {
-        using var engine = Install();
-        Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
-        Step(engine, 3);
+        using var engine = Opened("Menu");
         foreach (var canvas in engine.FindComponents<Canvas>().Where(c => c.IsRoot && c.Object.ActiveInHierarchy))
             AssertEveryControlTakesItsClicks(engine, canvas.Object);
     }
@@ -144,10 +146,7 @@ public sealed class GameScenesTests
     [InlineData("Level2")]
     public void In_a_level_no_layer_covers_the_controls_of_the_hud_or_of_the_pause_menu(string scene)
     {
-        using var engine = Install();
-        engine.Store.SetInt(StoredKeys.Stage, 0);
-        Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
-        Step(engine, 3);
+        using var engine = Opened(scene, (StoredKeys.Stage, 0));
         var canvas = engine.Find("Canvas")!;
         AssertEveryControlTakesItsClicks(engine, canvas);
 
