@@ -10,9 +10,10 @@ internal static class CockpitLookup
 
     /// <summary>
     /// A texture the level controller on "Canvas" carries (a field holding an asset path or a
-    /// picture); null with one log line when there is none.
+    /// picture); <paramref name="fallback"/>, with one log line, where there is no level controller
+    /// or it carries none (the driving test ground has none).
     /// </summary>
-    public static string? LevelTexture(Engine engine, string field)
+    public static string LevelTexture(Engine engine, string field, string fallback)
     {
         var level = ComponentNamed(engine.Find("Canvas"), "GameEngine");
         var value = level?.GetType().GetField(field)?.GetValue(level);
@@ -23,8 +24,8 @@ internal static class CockpitLookup
             case Platform.Ui.Sprite sprite:
                 return sprite.Path;
         }
-        engine.Log.Warning($"dashboard: no {field} on the level controller of \"Canvas\"; the icon is drawn plain");
-        return null;
+        engine.Log.Info($"dashboard: no {field} on the level controller of \"Canvas\"; the dashboard's own {fallback} is drawn");
+        return fallback;
     }
 
     private static Component? ComponentNamed(SceneObject? o, string typeName)

@@ -25,6 +25,7 @@ public sealed class RPMCanvas : Component
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
     private static readonly Color White = new(1f, 1f, 1f, 1f);
     private const string ParkedGain = "- 5";
+    private const string OwnFan = "textures/ui/fan", OwnThermometer = "textures/ui/thermometer";
 
     private readonly NumberTexts speeds = NumberTexts.Whole().Prefill(-60, 200);
     private readonly NumberTexts gains = NumberTexts.SignedTenths("+").Prefill(-100, 100);
@@ -56,10 +57,10 @@ public sealed class RPMCanvas : Component
             selector.ChangeCekerText();
         }
 
-        var fan = Icon("Fan", parent, CockpitLookup.LevelTexture(Engine, "FanTexture"), new Color(1f, 1f, 1f, 0.5f), 3f, new Vector3(412f, -297f, 0f));
+        var fan = Icon("Fan", parent, CockpitLookup.LevelTexture(Engine, "FanTexture", OwnFan), new Color(1f, 1f, 1f, 0.5f), 3f, new Vector3(412f, -297f, 0f));
         fan.Object.AddComponent<UIFan>();
         fano = fan.Object;
-        temper = Icon("Thermometer", parent, CockpitLookup.LevelTexture(Engine, "TempTexture"), White, 2.737487f, new Vector3(-285f, -514f, 0f));
+        temper = Icon("Thermometer", parent, CockpitLookup.LevelTexture(Engine, "TempTexture", OwnThermometer), White, 2.737487f, new Vector3(-285f, -514f, 0f));
     }
 
     protected override void Tick()
@@ -99,7 +100,7 @@ public sealed class RPMCanvas : Component
         return copy.GetComponent<Text>()!;
     }
 
-    private RawImage Icon(string name, Placement? parent, string? texture, Color color, float scale, Vector3 localPosition)
+    private RawImage Icon(string name, Placement? parent, string texture, Color color, float scale, Vector3 localPosition)
     {
         var o = Engine.CreateObject(name, parent);
         var image = o.AddComponent<RawImage>();

@@ -50,7 +50,7 @@ public sealed class HudLookTests
     }
 
     [Fact]
-    public void Without_the_level_s_icons_the_dashboard_draws_them_plain_and_says_so_once_each()
+    public void Without_the_level_s_icons_the_dashboard_draws_its_own_and_says_so_once_each()
     {
         using var hud = new HudRig(beforeStart: h =>
         {
@@ -59,9 +59,9 @@ public sealed class HudLookTests
         });
         var dash = hud.Part("Dashboard").GetComponent<RPMCanvas>()!;
 
-        Assert.Null(dash.temper!.texture);
-        Assert.Null(dash.fano!.GetComponent<RawImage>()!.texture);
-        Assert.True(hud.Engine.Log.Contains("no FanTexture"));
-        Assert.True(hud.Engine.Log.Contains("no TempTexture"));
+        Assert.Equal("textures/ui/thermometer", dash.temper!.texture);
+        Assert.Equal("textures/ui/fan", dash.fano!.GetComponent<RawImage>()!.texture);
+        Assert.Single(hud.Engine.Log.Recent, l => l.Contains("no FanTexture"));
+        Assert.Single(hud.Engine.Log.Recent, l => l.Contains("no TempTexture"));
     }
 }
