@@ -21,10 +21,10 @@ public sealed class Engine : IDisposable
     private List<Component> pendingStarts = new();
     private List<Component> startBuffer = new();
     private readonly List<Component> batchPending = new();
-    // Destroyed at the end of the frame; each queue is swapped with its spare while it is worked
-    // off, so a destroy requested meanwhile waits for the next frame and nothing is allocated.
-    private List<SceneObject> destroyQueue = new(), destroyingObjects = new();
-    private List<Component> componentDestroyQueue = new(), destroyingComponents = new();
+    // Destroyed at the end of the frame. Only what was queued before the work began is worked
+    // off; a destroy requested meanwhile waits for the next frame.
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
     private readonly List<IPhysicsSystem> physicsSystems = new();
     private readonly List<IInputSystem> inputSystems = new();
     private readonly List<IAnimationSystem> animationSystems = new();
@@ -279,10 +279,7 @@ public sealed class Engine : IDisposable
             foreach (var c in o.components) if (!c.awoken && !batchPending.Contains(c)) batchPending.Add(c);
             return;
         }
-        // A snapshot, since callbacks may add or remove components; the lists are reused (and
-        // nest, as a callback may switch other objects) so showing a hidden object allocates nothing.
-        var snapshot = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
-        snapshot.AddRange(o.components);
+        var snapshot = Snapshot(componentSnapshots, o.components);
         foreach (var c in snapshot)
         {
             if (!c.IsAlive) continue;
@@ -297,12 +294,27 @@ public sealed class Engine : IDisposable
                 Call(c, CallKind.Disable);
             }
         }
-        snapshot.Clear();
-        componentSnapshots.Push(snapshot);
+        Release(componentSnapshots, snapshot);
         if (!active) Routines.StopAll(o);
     }
 
+    // Copies of a list to walk while callbacks may change it. The copies are reused, and nest
+    // (a callback may switch or destroy other objects), so showing or destroying allocates nothing.
     private readonly Stack<List<Component>> componentSnapshots = new();
+    private readonly Stack<List<Placement>> childSnapshots = new();
+
+    private static List<T> Snapshot<T>(Stack<List<T>> spares, List<T> of)
+    {
+        var copy = spares.Count > 0 ? spares.Pop() : new List<T>();
+        copy.AddRange(of);
+        return copy;
+    }
+
+    private static void Release<T>(Stack<List<T>> spares, List<T> copy)
+    {
+        copy.Clear();
+        spares.Push(copy);
+    }
 
     internal void RefreshEnabled(Component c)
     {
@@ -418,30 +430,29 @@ public sealed class Engine : IDisposable
 
     private void ProcessDestroyQueue()
     {
-        if (componentDestroyQueue.Count > 0)
+        int queued = componentDestroyQueue.Count;
+        for (int i = 0; i < queued; i++) DestroyComponent(componentDestroyQueue[i]);
+        componentDestroyQueue.RemoveRange(0, queued);
+        queued = destroyQueue.Count;
+        for (int i = 0; i < queued; i++)
         {
-            (componentDestroyQueue, destroyingComponents) = (destroyingComponents, componentDestroyQueue);
-            foreach (var c in destroyingComponents) DestroyComponent(c);
-            destroyingComponents.Clear();
+            var o = destroyQueue[i];
+            if (!o.IsAlive) continue;
+            DestroyTree(o);
+            o.Placement.DetachForDestroy();
         }
-        if (destroyQueue.Count > 0)
-        {
-            (destroyQueue, destroyingObjects) = (destroyingObjects, destroyQueue);
-            foreach (var o in destroyingObjects)
-            {
-                if (!o.IsAlive) continue;
-                DestroyTree(o);
-                o.Placement.DetachForDestroy();
-            }
-            destroyingObjects.Clear();
-        }
+        destroyQueue.RemoveRange(0, queued);
         CompactIfNeeded();
     }
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var child in o.Placement.ChildList.ToArray()) DestroyTree(child.Object);
-        foreach (var c in o.components.ToArray()) DestroyComponent(c);
+        var children = Snapshot(childSnapshots, o.Placement.ChildList);
+        foreach (var child in children) DestroyTree(child.Object);
+        Release(childSnapshots, children);
+        var components = Snapshot(componentSnapshots, o.components);
+        foreach (var c in components) DestroyComponent(c);
+        Release(componentSnapshots, components);
         o.IsAlive = false;
         o.IsDestroyRequested = true;
         anyDestroyed = true;

@@ -52,10 +52,12 @@ internal sealed class PairTracker : INarrowPhaseFilter
     private readonly PhysicsWorld owner;
     private readonly Jitter2.World world;
     private readonly INarrowPhaseFilter? inner;
-    private readonly Dictionary<long, Pair> pairs = new();
-    private readonly List<long> removals = new();
-    private List<PendingEvent> events = new();
-    private List<PendingEvent> delivering = new();
+    // Sized for a truck among its surroundings, so its first contacts do not grow them in a frame.
+    private const int ExpectedPairs = 128;
+    private readonly Dictionary<long, Pair> pairs = new(ExpectedPairs);
+    private readonly List<long> removals = new(ExpectedPairs);
+    private List<PendingEvent> events = new(ExpectedPairs);
+    private List<PendingEvent> delivering = new(ExpectedPairs);
     private readonly Contact contact = new();
     private long step;
 
@@ -179,7 +181,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(ExpectedPairs);
 
     /// <summary>
     /// Jitter's narrow phase skips pairs with no dynamic body, so a moving kinematic body (a

@@ -80,6 +80,10 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    protected internal override void Awake() => RenderWorld.Of(Engine).Reserve();
+
+    protected internal override void OnDestroyed() => RenderWorld.Of(Engine).Unreserve();
+
     protected internal override void OnEnabled() => RenderWorld.Of(Engine).Add(this);
 
     protected internal override void OnDisabled() => RenderWorld.Of(Engine).Remove(this);

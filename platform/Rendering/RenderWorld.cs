@@ -109,12 +109,22 @@ public sealed class RenderWorld : IPresentationSystem
         }
     }
 
-    internal void Add(MeshRenderer r)
+    internal void Add(MeshRenderer r) => renderers.Add(r);
+
+    /// <summary>
+    /// A renderer came to exist, shown or hidden: the lists it may join later get room for it,
+    /// so showing a hidden one or a wider view does not grow them in a frame.
+    /// </summary>
+    internal void Reserve()
     {
-        renderers.Add(r);
-        // Room for every renderer in view, so a wider view later does not grow the list in a frame.
-        visible.EnsureCapacity(renderers.Count);
+        existingRenderers++;
+        renderers.EnsureCapacity(existingRenderers);
+        visible.EnsureCapacity(existingRenderers);
     }
+
+    internal void Unreserve() => existingRenderers--;
+
+    private int existingRenderers;
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);

@@ -95,6 +95,62 @@ public class MaterialAndParticleTests
     }
 
     [Fact]
+    public void Showing_hidden_renderers_and_destroying_them_allocates_nothing()
+    {
+        using var w = new TestWorld();
+        // Rounds of hidden renderers (with a child each) shown, then destroyed, a frame apart.
+        // The first round grows the end-of-frame queue to its most; the runtime may allocate once
+        // while it recompiles a hot method, so the quietest later round must be clean.
+        long quietest = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            var hidden = Enumerable.Range(0, 300).Select(i =>
+            {
+                var o = w.Engine.CreateObject("Clump " + i);
+                o.AddComponent<MeshRenderer>();
+                w.Engine.CreateObject("Crumb", o.Placement);
+                o.SetActive(false);
+                return o;
+            }).ToArray();
+            w.Step(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var o in hidden) o.SetActive(true);
+            w.Step(1);
+            foreach (var o in hidden) w.Engine.Destroy(o);
+            w.Step(1);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(hidden, o => Assert.False(o.IsAlive));
+            if (round > 0) quietest = Math.Min(quietest, used);
+        }
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
+    public void Showing_many_hidden_renderers_at_once_grows_no_list()
+    {
+        // Each world is fresh, so its lists start small; the quietest of three must be clean
+        // (the runtime may allocate once while it recompiles a hot method).
+        long quietest = long.MaxValue;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            using var w = new TestWorld();
+            var hidden = Enumerable.Range(0, 1500).Select(i =>
+            {
+                var o = w.Engine.CreateObject("Clump " + i);
+                o.AddComponent<MeshRenderer>();
+                o.SetActive(false);
+                return o;
+            }).ToArray();
+            w.Step(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var o in hidden) o.SetActive(true);
+            w.Step(1);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
     public void A_line_keeps_local_points_relative_to_its_object()
     {
         using var w = new TestWorld();
