@@ -127,5 +127,9 @@ public static class HudIcons
 /// <summary>Puts the HUD icons on the engine's assets when the HUD is made.</summary>
 public sealed class HudIconSet : Component
 {
-    protected override void Awake() => HudIcons.Install(Engine);
+    protected override void Awake()
+    {
+        HudIcons.Install(Engine);
+        MudSplashPicture.Install(Engine);
+    }
 }

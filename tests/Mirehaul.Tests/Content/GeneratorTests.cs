@@ -210,3 +210,27 @@ public class CombinerAndLodTests
         public Color Weights(float x, float z) => new(1f, 0f, 0f, 0f);
     }
 }
+
+public class MudSplashPictureTests
+{
+    /// <summary>Mean alpha (0..1) of a window of the picture, as fractions of its size.</summary>
+    private static float Cover(float u0, float v0, float u1, float v1)
+    {
+        var px = Mirehaul.Content.Ui.MudSplashPicture.Picture.Span;
+        int w = Mirehaul.Content.Ui.MudSplashPicture.Width, h = Mirehaul.Content.Ui.MudSplashPicture.Height;
+        float sum = 0f;
+        int n = 0;
+        for (int y = (int)(v0 * h); y < (int)(v1 * h); y++)
+            for (int x = (int)(u0 * w); x < (int)(u1 * w); x++, n++)
+                sum += px[(y * w + x) * 4 + 3] / 255f;
+        return sum / n;
+    }
+
+    [Fact]
+    public void The_mud_splash_leaves_the_middle_of_the_screen_clear_and_covers_the_corners()
+    {
+        Assert.True(Cover(0.35f, 0.35f, 0.65f, 0.65f) < 0.05f, "the middle is muddy");
+        foreach (var (u, v) in new[] { (0f, 0f), (0.9f, 0f), (0f, 0.9f), (0.9f, 0.9f) })
+            Assert.True(Cover(u, v, u + 0.1f, v + 0.1f) > 0.8f, $"the corner at {u},{v} is clear");
+    }
+}
