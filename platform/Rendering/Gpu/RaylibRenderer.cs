@@ -19,7 +19,10 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 {
     private readonly Engine engine;
-    private readonly Dictionary<string, GpuProgram> programs = new(StringComparer.Ordinal);
+    // Each shader once as written and once built with shadow lookups, where it has them.
+    private readonly Dictionary<string, GpuProgram> plainPrograms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GpuProgram> shadowedPrograms = new(StringComparer.Ordinal);
+    private Dictionary<string, GpuProgram> programs;
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures;
@@ -50,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         this.engine = engine;
         var world = RenderWorld.Of(engine);
         textures = new GpuTextureCache(world.Quality);
+        programs = plainPrograms;
         LoadCatalogue();
         shadows = new ShadowPass(Program("Depth"));
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
@@ -93,19 +97,34 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         {
             try
             {
-                var shader = Raylib.LoadShaderFromMemory(ShaderCatalog.ReadSource(folder, def.VertexFile), ShaderCatalog.ReadSource(folder, def.FragmentFile));
-                if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-                {
-                    engine.Log.Error($"shader '{def.Name}' did not compile (see the raylib lines above)");
-                    continue;
-                }
-                programs[def.Name] = new GpuProgram(def, shader);
+                string vertex = ShaderCatalog.ReadSource(folder, def.VertexFile), fragment = ShaderCatalog.ReadSource(folder, def.FragmentFile);
+                var plain = Compile(def, vertex, fragment);
+                if (plain == null) continue;
+                plainPrograms[def.Name] = plain;
+                shadowedPrograms[def.Name] = ShaderCatalog.Reads(fragment, ShaderCatalog.ShadowsDefine)
+                    ? Compile(def, vertex, ShaderCatalog.ReadSource(folder, def.FragmentFile, ShaderCatalog.ShadowsDefine)) ?? plain
+                    : plain;
             }
             catch (IOException e)
             {
                 engine.Log.Error($"shader '{def.Name}': {e.Message}");
             }
         }
+        UsePrograms(false);
+    }
+
+    private GpuProgram? Compile(ShaderDefinition def, string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new GpuProgram(def, shader);
+        engine.Log.Error($"shader '{def.Name}' did not compile (see the raylib lines above)");
+        return null;
+    }
+
+    /// <summary>Switches between the programs with and without shadow lookups.</summary>
+    private void UsePrograms(bool withShadows)
+    {
+        programs = withShadows ? shadowedPrograms : plainPrograms;
         programs.TryGetValue("Lit", out fallback);
     }
 
@@ -151,6 +170,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         var globals = Globals(world, camera);
         bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
+        UsePrograms(castShadows);
         if (castShadows)
         {
             globals.LightViewProjection = shadows.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
@@ -463,8 +483,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         meshes.Dispose();
         textures.Dispose();
         shadows.Dispose();
-        foreach (var p in programs.Values) p.Dispose();
-        programs.Clear();
+        foreach (var p in shadowedPrograms.Values) if (!plainPrograms.ContainsValue(p)) p.Dispose();
+        foreach (var p in plainPrograms.Values) p.Dispose();
+        plainPrograms.Clear();
+        shadowedPrograms.Clear();
         Raylib.UnloadMesh(skySphere);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadTexture(particleTexture);

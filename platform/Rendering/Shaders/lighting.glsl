@@ -6,13 +6,14 @@ uniform vec3 fogColor;
 uniform vec3 fogParams;      // start, end, 1 when fog is on
 uniform vec3 cameraPosition;
 uniform float time;
+// The software rasteriser runs both sides of a branch, so the shadow lookups exist only in
+// the programs built with SHADOWS (used while the sun casts shadows).
+#ifdef SHADOWS
 uniform mat4 lightViewProjection;
 uniform sampler2D shadowMap;
-uniform float shadowsOn;
 
 float shadowFactor(vec3 worldPos, vec3 n)
 {
-    if (shadowsOn < 0.5) return 1.0;
     vec4 p = lightViewProjection * vec4(worldPos + n * 0.05, 1.0);
     vec3 c = p.xyz / p.w * 0.5 + 0.5;
     if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
@@ -24,6 +25,9 @@ float shadowFactor(vec3 worldPos, vec3 n)
             lit += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
     return mix(0.35, 1.0, lit / 9.0);
 }
+#else
+float shadowFactor(vec3 worldPos, vec3 n) { return 1.0; }
+#endif
 
 vec3 shade(vec3 albedo, vec3 worldPos, vec3 n, float gloss)
 {
