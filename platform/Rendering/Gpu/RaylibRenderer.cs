@@ -26,7 +26,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures;
-    private readonly ShadowPass shadows;
+    private ShadowPass? shadows;
     private readonly List<IScreenOverlay> overlays = new();
     private int overlaysVersion = -1;
     private Pending[] transparent = new Pending[64];
@@ -55,7 +55,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         textures = new GpuTextureCache(world.Quality);
         programs = plainPrograms;
         LoadCatalogue();
-        shadows = new ShadowPass(Program("Depth"));
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
         particleTexture = MakeParticleTexture();
         isTransparent = IsTransparentMaterial;
@@ -169,14 +168,14 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         int w = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW, h = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
 
         var globals = Globals(world, camera);
-        bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
-        UsePrograms(castShadows);
-        if (castShadows)
+        var shadowMap = ShadowsFor(world);
+        UsePrograms(shadowMap != null);
+        if (shadowMap != null)
         {
-            globals.LightViewProjection = shadows.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
+            globals.LightViewProjection = shadowMap.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
             globals.Shadows = true;
         }
-        foreach (var p in programs.Values) p.SetGlobals(globals, shadows.DepthTexture);
+        foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);
 
         if (!scaled)
         {
@@ -198,6 +197,20 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     }
 
     private RenderTexture2D target;
+
+    /// <summary>The shadow map the quality level asks for (made again when its size changes), or null.</summary>
+    private ShadowPass? ShadowsFor(RenderWorld world)
+    {
+        int size = world.Quality.Current.ShadowMapSize;
+        if (size == 0 || world.Sun is not { shadows: true }) return null;
+        if (shadows == null || shadows.Size != size)
+        {
+            shadows?.Dispose();
+            shadows = new ShadowPass(plainPrograms.GetValueOrDefault("Depth"), size);
+            if (!shadows.Available) engine.Log.Warning("the shadow map could not be made; the sun casts no shadows");
+        }
+        return shadows.Available ? shadows : null;
+    }
 
     private void Draw3D(RenderWorld world, Camera camera, int w, int h, Vector3 cameraRender)
     {
@@ -482,7 +495,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (ReferenceEquals(world.Drawer, this)) world.Drawer = null;
         meshes.Dispose();
         textures.Dispose();
-        shadows.Dispose();
+        shadows?.Dispose();
         foreach (var p in shadowedPrograms.Values) if (!plainPrograms.ContainsValue(p)) p.Dispose();
         foreach (var p in plainPrograms.Values) p.Dispose();
         plainPrograms.Clear();

@@ -10,20 +10,15 @@ uniform float time;
 // the programs built with SHADOWS (used while the sun casts shadows).
 #ifdef SHADOWS
 uniform mat4 lightViewProjection;
-uniform sampler2D shadowMap;
+uniform sampler2DShadow shadowMap;
 
 float shadowFactor(vec3 worldPos, vec3 n)
 {
     vec4 p = lightViewProjection * vec4(worldPos + n * 0.05, 1.0);
     vec3 c = p.xyz / p.w * 0.5 + 0.5;
     if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-    float bias = 0.0015;
-    vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
-    float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-            lit += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
-    return mix(0.35, 1.0, lit / 9.0);
+    // One filtered compare: the lit share of the four nearest texels, for one lookup.
+    return mix(0.35, 1.0, texture(shadowMap, vec3(c.xy, c.z - 0.0015)));
 }
 #else
 float shadowFactor(vec3 worldPos, vec3 n) { return 1.0; }
