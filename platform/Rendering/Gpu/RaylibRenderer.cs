@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     private Dictionary<string, GpuProgram> programs;
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private readonly GpuMeshCache meshes = new();
+    private readonly MeshDraws draws = new();
     private readonly GpuTextureCache textures;
     private ShadowPass? shadows;
     private readonly List<IScreenOverlay> overlays = new();
@@ -172,7 +173,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         UsePrograms(shadowMap != null);
         if (shadowMap != null)
         {
-            globals.LightViewProjection = shadowMap.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
+            globals.LightViewProjection = shadowMap.Render(world, camera, meshes, draws, isTransparent, globals.SunDirection, screenW, screenH);
             globals.Shadows = true;
         }
         foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);
@@ -225,12 +226,16 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         // Opaque surfaces draw without blending: it costs a colour read per pixel in software
         // rendering and keeps the rasteriser from dropping work hidden behind later triangles.
         Rlgl.DisableColorBlend();
+        draws.Begin(view, projection);
         DrawRenderers(world, cameraRender);
+        draws.End();
         // The sky goes after the opaque surfaces: the depth test then skips every covered pixel.
         var sky = world.Sky;
         if (sky != null) DrawSky(sky, cameraRender, far);
         Rlgl.EnableColorBlend();
+        draws.Begin(view, projection);
         DrawTransparent();
+        draws.End();
         DrawParticles(world, camera);
         DrawLines(world, camera);
 
@@ -355,8 +360,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         program.Apply(material, textures);
         bool twoSided = program.Definition.DoubleSided || (material != null && material.GetFloat("_DoubleSided") > 0.5f);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
-        Raylib.DrawMesh(chunk, program.RaylibMaterial, Matrix4x4.Transpose(model));
+        draws.Draw(program, chunk, FrameConversion.ToRender(r.Placement.LocalToWorld));
         DrawCalls++;
         Triangles += chunk.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();

@@ -49,7 +49,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     public int Casters { get; private set; }
 
     /// <summary>Draws the opaque casters the map sees; returns the light's view-projection in raylib's layout, render frame.</summary>
-    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, Func<Material?, bool> isTransparent, Vector3 sunDirection, int viewportWidth, int viewportHeight)
+    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, MeshDraws draws, Func<Material?, bool> isTransparent, Vector3 sunDirection, int viewportWidth, int viewportHeight)
     {
         var fit = ShadowFit.Around(FrameConversion.ToRender(camera.Placement.Position), FrameConversion.ToRender(camera.Placement.Forward), sunDirection, Size);
 
@@ -59,6 +59,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.ClearScreenBuffers();
         CameraMatrices.Push(fit.View, fit.Projection);
         Rlgl.DisableBackfaceCulling();
+        draws.Begin(fit.View, fit.Projection);
 
         Casters = 0;
         var renderers = world.Renderers;
@@ -69,16 +70,17 @@ internal sealed unsafe class ShadowPass : IDisposable
             var bounds = r.WorldBounds;
             if (!fit.Covers(FrameConversion.ToRender(bounds.Center), bounds.Extents.Length())) continue;
             var gpu = meshes.Get(r.mesh);
-            var model = Matrix4x4.Transpose(FrameConversion.ToRender(r.Placement.LocalToWorld));
+            var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
             var chunks = r.mesh.ChunkArray;
             for (int c = 0; c < chunks.Length; c++)
             {
                 if (isTransparent(r.MaterialFor(chunks[c].SubMesh))) continue;
-                Raylib.DrawMesh(gpu.Chunks[c], depthProgram!.RaylibMaterial, model);
+                draws.Draw(depthProgram!, gpu.Chunks[c], model);
                 Casters++;
             }
         }
 
+        draws.End();
         Rlgl.EnableBackfaceCulling();
         CameraMatrices.Pop();
         Rlgl.DisableFramebuffer();
