@@ -149,9 +149,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Raylib.BeginDrawing();
-        var bg = camera?.backgroundColor ?? Core.Color.Black;
-        Raylib.ClearBackground(ToRl(bg));
         if (camera != null) DrawScaled(world, camera);
+        else Raylib.ClearBackground(RlColor.Black);
         DrawOverlays();
         if (capturePath != null) Capture();
         Raylib.EndDrawing();
@@ -180,6 +179,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         if (!scaled)
         {
+            Raylib.ClearBackground(ToRl(camera.backgroundColor));
             Draw3D(world, camera, w, h, globals.CameraPosition);
             return;
         }
@@ -193,8 +193,13 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, globals.CameraPosition);
         Raylib.EndTextureMode();
-        // Render targets are stored bottom row first: flip while stretching.
+        // The stretched picture covers the whole window, so the window is not cleared first and
+        // the copy is opaque (no read of what lies under it). Render targets are stored bottom row
+        // first: flip while stretching.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private RenderTexture2D target;
@@ -286,7 +291,9 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         m.SetColor("_HorizonColor", sky.horizonColor);
         m.SetColor("_GroundColor", sky.groundColor);
         m.SetColor("_SunColor", sky.sunColor);
-        m.SetFloat("_SunSize", sky.sunSize);
+        float radius = sky.sunSize * (MathF.PI / 180f);
+        m.SetFloat("_SunCosOuter", MathF.Cos(radius));
+        m.SetFloat("_SunCosInner", MathF.Cos(radius * 0.85f));
         return m;
     }
 

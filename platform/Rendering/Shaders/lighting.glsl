@@ -32,20 +32,20 @@ vec3 shade(vec3 albedo, vec3 worldPos, vec3 n, float gloss)
     // A soft sky term keeps faces turned from the sun from going flat.
     vec3 ambient = ambientColor * (0.75 + 0.25 * n.y);
     vec3 colour = albedo * (ambient + sunColor * diffuse * shadow);
-    if (gloss > 0.0)
-    {
-        vec3 toEye = normalize(cameraPosition - worldPos);
-        vec3 h = normalize(toSun + toEye);
-        float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
-        colour += sunColor * spec * shadow;
-    }
-    return colour;
+    // No branch on gloss: the rasteriser would run it for every pixel anyway. The highlight's
+    // power curve is Schlick's rational form, which needs no exponent.
+    vec3 toEye = normalize(cameraPosition - worldPos);
+    vec3 h = normalize(toSun + toEye);
+    float x = max(dot(n, h), 0.0);
+    float power = mix(8.0, 96.0, gloss);
+    float spec = x / (power - power * x + x) * gloss;
+    return colour + sunColor * spec * shadow;
 }
 
 vec3 applyFog(vec3 colour, vec3 worldPos)
 {
-    if (fogParams.z < 0.5) return colour;
+    // Fog off is a zero weight, not a branch.
     float d = distance(worldPos, cameraPosition);
-    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
     return mix(colour, fogColor, f);
 }
