@@ -309,6 +309,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             opaqueOrder[i] = new Pending { Renderer = visible[i], Distance = Vector3.DistanceSquared(centre, cameraRender) };
         }
         opaqueOrder.AsSpan(0, visible.Count).Sort(nearFirst);
+        bool packGround = world.Quality.Current.PackedGround;
         for (int i = 0; i < visible.Count; i++)
         {
             var r = opaqueOrder[i].Renderer;
@@ -318,6 +319,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             for (int c = 0; c < chunks.Length; c++)
             {
                 var material = r.MaterialFor(chunks[c].SubMesh);
+                if (packGround && material?.ShaderName == GroundPacking.GroundShader) material = PackedGround(material);
                 var program = material == null ? fallback : Program(material.ShaderName);
                 if (program == null) continue;
                 if (IsTransparent(material, program))
@@ -328,6 +330,15 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 DrawChunk(r, gpu.Chunks[c], material, program);
             }
         }
+    }
+
+    private readonly Dictionary<Material, Material> packedGround = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The one-lookup form of a ground material, made once per material.</summary>
+    private Material PackedGround(Material ground)
+    {
+        if (!packedGround.TryGetValue(ground, out var packed)) packedGround[ground] = packed = GroundPacking.Pack(ground);
+        return packed;
     }
 
     private static bool IsTransparent(Material? material, GpuProgram program) => (material?.RenderQueue ?? program.Definition.Queue) >= 2500;

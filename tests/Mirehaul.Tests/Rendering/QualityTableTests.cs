@@ -16,9 +16,11 @@ public class QualityTableTests
             Assert.True(higher.FarClipLimit >= lower.FarClipLimit, higher.Name);
             Assert.True(higher.MaxTextureSize >= lower.MaxTextureSize, higher.Name);
             Assert.True(higher.ParticleScale >= lower.ParticleScale, higher.Name);
+            Assert.True(lower.PackedGround || !higher.PackedGround, higher.Name);
         }
         Assert.Equal(1f, levels[^1].RenderScale);
         Assert.True(levels[^1].Shadows);
+        Assert.False(levels[^1].PackedGround);
         Assert.False(levels[0].Shadows);
     }
 
