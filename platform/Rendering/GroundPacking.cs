@@ -13,13 +13,13 @@ public static class GroundPacking
     public const string PackedShader = "Terrain Packed";
     public const string GroundShader = "Terrain";
     public const string DetailProperty = "_Detail";
-    public static readonly string[] LayerProperties = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
-    public static readonly string[] TintProperties = ["_Tint0", "_Tint1", "_Tint2", "_Tint3"];
+    public static IReadOnlyList<string> LayerProperties { get; } = ["_Layer0", "_Layer1", "_Layer2", "_Layer3"];
+    public static IReadOnlyList<string> TintProperties { get; } = ["_Tint0", "_Tint1", "_Tint2", "_Tint3"];
 
     /// <summary>The packed material for a ground material (its tiling and colour carried over).</summary>
     public static Material Pack(Material ground)
     {
-        var layers = new Texture?[LayerProperties.Length];
+        var layers = new Texture?[LayerProperties.Count];
         for (int i = 0; i < layers.Length; i++) layers[i] = ground.GetTexture(LayerProperties[i]);
         int size = 1;
         foreach (var t in layers)

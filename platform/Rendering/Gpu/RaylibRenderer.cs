@@ -70,6 +70,9 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     /// <summary>Triangles in those draws.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>Mesh draws in the last frame's shadow pass (0 without shadows).</summary>
+    public int ShadowCasters { get; private set; }
+
     /// <summary>Set after a capture: true when the PNG was written.</summary>
     public bool? LastCaptureWritten { get; private set; }
 
@@ -148,6 +151,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         DrawCalls = 0;
         Triangles = 0;
+        ShadowCasters = 0;
         Raylib.BeginDrawing();
         if (camera != null) DrawScaled(world, camera);
         else Raylib.ClearBackground(RlColor.Black);
@@ -173,6 +177,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (shadowMap != null)
         {
             globals.LightViewProjection = shadowMap.Render(world, camera, meshes, draws, isTransparent, globals.SunDirection, screenW, screenH);
+            ShadowCasters = shadowMap.Casters;
             globals.Shadows = true;
         }
         foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);

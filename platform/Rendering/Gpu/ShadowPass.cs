@@ -45,7 +45,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public Texture2D DepthTexture { get; }
 
-    /// <summary>Casters drawn in the last pass.</summary>
+    /// <summary>Caster draws in the last pass.</summary>
     public int Casters { get; private set; }
 
     /// <summary>Draws the opaque casters the map sees; returns the light's view-projection in raylib's layout, render frame.</summary>
