@@ -2,6 +2,7 @@ using System.Globalization;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.App;
 
@@ -11,6 +12,12 @@ public static class StartOptions
     /// <summary>Loads the first scene; returns an exit code when the run cannot start.</summary>
     public static int? Apply(Engine engine, CommandLine options)
     {
+        if (options.Quality is int quality)
+        {
+            // Stored as the options menu stores it: the menu and the truck read it from there.
+            engine.Store.SetInt(StoredKeys.Qlty, quality);
+            QualitySettings.Of(engine).Level = quality;
+        }
         var scenes = engine.Scenes;
         if (options.Level is int level)
         {

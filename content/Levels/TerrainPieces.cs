@@ -36,6 +36,9 @@ internal static class TerrainPieces
                 var r = o.AddComponent<MeshRenderer>();
                 r.mesh = detailed;
                 r.sharedMaterials = looks.Terrain;
+                // The ground only receives shadows: its hills seldom shade the track under a high sun,
+                // and its large triangles were the costliest casters in the shadow map by far.
+                r.castShadows = false;
                 if (e.IsHeadless) continue;
                 var coarse = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
                 var lod = o.AddComponent<LodSwitch>();

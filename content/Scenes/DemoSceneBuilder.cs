@@ -90,6 +90,7 @@ public sealed class DemoSceneBuilder : Component
                 var r = o.AddComponent<MeshRenderer>();
                 r.mesh = detailed;
                 r.sharedMaterials = Materials(material);
+                r.castShadows = false; // as in the levels: the ground receives shadows only
                 var lod = o.AddComponent<LodSwitch>();
                 lod.meshes = [detailed, coarse];
                 lod.distances = [terrainDetailDistance];

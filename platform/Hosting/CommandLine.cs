@@ -20,6 +20,7 @@ public sealed class CommandLine
           --screenshot FILE      save a PNG of the frame given by --at-frame, then exit
           --at-frame N           the frame for --screenshot (default 60)
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
+          --quality N            graphics quality 0 (fastest) to 3 (best), kept as the options menu keeps it
           --help                 show this text
         exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run,
           2 bad command line or unusable file, 3 no display available, 4 with --bot: the stage was failed
@@ -39,6 +40,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public long AtFrame { get; private set; } = 60;
     public int? BenchFrames { get; private set; }
+    public int? Quality { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for a bad one.</summary>
@@ -83,6 +85,14 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--at-frame": c.AtFrame = Long(1); break;
                 case "--bench-frames": c.BenchFrames = (int)Long(1); break;
+                case "--quality":
+                {
+                    long q = Long(0);
+                    int top = Rendering.QualitySettings.Levels.Count - 1;
+                    if (q > top) throw new FormatException($"--quality needs a level from 0 to {top}, got '{q}'");
+                    c.Quality = (int)q;
+                    break;
+                }
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

@@ -176,7 +176,7 @@ public sealed class DesktopHost
         Array.Sort(times);
         double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles"));
+            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles, {renderer.ShadowCasters} shadow casters"));
     }
 
     /// <summary>The value below which the given share of the sorted samples lie (nearest rank).</summary>

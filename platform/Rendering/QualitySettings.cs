@@ -4,22 +4,26 @@ namespace Mirehaul.Platform.Rendering;
 
 /// <summary>What one graphics quality level allows.</summary>
 /// <param name="Name">Shown in the options list.</param>
-/// <param name="Shadows">The sun casts shadows.</param>
+/// <param name="ShadowMapSize">Side of the sun's shadow map in texels; 0 for no shadows.</param>
 /// <param name="FarClipLimit">No camera draws further than this.</param>
 /// <param name="ParticleScale">Multiplies every particle system's emission and particle budget.</param>
 /// <param name="MaxTextureSize">Textures larger than this are halved until they fit before upload.</param>
 /// <param name="RenderScale">The 3D picture is drawn at this share of the window's size and scaled up (the UI stays sharp).</param>
-public readonly record struct QualityLevel(string Name, bool Shadows, float FarClipLimit, float ParticleScale, int MaxTextureSize, float RenderScale);
+/// <param name="PackedGround">The ground's four layers are drawn from one packed texture (see <see cref="GroundPacking"/>) instead of four.</param>
+public readonly record struct QualityLevel(string Name, int ShadowMapSize, float FarClipLimit, float ParticleScale, int MaxTextureSize, float RenderScale, bool PackedGround)
+{
+    public bool Shadows => ShadowMapSize > 0;
+}
 
 /// <summary>Graphics quality levels 0 (fastest) to 3 (best).</summary>
 public sealed class QualitySettings
 {
     private static readonly QualityLevel[] levels =
     [
-        new("Low", Shadows: false, FarClipLimit: 150f, ParticleScale: 0.25f, MaxTextureSize: 128, RenderScale: 0.5f),
-        new("Medium", Shadows: false, FarClipLimit: 300f, ParticleScale: 0.5f, MaxTextureSize: 256, RenderScale: 0.6f),
-        new("High", Shadows: false, FarClipLimit: 600f, ParticleScale: 1f, MaxTextureSize: 512, RenderScale: 0.75f),
-        new("Ultra", Shadows: true, FarClipLimit: 1000f, ParticleScale: 1f, MaxTextureSize: 1024, RenderScale: 1f),
+        new("Low", ShadowMapSize: 0, FarClipLimit: 150f, ParticleScale: 0.25f, MaxTextureSize: 128, RenderScale: 0.5f, PackedGround: true),
+        new("Medium", ShadowMapSize: 0, FarClipLimit: 300f, ParticleScale: 0.5f, MaxTextureSize: 256, RenderScale: 0.6f, PackedGround: true),
+        new("High", ShadowMapSize: 0, FarClipLimit: 600f, ParticleScale: 1f, MaxTextureSize: 512, RenderScale: 0.75f, PackedGround: true),
+        new("Ultra", ShadowMapSize: 2048, FarClipLimit: 1000f, ParticleScale: 1f, MaxTextureSize: 1024, RenderScale: 1f, PackedGround: false),
     ];
 
     private int level = 2;

@@ -62,16 +62,30 @@ public static class ShaderCatalog
         return result;
     }
 
-    /// <summary>A GLSL file with its "#include name" lines replaced by name.glsl from the same folder.</summary>
-    public static string ReadSource(string folder, string file)
+    /// <summary>The "#define" that builds a shader's shadowed program (see lighting.glsl).</summary>
+    public const string ShadowsDefine = "SHADOWS";
+
+    /// <summary>
+    /// A GLSL file with its "#include name" lines replaced by name.glsl from the same folder and
+    /// a "#define" line for each of <paramref name="defines"/> right after the "#version" line.
+    /// </summary>
+    public static string ReadSource(string folder, string file, params ReadOnlySpan<string> defines)
     {
-        var lines = System.IO.File.ReadAllLines(Path.Combine(folder, file));
-        for (int i = 0; i < lines.Length; i++)
+        var lines = new List<string>(System.IO.File.ReadAllLines(Path.Combine(folder, file)));
+        int version = -1;
+        for (int i = 0; i < lines.Count; i++)
         {
             var t = lines[i].Trim();
             if (t.StartsWith("#include ", StringComparison.Ordinal))
                 lines[i] = System.IO.File.ReadAllText(Path.Combine(folder, t["#include ".Length..].Trim() + ".glsl"));
+            else if (version < 0 && t.StartsWith("#version", StringComparison.Ordinal))
+                version = i;
         }
+        for (int d = defines.Length - 1; d >= 0; d--) lines.Insert(version + 1, "#define " + defines[d]);
         return string.Join('\n', lines);
     }
+
+    /// <summary>True when the source reads the given define, so a program built with it differs.</summary>
+    public static bool Reads(string source, string define) =>
+        source.Contains("#ifdef " + define, StringComparison.Ordinal) || source.Contains("#ifndef " + define, StringComparison.Ordinal) || source.Contains("defined(" + define + ")", StringComparison.Ordinal);
 }

@@ -29,7 +29,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     private readonly (int Location, string Name, float Default)[] floats;
     private readonly (int Location, string Name, Color Default)[] colors;
     private readonly string[] textureNames;
-    private readonly int sunDirection, sunColor, ambientColor, fogColor, fogParams, cameraPosition, time, lightVp, shadowsOn;
+    private readonly int sunDirection, sunColor, ambientColor, fogColor, fogParams, cameraPosition, time, lightVp;
     private RlMaterial material;
 
     public GpuProgram(ShaderDefinition definition, Shader shader)
@@ -52,7 +52,6 @@ internal sealed unsafe class GpuProgram : IDisposable
         cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
         time = Raylib.GetShaderLocation(shader, "time");
         lightVp = Raylib.GetShaderLocation(shader, "lightViewProjection");
-        shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
     }
 
     public ShaderDefinition Definition { get; }
@@ -70,7 +69,6 @@ internal sealed unsafe class GpuProgram : IDisposable
         Set(fogParams, g.FogParams);
         Set(cameraPosition, g.CameraPosition);
         if (time >= 0) Raylib.SetShaderValue(Shader, time, g.Time, ShaderUniformDataType.Float);
-        if (shadowsOn >= 0) Raylib.SetShaderValue(Shader, shadowsOn, g.Shadows ? 1f : 0f, ShaderUniformDataType.Float);
         if (lightVp >= 0) Raylib.SetShaderValueMatrix(Shader, lightVp, g.LightViewProjection);
         material.Maps[ShadowSlot].Texture = g.Shadows ? shadowMap : default;
     }

@@ -19,11 +19,15 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 {
     private readonly Engine engine;
-    private readonly Dictionary<string, GpuProgram> programs = new(StringComparer.Ordinal);
+    // Each shader once as written and once built with shadow lookups, where it has them.
+    private readonly Dictionary<string, GpuProgram> plainPrograms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GpuProgram> shadowedPrograms = new(StringComparer.Ordinal);
+    private Dictionary<string, GpuProgram> programs;
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private readonly GpuMeshCache meshes = new();
+    private readonly MeshDraws draws = new();
     private readonly GpuTextureCache textures;
-    private readonly ShadowPass shadows;
+    private ShadowPass? shadows;
     private readonly List<IScreenOverlay> overlays = new();
     private int overlaysVersion = -1;
     private Pending[] transparent = new Pending[64];
@@ -50,8 +54,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         this.engine = engine;
         var world = RenderWorld.Of(engine);
         textures = new GpuTextureCache(world.Quality);
+        programs = plainPrograms;
         LoadCatalogue();
-        shadows = new ShadowPass(Program("Depth"));
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
         particleTexture = MakeParticleTexture();
         isTransparent = IsTransparentMaterial;
@@ -65,6 +69,9 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     /// <summary>Triangles in those draws.</summary>
     public int Triangles { get; private set; }
+
+    /// <summary>Mesh draws in the last frame's shadow pass (0 without shadows).</summary>
+    public int ShadowCasters { get; private set; }
 
     /// <summary>Set after a capture: true when the PNG was written.</summary>
     public bool? LastCaptureWritten { get; private set; }
@@ -93,19 +100,34 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         {
             try
             {
-                var shader = Raylib.LoadShaderFromMemory(ShaderCatalog.ReadSource(folder, def.VertexFile), ShaderCatalog.ReadSource(folder, def.FragmentFile));
-                if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-                {
-                    engine.Log.Error($"shader '{def.Name}' did not compile (see the raylib lines above)");
-                    continue;
-                }
-                programs[def.Name] = new GpuProgram(def, shader);
+                string vertex = ShaderCatalog.ReadSource(folder, def.VertexFile), fragment = ShaderCatalog.ReadSource(folder, def.FragmentFile);
+                var plain = Compile(def, vertex, fragment);
+                if (plain == null) continue;
+                plainPrograms[def.Name] = plain;
+                shadowedPrograms[def.Name] = ShaderCatalog.Reads(fragment, ShaderCatalog.ShadowsDefine)
+                    ? Compile(def, vertex, ShaderCatalog.ReadSource(folder, def.FragmentFile, ShaderCatalog.ShadowsDefine)) ?? plain
+                    : plain;
             }
             catch (IOException e)
             {
                 engine.Log.Error($"shader '{def.Name}': {e.Message}");
             }
         }
+        UsePrograms(false);
+    }
+
+    private GpuProgram? Compile(ShaderDefinition def, string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new GpuProgram(def, shader);
+        engine.Log.Error($"shader '{def.Name}' did not compile (see the raylib lines above)");
+        return null;
+    }
+
+    /// <summary>Switches between the programs with and without shadow lookups.</summary>
+    private void UsePrograms(bool withShadows)
+    {
+        programs = withShadows ? shadowedPrograms : plainPrograms;
         programs.TryGetValue("Lit", out fallback);
     }
 
@@ -129,10 +151,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         DrawCalls = 0;
         Triangles = 0;
+        ShadowCasters = 0;
         Raylib.BeginDrawing();
-        var bg = camera?.backgroundColor ?? Core.Color.Black;
-        Raylib.ClearBackground(ToRl(bg));
         if (camera != null) DrawScaled(world, camera);
+        else Raylib.ClearBackground(RlColor.Black);
         DrawOverlays();
         if (capturePath != null) Capture();
         Raylib.EndDrawing();
@@ -150,16 +172,19 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         int w = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW, h = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
 
         var globals = Globals(world, camera);
-        bool castShadows = world.Quality.Current.Shadows && world.Sun is { shadows: true } && shadows.Available;
-        if (castShadows)
+        var shadowMap = ShadowsFor(world);
+        UsePrograms(shadowMap != null);
+        if (shadowMap != null)
         {
-            globals.LightViewProjection = shadows.Render(world, camera, meshes, isTransparent, globals.SunDirection, screenW, screenH);
+            globals.LightViewProjection = shadowMap.Render(world, camera, meshes, draws, isTransparent, globals.SunDirection, screenW, screenH);
+            ShadowCasters = shadowMap.Casters;
             globals.Shadows = true;
         }
-        foreach (var p in programs.Values) p.SetGlobals(globals, shadows.DepthTexture);
+        foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);
 
         if (!scaled)
         {
+            Raylib.ClearBackground(ToRl(camera.backgroundColor));
             Draw3D(world, camera, w, h, globals.CameraPosition);
             return;
         }
@@ -173,11 +198,30 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, globals.CameraPosition);
         Raylib.EndTextureMode();
-        // Render targets are stored bottom row first: flip while stretching.
+        // The stretched picture covers the whole window, so the window is not cleared first and
+        // the copy is opaque (no read of what lies under it). Render targets are stored bottom row
+        // first: flip while stretching.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private RenderTexture2D target;
+
+    /// <summary>The shadow map the quality level asks for (made again when its size changes), or null.</summary>
+    private ShadowPass? ShadowsFor(RenderWorld world)
+    {
+        int size = world.Quality.Current.ShadowMapSize;
+        if (size == 0 || world.Sun is not { shadows: true }) return null;
+        if (shadows == null || shadows.Size != size)
+        {
+            shadows?.Dispose();
+            shadows = new ShadowPass(plainPrograms.GetValueOrDefault("Depth"), size);
+            if (!shadows.Available) engine.Log.Warning("the shadow map could not be made; the sun casts no shadows");
+        }
+        return shadows.Available ? shadows : null;
+    }
 
     private void Draw3D(RenderWorld world, Camera camera, int w, int h, Vector3 cameraRender)
     {
@@ -192,12 +236,16 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         // Opaque surfaces draw without blending: it costs a colour read per pixel in software
         // rendering and keeps the rasteriser from dropping work hidden behind later triangles.
         Rlgl.DisableColorBlend();
+        draws.Begin(view, projection);
         DrawRenderers(world, cameraRender);
+        draws.End();
         // The sky goes after the opaque surfaces: the depth test then skips every covered pixel.
         var sky = world.Sky;
         if (sky != null) DrawSky(sky, cameraRender, far);
         Rlgl.EnableColorBlend();
+        draws.Begin(view, projection);
         DrawTransparent();
+        draws.End();
         DrawParticles(world, camera);
         DrawLines(world, camera);
 
@@ -248,7 +296,9 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         m.SetColor("_HorizonColor", sky.horizonColor);
         m.SetColor("_GroundColor", sky.groundColor);
         m.SetColor("_SunColor", sky.sunColor);
-        m.SetFloat("_SunSize", sky.sunSize);
+        float radius = sky.sunSize * (MathF.PI / 180f);
+        m.SetFloat("_SunCosOuter", MathF.Cos(radius));
+        m.SetFloat("_SunCosInner", MathF.Cos(radius * 0.85f));
         return m;
     }
 
@@ -264,6 +314,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             opaqueOrder[i] = new Pending { Renderer = visible[i], Distance = Vector3.DistanceSquared(centre, cameraRender) };
         }
         opaqueOrder.AsSpan(0, visible.Count).Sort(nearFirst);
+        bool packGround = world.Quality.Current.PackedGround;
         for (int i = 0; i < visible.Count; i++)
         {
             var r = opaqueOrder[i].Renderer;
@@ -273,6 +324,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             for (int c = 0; c < chunks.Length; c++)
             {
                 var material = r.MaterialFor(chunks[c].SubMesh);
+                if (packGround && material?.ShaderName == GroundPacking.GroundShader) material = PackedGround(material);
                 var program = material == null ? fallback : Program(material.ShaderName);
                 if (program == null) continue;
                 if (IsTransparent(material, program))
@@ -283,6 +335,15 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 DrawChunk(r, gpu.Chunks[c], material, program);
             }
         }
+    }
+
+    private readonly Dictionary<Material, Material> packedGround = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The one-lookup form of a ground material, made once per material.</summary>
+    private Material PackedGround(Material ground)
+    {
+        if (!packedGround.TryGetValue(ground, out var packed)) packedGround[ground] = packed = GroundPacking.Pack(ground);
+        return packed;
     }
 
     private static bool IsTransparent(Material? material, GpuProgram program) => (material?.RenderQueue ?? program.Definition.Queue) >= 2500;
@@ -322,8 +383,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         program.Apply(material, textures);
         bool twoSided = program.Definition.DoubleSided || (material != null && material.GetFloat("_DoubleSided") > 0.5f);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
-        Raylib.DrawMesh(chunk, program.RaylibMaterial, Matrix4x4.Transpose(model));
+        draws.Draw(program, chunk, FrameConversion.ToRender(r.Placement.LocalToWorld));
         DrawCalls++;
         Triangles += chunk.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();
@@ -462,9 +522,11 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (ReferenceEquals(world.Drawer, this)) world.Drawer = null;
         meshes.Dispose();
         textures.Dispose();
-        shadows.Dispose();
-        foreach (var p in programs.Values) p.Dispose();
-        programs.Clear();
+        shadows?.Dispose();
+        foreach (var p in shadowedPrograms.Values) if (!plainPrograms.ContainsValue(p)) p.Dispose();
+        foreach (var p in plainPrograms.Values) p.Dispose();
+        plainPrograms.Clear();
+        shadowedPrograms.Clear();
         Raylib.UnloadMesh(skySphere);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadTexture(particleTexture);

@@ -1,25 +1,27 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Mirehaul.Platform.Rendering.Gpu;
 
 /// <summary>
-/// A sun shadow map over the ground around the camera: renders casters' depth from the sun
-/// into a depth texture that the lit shaders compare against (3x3 samples for soft edges).
+/// A sun shadow map over the ground ahead of the camera: renders casters' depth from the sun
+/// into a depth texture that the lit shaders read with filtered depth compares (soft edges for
+/// a few lookups).
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
-    private const int Size = 2048;
-    private const float Radius = 45f;
+    private const int GlTexture2D = 0x0DE1, GlCompareMode = 0x884C, GlCompareRefToTexture = 0x884E, GlCompareFunc = 0x884D, GlLessOrEqual = 0x0203;
     private readonly GpuProgram? depthProgram;
     private readonly uint framebuffer;
 
-    public ShadowPass(GpuProgram? depthProgram)
+    public ShadowPass(GpuProgram? depthProgram, int size)
     {
         this.depthProgram = depthProgram;
-        if (depthProgram == null) return;
+        Size = size;
+        if (depthProgram == null || !GlCalls.Loaded) return;
         framebuffer = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer))
         {
@@ -27,68 +29,98 @@ internal sealed unsafe class ShadowPass : IDisposable
             framebuffer = 0;
             return;
         }
-        DepthTexture = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        Raylib.SetTextureFilter(DepthTexture, TextureFilter.Point);
+        DepthTexture = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        Raylib.SetTextureFilter(DepthTexture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(DepthTexture, TextureWrap.Clamp);
+        // Sampling then returns the lit share of the four nearest texels in one lookup.
+        GlCalls.BindTexture(GlTexture2D, depth);
+        GlCalls.TexParameter(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        GlCalls.TexParameter(GlTexture2D, GlCompareFunc, GlLessOrEqual);
+        GlCalls.BindTexture(GlTexture2D, 0);
     }
+
+    public int Size { get; }
 
     public bool Available => framebuffer != 0;
 
     public Texture2D DepthTexture { get; }
 
-    /// <summary>Draws the opaque casters near the camera; returns the light's view-projection in raylib's layout, render frame.</summary>
-    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, Func<Material?, bool> isTransparent, Vector3 sunDirection, int viewportWidth, int viewportHeight)
+    /// <summary>Caster draws in the last pass.</summary>
+    public int Casters { get; private set; }
+
+    /// <summary>Draws the opaque casters the map sees; returns the light's view-projection in raylib's layout, render frame.</summary>
+    public Matrix4x4 Render(RenderWorld world, Camera camera, GpuMeshCache meshes, MeshDraws draws, Func<Material?, bool> isTransparent, Vector3 sunDirection, int viewportWidth, int viewportHeight)
     {
-        var centreGame = camera.Placement.Position + camera.Placement.Forward * (Radius * 0.6f);
-        var centre = FrameConversion.ToRender(centreGame);
-        var dir = Vector3.Normalize(sunDirection);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Matrix4x4.CreateLookAt(centre - dir * (Radius * 2f), centre, up);
-        var projection = GlOrtho(Radius, 1f, Radius * 4f);
-        var viewProjection = view * projection;
+        var fit = ShadowFit.Around(FrameConversion.ToRender(camera.Placement.Position), FrameConversion.ToRender(camera.Placement.Forward), sunDirection, Size);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
-        CameraMatrices.Push(view, projection);
+        CameraMatrices.Push(fit.View, fit.Projection);
         Rlgl.DisableBackfaceCulling();
+        draws.Begin(fit.View, fit.Projection);
 
-        var casterBox = new Bounds(centreGame, new Vector3(Radius * 2.5f));
+        Casters = 0;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.castShadows || r.mesh == null || !casterBox.Intersects(r.WorldBounds)) continue;
+            if (!r.castShadows || r.mesh == null) continue;
+            var bounds = r.WorldBounds;
+            if (!fit.Covers(FrameConversion.ToRender(bounds.Center), bounds.Extents.Length())) continue;
             var gpu = meshes.Get(r.mesh);
-            var model = Matrix4x4.Transpose(FrameConversion.ToRender(r.Placement.LocalToWorld));
+            var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
             var chunks = r.mesh.ChunkArray;
             for (int c = 0; c < chunks.Length; c++)
             {
                 if (isTransparent(r.MaterialFor(chunks[c].SubMesh))) continue;
-                Raylib.DrawMesh(gpu.Chunks[c], depthProgram!.RaylibMaterial, model);
+                draws.Draw(depthProgram!, gpu.Chunks[c], model);
+                Casters++;
             }
         }
 
+        draws.End();
         Rlgl.EnableBackfaceCulling();
         CameraMatrices.Pop();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
-        return Matrix4x4.Transpose(viewProjection);
+        return Matrix4x4.Transpose(fit.View * fit.Projection);
     }
-
-    /// <summary>An OpenGL orthographic projection (depth -1..1) for row vectors, looking down -Z.</summary>
-    private static Matrix4x4 GlOrtho(float halfSize, float near, float far) => new()
-    {
-        M11 = 1f / halfSize,
-        M22 = 1f / halfSize,
-        M33 = -2f / (far - near),
-        M43 = -(far + near) / (far - near),
-        M44 = 1f,
-    };
 
     public void Dispose()
     {
-        if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+        if (framebuffer == 0) return;
+        Rlgl.UnloadFramebuffer(framebuffer);
+        Rlgl.UnloadTexture(DepthTexture.Id);
+    }
+
+    /// <summary>
+    /// The two OpenGL 1.1 calls the window library does not wrap (a depth texture's compare
+    /// mode), taken from the system's OpenGL library, which every platform exports them from.
+    /// </summary>
+    private static class GlCalls
+    {
+        private static readonly delegate* unmanaged<int, uint, void> bindTexture;
+        private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
+
+        static GlCalls()
+        {
+            string name = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                : "libGL.so.1";
+            if (!NativeLibrary.TryLoad(name, out var lib)) return;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
+            {
+                bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+                texParameteri = (delegate* unmanaged<int, int, int, void>)param;
+            }
+        }
+
+        public static bool Loaded => bindTexture != null;
+
+        public static void BindTexture(int target, uint id) => bindTexture(target, id);
+
+        public static void TexParameter(int target, int name, int value) => texParameteri(target, name, value);
     }
 }

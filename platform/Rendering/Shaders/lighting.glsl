@@ -6,24 +6,23 @@ uniform vec3 fogColor;
 uniform vec3 fogParams;      // start, end, 1 when fog is on
 uniform vec3 cameraPosition;
 uniform float time;
+// The software rasteriser runs both sides of a branch, so the shadow lookups exist only in
+// the programs built with SHADOWS (used while the sun casts shadows).
+#ifdef SHADOWS
 uniform mat4 lightViewProjection;
-uniform sampler2D shadowMap;
-uniform float shadowsOn;
+uniform sampler2DShadow shadowMap;
 
 float shadowFactor(vec3 worldPos, vec3 n)
 {
-    if (shadowsOn < 0.5) return 1.0;
     vec4 p = lightViewProjection * vec4(worldPos + n * 0.05, 1.0);
     vec3 c = p.xyz / p.w * 0.5 + 0.5;
     if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-    float bias = 0.0015;
-    vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
-    float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-            lit += c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * texel).r ? 0.0 : 1.0;
-    return mix(0.35, 1.0, lit / 9.0);
+    // One filtered compare: the lit share of the four nearest texels, for one lookup.
+    return mix(0.35, 1.0, texture(shadowMap, vec3(c.xy, c.z - 0.0015)));
 }
+#else
+float shadowFactor(vec3 worldPos, vec3 n) { return 1.0; }
+#endif
 
 vec3 shade(vec3 albedo, vec3 worldPos, vec3 n, float gloss)
 {
@@ -33,20 +32,20 @@ vec3 shade(vec3 albedo, vec3 worldPos, vec3 n, float gloss)
     // A soft sky term keeps faces turned from the sun from going flat.
     vec3 ambient = ambientColor * (0.75 + 0.25 * n.y);
     vec3 colour = albedo * (ambient + sunColor * diffuse * shadow);
-    if (gloss > 0.0)
-    {
-        vec3 toEye = normalize(cameraPosition - worldPos);
-        vec3 h = normalize(toSun + toEye);
-        float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
-        colour += sunColor * spec * shadow;
-    }
-    return colour;
+    // No branch on gloss: the rasteriser would run it for every pixel anyway. The highlight's
+    // power curve is Schlick's rational form, which needs no exponent.
+    vec3 toEye = normalize(cameraPosition - worldPos);
+    vec3 h = normalize(toSun + toEye);
+    float x = max(dot(n, h), 0.0);
+    float power = mix(8.0, 96.0, gloss);
+    float spec = x / (power - power * x + x) * gloss;
+    return colour + sunColor * spec * shadow;
 }
 
 vec3 applyFog(vec3 colour, vec3 worldPos)
 {
-    if (fogParams.z < 0.5) return colour;
+    // Fog off is a zero weight, not a branch.
     float d = distance(worldPos, cameraPosition);
-    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
     return mix(colour, fogColor, f);
 }

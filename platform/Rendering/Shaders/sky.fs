@@ -7,7 +7,8 @@ uniform vec4 _ZenithColor;
 uniform vec4 _HorizonColor;
 uniform vec4 _GroundColor;
 uniform vec4 _SunColor;
-uniform float _SunSize;
+uniform float _SunCosOuter;   // cosines of the disc's radius and of its solid core, worked out once per frame
+uniform float _SunCosInner;
 out vec4 finalColor;
 
 void main()
@@ -17,8 +18,13 @@ void main()
     vec3 c = up >= 0.0 ? mix(_HorizonColor.rgb, _ZenithColor.rgb, pow(up, 0.55))
                        : mix(_HorizonColor.rgb, _GroundColor.rgb, clamp(-up * 4.0, 0.0, 1.0));
     float cosSun = dot(dir, -normalize(sunDirection));
-    float disc = smoothstep(cos(radians(_SunSize)), cos(radians(_SunSize * 0.85)), cosSun);
-    float glow = pow(max(cosSun, 0.0), 180.0) * 0.6 + pow(max(cosSun, 0.0), 12.0) * 0.15;
+    float disc = smoothstep(_SunCosOuter, _SunCosInner, cosSun);
+    // Whole powers by squaring: cheaper per pixel than pow's exponent and logarithm.
+    float s4 = max(cosSun, 0.0);
+    s4 *= s4; s4 *= s4;
+    float s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s128 = s32 * s32;
+    s128 *= s128;
+    float glow = s128 * s32 * s16 * s4 * 0.6 + s8 * s4 * 0.15;
     c += _SunColor.rgb * (disc + glow);
     finalColor = vec4(c, 1.0);
 }
