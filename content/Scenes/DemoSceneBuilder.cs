@@ -18,11 +18,15 @@ public sealed class DemoSceneBuilder : Component
     public int chunkCells = 24;
 
     /// <summary>Beyond this distance a terrain chunk draws with a quarter of the cells on a side.</summary>
-    public float terrainDetailDistance = 40f;
+    public float terrainDetailDistance = 25f;
     public float cellSize = 2f;
     public int coniferCount = 40;
     public int birchCount = 16;
     public int rockCount = 14;
+
+    /// <summary>Cells on a side of the pond's surface, and across and along the mud patch (about 0.4 m each).</summary>
+    public int pondCells = 8;
+    public Vector2 mudCells = new(15, 22);
 
     /// <summary>Trees of a kind within a square of this side are drawn as one mesh.</summary>
     public float standSize = 32f;
@@ -100,7 +104,7 @@ public sealed class DemoSceneBuilder : Component
     private void BuildWaterAndMud(Engine e, DemoGround ground)
     {
         var b = new MeshBuilder();
-        Shapes.PlaneGrid(b, ground.PondRadius * 2.6f, ground.PondRadius * 2.6f, 24, 24);
+        Shapes.PlaneGrid(b, ground.PondRadius * 2.6f, ground.PondRadius * 2.6f, pondCells, pondCells);
         var water = e.CreateObject("Pond", Placement);
         water.Tag = "Water";
         water.Placement.Position = new Vector3(ground.PondX, ground.WaterLevel, ground.PondZ);
@@ -111,7 +115,7 @@ public sealed class DemoSceneBuilder : Component
 
         // A mud patch on the road: a fine grid following the ground, with ruts pressed in.
         var mb = new MeshBuilder();
-        Shapes.PlaneGrid(mb, 6f, 9f, 30, 45, 0.35f);
+        Shapes.PlaneGrid(mb, 6f, 9f, (int)mudCells.X, (int)mudCells.Y, 0.35f);
         var centre = new Vector3(ground.RoadCentre(2f), 0f, 2f);
         var mud = e.CreateObject("Mud", Placement);
         mud.Tag = "Wheel";

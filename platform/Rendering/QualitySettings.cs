@@ -23,7 +23,7 @@ public sealed class QualitySettings
         new("Low", ShadowMapSize: 0, FarClipLimit: 150f, ParticleScale: 0.25f, MaxTextureSize: 128, RenderScale: 0.5f, PackedGround: true),
         new("Medium", ShadowMapSize: 0, FarClipLimit: 300f, ParticleScale: 0.5f, MaxTextureSize: 256, RenderScale: 0.6f, PackedGround: true),
         new("High", ShadowMapSize: 0, FarClipLimit: 600f, ParticleScale: 1f, MaxTextureSize: 512, RenderScale: 0.75f, PackedGround: true),
-        new("Ultra", ShadowMapSize: 2048, FarClipLimit: 1000f, ParticleScale: 1f, MaxTextureSize: 1024, RenderScale: 1f, PackedGround: false),
+        new("Ultra", ShadowMapSize: 2048, FarClipLimit: 1000f, ParticleScale: 1f, MaxTextureSize: 1024, RenderScale: 1f, PackedGround: true),
     ];
 
     private int level = 2;

@@ -20,7 +20,6 @@ public class QualityTableTests
         }
         Assert.Equal(1f, levels[^1].RenderScale);
         Assert.True(levels[^1].Shadows);
-        Assert.False(levels[^1].PackedGround);
         Assert.False(levels[0].Shadows);
     }
 
