@@ -281,11 +281,14 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         p.Apply(m, textures);
         var transform = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(cameraRender);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        // Seen from inside, the sphere's far half is what shows: its near half is left out.
+        Rlgl.SetCullFace(CullFront);
         Raylib.DrawMesh(skySphere, p.RaylibMaterial, Matrix4x4.Transpose(transform));
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableDepthMask();
     }
+
+    private const int CullFront = 0, CullBack = 1;
 
     private Material? skyMaterial;
 
