@@ -76,9 +76,12 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             h = Math.Max(1, h / 2);
         }
         if (w != t.Width || h != t.Height) Raylib.ImageResize(ref copy, w, h);
+        // Mip levels are made here and uploaded with the picture. Made by the driver, they would be
+        // drawn into the texture, and the software driver then counts it as a render target and
+        // waits for all drawing to finish whenever it is bound, every frame.
+        Raylib.ImageMipmaps(ref copy);
         var gpu = Raylib.LoadTextureFromImage(copy);
         Raylib.UnloadImage(copy);
-        Raylib.GenTextureMipmaps(ref gpu);
         // Bilinear within the nearest mip level: no shimmer in the distance, half the samples of trilinear
         // (software rendering pays for every sample).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
