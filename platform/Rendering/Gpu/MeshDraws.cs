@@ -11,6 +11,9 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 /// whenever a program or a texture unit changes, and the window library's own mesh draw unbinds
 /// everything after each call. Between <see cref="Begin"/> and <see cref="End"/> no other
 /// drawing may run.
+/// Every few thousand triangles the draws so far are flushed: a software driver only starts
+/// filling pixels for work it has been handed, so its raster threads then shade one batch while
+/// this thread sets up the next, instead of all of it waiting for the end of the frame.
 /// </summary>
 internal sealed unsafe class MeshDraws
 {
@@ -18,6 +21,10 @@ internal sealed unsafe class MeshDraws
     private readonly uint[] bound = new uint[Slots];
     private GpuProgram? current;
     private Matrix4x4 viewProjection;
+    // Measured: smaller batches leave raster threads idle (each batch covers few screen tiles),
+    // larger ones start them too late.
+    private const int TrianglesPerFlush = 6000;
+    private int sinceFlush;
 
     /// <summary>Starts a pass seen through this view and projection (row vectors, render frame).</summary>
     public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
@@ -61,6 +68,10 @@ internal sealed unsafe class MeshDraws
         SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Matrix4x4.Transpose(model * viewProjection));
         Rlgl.EnableVertexArray(mesh.VaoId);
         DrawElements(0, mesh.TriangleCount * 3, null);
+        sinceFlush += mesh.TriangleCount;
+        if (sinceFlush < TrianglesPerFlush) return;
+        sinceFlush = 0;
+        GlCalls.Flush();
     }
 
     /// <summary>Ends the pass: unbinds what it bound so the window library's own drawing starts clean.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Mirehaul.Platform.Rendering.Gpu;
@@ -93,34 +92,5 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (framebuffer == 0) return;
         Rlgl.UnloadFramebuffer(framebuffer);
         Rlgl.UnloadTexture(DepthTexture.Id);
-    }
-
-    /// <summary>
-    /// The two OpenGL 1.1 calls the window library does not wrap (a depth texture's compare
-    /// mode), taken from the system's OpenGL library, which every platform exports them from.
-    /// </summary>
-    private static class GlCalls
-    {
-        private static readonly delegate* unmanaged<int, uint, void> bindTexture;
-        private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
-
-        static GlCalls()
-        {
-            string name = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-                : "libGL.so.1";
-            if (!NativeLibrary.TryLoad(name, out var lib)) return;
-            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
-            {
-                bindTexture = (delegate* unmanaged<int, uint, void>)bind;
-                texParameteri = (delegate* unmanaged<int, int, int, void>)param;
-            }
-        }
-
-        public static bool Loaded => bindTexture != null;
-
-        public static void BindTexture(int target, uint id) => bindTexture(target, id);
-
-        public static void TexParameter(int target, int name, int value) => texParameteri(target, name, value);
     }
 }
