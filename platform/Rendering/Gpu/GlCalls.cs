@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Mirehaul.Platform.Rendering.Gpu;
 
@@ -11,6 +12,10 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<int, uint, void> bindTexture;
     private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     private static readonly delegate* unmanaged<void> flush;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    private const uint GlColorBufferBit = 0x4000;
+    private const int GlLinear = 0x2601;
 
     static GlCalls()
     {
@@ -26,6 +31,8 @@ internal static unsafe class GlCalls
             texParameteri = (delegate* unmanaged<int, int, int, void>)param;
             flush = (delegate* unmanaged<void>)flushEntry;
         }
+        if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var blit))
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blit;
     }
 
     public static bool Loaded => bindTexture != null;
@@ -33,6 +40,20 @@ internal static unsafe class GlCalls
     public static void BindTexture(int target, uint id) => bindTexture(target, id);
 
     public static void TexParameter(int target, int name, int value) => texParameteri(target, name, value);
+
+    /// <summary>
+    /// Copies a framebuffer's colour over the whole window, filtered; false (nothing done) where
+    /// the system's library does not export the call.
+    /// </summary>
+    public static bool BlitToWindow(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
+    {
+        if (blitFramebuffer == null) return false;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        blitFramebuffer(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, GlLinear);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        return true;
+    }
 
     /// <summary>Hands the commands issued so far to the driver without waiting for them.</summary>
     public static void Flush()

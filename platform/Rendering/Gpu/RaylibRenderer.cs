@@ -198,9 +198,11 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, globals.CameraPosition);
         Raylib.EndTextureMode();
-        // The stretched picture covers the whole window, so the window is not cleared first and
-        // the copy is opaque (no read of what lies under it). Render targets are stored bottom row
-        // first: flip while stretching.
+        // The stretched picture covers the whole window, so the window is not cleared first.
+        // A framebuffer blit is the cheapest stretch; without one, a textured quad does it.
+        if (GlCalls.BlitToWindow(target.Id, w, h, screenW, screenH)) return;
+        // The quad is opaque (no read of what lies under it). Render targets are stored bottom
+        // row first: flip while stretching.
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
