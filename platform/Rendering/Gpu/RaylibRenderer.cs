@@ -104,8 +104,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                 var plain = Compile(def, vertex, fragment);
                 if (plain == null) continue;
                 plainPrograms[def.Name] = plain;
+                // Both halves get the define: the vertex shader works out the shadow coordinate.
                 shadowedPrograms[def.Name] = ShaderCatalog.Reads(fragment, ShaderCatalog.ShadowsDefine)
-                    ? Compile(def, vertex, ShaderCatalog.ReadSource(folder, def.FragmentFile, ShaderCatalog.ShadowsDefine)) ?? plain
+                    ? Compile(def, ShaderCatalog.ReadSource(folder, def.VertexFile, ShaderCatalog.ShadowsDefine),
+                        ShaderCatalog.ReadSource(folder, def.FragmentFile, ShaderCatalog.ShadowsDefine)) ?? plain
                     : plain;
             }
             catch (IOException e)

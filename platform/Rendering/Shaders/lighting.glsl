@@ -9,26 +9,25 @@ uniform float time;
 // The software rasteriser runs both sides of a branch, so the shadow lookups exist only in
 // the programs built with SHADOWS (used while the sun casts shadows).
 #ifdef SHADOWS
-uniform mat4 lightViewProjection;
 uniform sampler2DShadow shadowMap;
+in vec3 fragShadowCoord;   // from shadow_coord.glsl in the vertex shader
 
-float shadowFactor(vec3 worldPos, vec3 n)
+float shadowFactor()
 {
-    vec4 p = lightViewProjection * vec4(worldPos + n * 0.05, 1.0);
-    vec3 c = p.xyz / p.w * 0.5 + 0.5;
+    vec3 c = fragShadowCoord;
     if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
     // One filtered compare: the lit share of the four nearest texels, for one lookup.
     return mix(0.35, 1.0, texture(shadowMap, vec3(c.xy, c.z - 0.0015)));
 }
 #else
-float shadowFactor(vec3 worldPos, vec3 n) { return 1.0; }
+float shadowFactor() { return 1.0; }
 #endif
 
 vec3 shade(vec3 albedo, vec3 worldPos, vec3 n, float gloss)
 {
     vec3 toSun = -normalize(sunDirection);
     float diffuse = max(dot(n, toSun), 0.0);
-    float shadow = shadowFactor(worldPos, n);
+    float shadow = shadowFactor();
     // A soft sky term keeps faces turned from the sun from going flat.
     vec3 ambient = ambientColor * (0.75 + 0.25 * n.y);
     vec3 colour = albedo * (ambient + sunColor * diffuse * shadow);

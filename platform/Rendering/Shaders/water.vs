@@ -16,6 +16,7 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
+#include shadow_coord
 
 void main()
 {
@@ -30,5 +31,6 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(normalize(vertexNormal + slope - vec3(0.0, 1.0, 0.0)), 0.0)));
     fragColor = vertexColor;
+    passShadowCoord(fragPosition, fragNormal);
     gl_Position = mvp * vec4(local, 1.0);
 }

@@ -47,7 +47,10 @@ public sealed class ShaderSourceTests : IDisposable
         foreach (var d in ShaderCatalog.Parse(File.ReadAllText(Path.Combine(shipped, "shaders.json"))).Values)
         {
             var source = ShaderCatalog.ReadSource(shipped, d.FragmentFile);
-            if (source.Contains("shade(", StringComparison.Ordinal)) Assert.True(ShaderCatalog.Reads(source, ShaderCatalog.ShadowsDefine), d.Name);
+            if (!source.Contains("shade(", StringComparison.Ordinal)) continue;
+            Assert.True(ShaderCatalog.Reads(source, ShaderCatalog.ShadowsDefine), d.Name);
+            // The shadow lookup reads a coordinate only the vertex shader can pass on.
+            Assert.Contains("passShadowCoord(", ShaderCatalog.ReadSource(shipped, d.VertexFile, ShaderCatalog.ShadowsDefine));
         }
     }
 }
