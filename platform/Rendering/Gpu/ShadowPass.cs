@@ -57,7 +57,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
         CameraMatrices.Push(fit.View, fit.Projection);
-        Rlgl.DisableBackfaceCulling();
+        // Faces turned from the sun stay culled: on closed shapes the face nearest the sun always
+        // faces it, so the map is the same for half the triangles.
         draws.Begin(fit.View, fit.Projection);
 
         Casters = 0;
@@ -80,7 +81,6 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
 
         draws.End();
-        Rlgl.EnableBackfaceCulling();
         CameraMatrices.Pop();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, viewportWidth, viewportHeight);
