@@ -80,6 +80,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>True when the object is scaled to a point (templates kept that way): nothing to draw.</summary>
+    internal bool ScaledToNothing => WorldBounds.Extents == System.Numerics.Vector3.Zero;
+
     protected internal override void Awake() => RenderWorld.Of(Engine).Reserve();
 
     protected internal override void OnDestroyed() => RenderWorld.Of(Engine).Unreserve();

@@ -326,6 +326,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         {
             var r = opaqueOrder[i].Renderer;
             opaqueOrder[i].Renderer = null!;
+            if (r.ScaledToNothing) continue;
             var gpu = meshes.Get(r.mesh!);
             var chunks = r.mesh!.ChunkArray;
             for (int c = 0; c < chunks.Length; c++)

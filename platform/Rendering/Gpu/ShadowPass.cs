@@ -66,7 +66,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.castShadows || r.mesh == null) continue;
+            if (!r.castShadows || r.mesh == null || r.ScaledToNothing) continue;
             var bounds = r.WorldBounds;
             if (!fit.Covers(FrameConversion.ToRender(bounds.Center), bounds.Extents.Length())) continue;
             var gpu = meshes.Get(r.mesh);
