@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Mirehaul.Platform.Rendering.Gpu;
 
 /// <summary>
-/// The OpenGL 1.1 calls the window library does not wrap, taken from the system's OpenGL
-/// library, which every platform exports them from.
+/// The OpenGL calls the window library does not wrap, taken from the system's OpenGL library.
+/// Every platform exports the 1.x ones (a depth texture's compare mode, flush); the blit is
+/// optional and its caller has another way.
 /// </summary>
 internal static unsafe class GlCalls
 {
