@@ -28,6 +28,10 @@ public sealed class LodSwitch : Component
 
     protected internal override void Start() => target = GetComponent<MeshRenderer>();
 
+    protected internal override void OnEnabled() => RenderWorld.Of(Engine).Add(this);
+
+    protected internal override void OnDisabled() => RenderWorld.Of(Engine).Remove(this);
+
     protected internal override void LateTick()
     {
         var camera = Camera.Main(Engine);

@@ -24,6 +24,9 @@ public sealed class RenderWorld : IPresentationSystem
     private readonly List<LineRenderer> lines = new();
     private readonly List<Light> lights = new();
     private readonly List<Sky> skies = new();
+    private readonly List<LodSwitch> lodSwitches = new();
+    private readonly List<MeshRenderer> newRenderers = new();
+    private readonly List<LodSwitch> newLodSwitches = new();
     private readonly Engine engine;
 
     private RenderWorld(Engine engine) => this.engine = engine;
@@ -50,6 +53,18 @@ public sealed class RenderWorld : IPresentationSystem
     public IReadOnlyList<MeshRenderer> Visible => visible;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<LodSwitch> LodSwitches => lodSwitches;
+
+    /// <summary>
+    /// Renderers and level-of-detail switches enabled since the last frame: the drawer uploads
+    /// their meshes before it draws, so a switch's coarser meshes and renderers out of view are
+    /// ready before they are first shown. Emptied after every frame.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> NewRenderers => newRenderers;
+
+    /// <inheritdoc cref="NewRenderers"/>
+    public IReadOnlyList<LodSwitch> NewLodSwitches => newLodSwitches;
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
@@ -81,6 +96,8 @@ public sealed class RenderWorld : IPresentationSystem
         visible.Clear();
         if (camera != null) CollectVisible(camera);
         Drawer?.DrawFrame(this, camera);
+        newRenderers.Clear();
+        newLodSwitches.Clear();
     }
 
     private void CollectVisible(Camera camera)
@@ -109,7 +126,19 @@ public sealed class RenderWorld : IPresentationSystem
         }
     }
 
-    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r);
+        newRenderers.Add(r);
+    }
+
+    internal void Add(LodSwitch l)
+    {
+        lodSwitches.Add(l);
+        newLodSwitches.Add(l);
+    }
+
+    internal void Remove(LodSwitch l) => lodSwitches.Remove(l);
 
     /// <summary>
     /// A renderer came to exist, shown or hidden: the lists it may join later get room for it,

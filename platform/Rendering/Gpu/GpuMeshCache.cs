@@ -12,6 +12,7 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> drawable = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
     internal sealed class GpuMesh
@@ -37,11 +38,29 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return g;
     }
 
-    public void Evict(long unusedFrames)
+    /// <summary>Uploads the meshes of renderers and level-of-detail switches that came to be drawable since the last frame.</summary>
+    public void Prepare(RenderWorld world)
     {
+        foreach (var r in world.NewRenderers)
+            if (r.mesh != null) Get(r.mesh);
+        foreach (var l in world.NewLodSwitches)
+            foreach (var m in l.meshes) Get(m);
+    }
+
+    /// <summary>
+    /// Frees meshes nobody drew for a while that no renderer or level-of-detail switch in the
+    /// world can draw any more (after a scene change); what stays drawable stays uploaded.
+    /// </summary>
+    public void Evict(long unusedFrames, RenderWorld world)
+    {
+        drawable.Clear();
+        foreach (var r in world.Renderers)
+            if (r.mesh != null) drawable.Add(r.mesh);
+        foreach (var l in world.LodSwitches)
+            foreach (var m in l.meshes) drawable.Add(m);
         foreach (var kv in entries)
         {
-            if (frame - kv.Value.LastUsed <= unusedFrames) continue;
+            if (frame - kv.Value.LastUsed <= unusedFrames || drawable.Contains(kv.Key)) continue;
             Unload(kv.Value);
             entries.Remove(kv.Key);
         }

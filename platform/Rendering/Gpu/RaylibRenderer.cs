@@ -145,9 +145,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         frameCount++;
         meshes.BeginFrame();
         textures.BeginFrame();
+        meshes.Prepare(world);
         if (frameCount % 600 == 0)
         {
-            meshes.Evict(600);
+            meshes.Evict(600, world);
             textures.Evict(600);
         }
 

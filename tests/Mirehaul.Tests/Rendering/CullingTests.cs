@@ -101,4 +101,32 @@ public class CullingTests
         cube.Renderer.Placement.Position = new Vector3(-3f, 1f, 0f);
         Assert.Equal(new Vector3(-3f, 1f, 0f), cube.Renderer.WorldBounds.Center);
     }
+
+    /// <summary>Notes what the world offered it to upload in each frame.</summary>
+    private sealed class PreparationLog : IFrameDrawer
+    {
+        public readonly List<(int Renderers, int Switches, int LiveSwitches)> frames = new();
+
+        public void DrawFrame(RenderWorld world, Camera? camera) =>
+            frames.Add((world.NewRenderers.Count, world.NewLodSwitches.Count, world.LodSwitches.Count));
+    }
+
+    [Fact]
+    public void Renderers_and_detail_switches_are_offered_for_upload_in_the_frame_after_they_are_enabled_only()
+    {
+        using var w = new TestWorld();
+        var log = new PreparationLog();
+        RenderWorld.Of(w.Engine).Drawer = log;
+        var chunk = w.Engine.CreateObject("Chunk");
+        chunk.AddComponent<MeshRenderer>().mesh = new Mesh("near");
+        var lod = chunk.AddComponent<LodSwitch>();
+        lod.meshes = [new Mesh("near"), new Mesh("far")];
+        w.Step(2);
+        chunk.SetActive(false);
+        w.Step();
+        chunk.SetActive(true);
+        w.Step();
+
+        Assert.Equal([(1, 1, 1), (0, 0, 1), (0, 0, 0), (1, 1, 1)], log.frames);
+    }
 }
