@@ -149,6 +149,7 @@ public sealed class RenderWorld : IPresentationSystem
         existingRenderers++;
         renderers.EnsureCapacity(existingRenderers);
         visible.EnsureCapacity(existingRenderers);
+        newRenderers.EnsureCapacity(existingRenderers);
     }
 
     internal void Unreserve() => existingRenderers--;
