@@ -70,7 +70,7 @@ internal static class LevelChecks
         top.Positive(d.size, "size");
         top.Positive(d.cellSize, "cellSize");
         if (d.size / d.cellSize > MaxGridCells)
-            throw top.Bad("cellSize", Text($"{d.size} m of ground in {d.cellSize} m cells is {MathF.Ceiling(d.size / d.cellSize)} cells on a side; at most {MaxGridCells}"));
+            throw top.Bad("size", Text($"{d.size} m of ground in {d.cellSize} m cells is {MathF.Ceiling(d.size / d.cellSize)} cells on a side; at most {MaxGridCells}"));
         // A drawn chunk's vertices are indexed with 16 bits.
         int maxChunk = (int)MathF.Sqrt(Mesh.MaxChunkVertices) - 1;
         if (d.chunkCells < 1 || d.chunkCells > maxChunk) throw top.Bad("chunkCells", Text($"must be 1 to {maxChunk}, got {d.chunkCells}"));
