@@ -95,62 +95,54 @@ internal static class LevelChecks
             if (!(s.to > s.from)) throw at.Bad("to", Text($"must be further along the road than 'from' ({s.from} m), got {s.to} m"));
             at.Positive(s.finishSize, "finishSize");
         }
-        var mud = top.Items(d.mud, "mud");
-        for (int i = 0; i < mud.Length; i++)
+        Each(top, d.mud, "mud", "mud", (m, at) =>
         {
-            var m = mud[i];
-            var at = new Part($"mud {i}");
-            at.Along(at.Road(roads, m.road), m.at, "at");
+            at.OnRoad(roads, m.road, m.at);
             at.Positive(m.length, "length");
             at.Positive(m.width, "width");
             at.Positive(m.spacing, "spacing");
             if (SurfacePieces.MudCells(m) > MaxGridCells)
                 throw at.Bad("spacing", Text($"a {m.width} x {m.length} m patch every {m.spacing} m is {SurfacePieces.MudCells(m)} cells on a side; at most {MaxGridCells}"));
-        }
-        var water = top.Items(d.water, "water");
-        for (int i = 0; i < water.Length; i++)
+        });
+        Each(top, d.water, "water", "water", (w, at) =>
         {
-            var w = water[i];
-            var at = new Part($"water {i}");
-            at.Along(at.Road(roads, w.road), w.at, "at");
+            at.OnRoad(roads, w.road, w.at);
             at.Finite(w.offset, "offset");
             at.Positive(w.radius, "radius");
             if (SurfacePieces.PondCells(w) > MaxGridCells)
                 throw at.Bad("radius", Text($"a pond of {w.radius} m is {SurfacePieces.PondCells(w)} cells on a side; at most {MaxGridCells}"));
             at.Positive(w.depth, "depth");
             at.Finite(w.level, "level");
-        }
-        var cliffs = top.Items(d.cliffs, "cliffs");
-        for (int i = 0; i < cliffs.Length; i++)
+        });
+        Each(top, d.cliffs, "cliffs", "cliff", (c, at) =>
         {
-            var c = cliffs[i];
-            var at = new Part($"cliff {i}");
-            at.Along(at.Road(roads, c.road), c.at, "at");
+            at.OnRoad(roads, c.road, c.at);
             at.Finite(c.offset, "offset");
             at.Positive(c.radius, "radius");
             at.Positive(c.depth, "depth");
-        }
-        var cooling = top.Items(d.cooling, "cooling");
-        for (int i = 0; i < cooling.Length; i++)
+        });
+        Each(top, d.cooling, "cooling", "cooling", (c, at) =>
         {
-            var c = cooling[i];
-            var at = new Part($"cooling {i}");
-            at.Along(at.Road(roads, c.road), c.at, "at");
+            at.OnRoad(roads, c.road, c.at);
             at.Positive(c.length, "length");
-        }
+        });
         Forest(d.forest ?? throw top.Bad("forest", "is missing (null)"));
-        var props = top.Items(d.props, "props");
-        for (int i = 0; i < props.Length; i++)
+        Each(top, d.props, "props", "prop", (p, at) =>
         {
-            var p = props[i];
-            var at = new Part($"prop {i}");
             if (Array.IndexOf(PropPieces.Kinds, p.kind) < 0)
                 throw at.Bad("kind", $"must be one of {string.Join(", ", PropPieces.Kinds)}, got {(p.kind == null ? "null" : $"'{p.kind}'")}");
-            at.Along(at.Road(roads, p.road), p.at, "at");
+            at.OnRoad(roads, p.road, p.at);
             at.Finite(p.offset, "offset");
             at.Finite(p.yaw, "yaw");
             at.Positive(p.scale, "scale");
-        }
+        });
+    }
+
+    /// <summary>Checks every entry of a list, each named by its kind and index ("mud 2").</summary>
+    private static void Each<T>(Part top, T[]? items, string field, string each, Action<T, Part> check) where T : class
+    {
+        var list = top.Items(items, field);
+        for (int i = 0; i < list.Length; i++) check(list[i], new Part(Text($"{each} {i}")));
     }
 
     private static RoadLine[] Roads(LevelDescription d, Part top)
@@ -221,6 +213,9 @@ internal static class LevelChecks
         public RoadLine Road(RoadLine[] roads, int index) =>
             index >= 0 && index < roads.Length ? roads[index]
             : throw Bad("road", Text($"there is no road {index}: the level has {(roads.Length == 1 ? "road 0" : $"roads 0 to {roads.Length - 1}")}"));
+
+        /// <summary>A place given as a road index and a distance along it ("at") is on that road.</summary>
+        public void OnRoad(RoadLine[] roads, int road, float at) => Along(Road(roads, road), at, "at");
 
         /// <summary>A distance along a road lies on it.</summary>
         public void Along(RoadLine road, float along, string field)
