@@ -1,6 +1,7 @@
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Content.Levels;
 
@@ -9,7 +10,7 @@ namespace Mirehaul.Content.Levels;
 /// (drawn and collided in chunks), mud, water, cooling zones, the forest, props and, inside
 /// the scene's stage objects, each stage's start, route, finish zone and fail zones.
 /// </summary>
-public sealed class LevelBuilder : Component
+public sealed class LevelBuilder : Component, ICheckedContent
 {
     public LevelDescription? level;
 
@@ -34,8 +35,6 @@ public sealed class LevelBuilder : Component
         foreach (var (road, i) in roads.Select((r, i) => (r, i)))
             if (road.SteepestSlope() > level.maxRoadSlope + 0.05f)
                 Engine.Log.Warning($"{Object.Path}: road {i} climbs {road.SteepestSlope():F1} degrees, more than the {level.maxRoadSlope} a parked truck holds");
-        if (stages.Length != level.stages.Length)
-            Engine.Log.Warning($"{Object.Path}: the scene has {stages.Length} stage objects for {level.stages.Length} stages");
 
         Ground = new LevelGround(level, roads);
         LevelTerrainWeights.Of(Engine).Ground = Ground;
@@ -47,6 +46,9 @@ public sealed class LevelBuilder : Component
         for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
     }
+
+    /// <summary>Checked as the scene loads, before anything is built (see <see cref="LevelChecks.Scene"/>).</summary>
+    public string? Fault() => LevelChecks.Scene(this);
 
     protected override void OnDestroyed()
     {

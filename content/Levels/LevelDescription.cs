@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
 
 namespace Mirehaul.Content.Levels;
@@ -7,10 +9,10 @@ namespace Mirehaul.Content.Levels;
 /// A level as data (data/resources/levels/LevelN.json): the ground's shape, its roads, the
 /// stages along them, the mud, water and hazards, the forest and the props. Places along a
 /// road are given as a road index and a distance along it in metres, so they stay on the
-/// road whatever its shape.
+/// road whatever its shape. A value the builder cannot use stops the load as it is read.
 /// </summary>
 [DataAsset]
-public sealed class LevelDescription
+public sealed class LevelDescription : ICheckedContent
 {
     public int seed = 1;
 
@@ -36,6 +38,17 @@ public sealed class LevelDescription
     public PropSpot[] props = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
+
+    /// <summary>The asset path of level N's description, which level N's scene builds from.</summary>
+    public static string PathOf(int level) => "levels/Level" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// How many stages level N has (stages 0 to count - 1), read from its description; null when
+    /// the level has no description or a broken one (the asset registry logs why).
+    /// </summary>
+    public static int? StageCount(Engine engine, int level) => engine.Assets.Load<LevelDescription>(PathOf(level))?.stages.Length;
+
+    public string? Fault() => LevelChecks.Description(this);
 }
 
 /// <summary>A road through control points (x, height, z), smoothed into a curve.</summary>

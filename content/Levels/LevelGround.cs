@@ -88,7 +88,6 @@ public sealed class LevelGround : IHeightField
         float bed = 0f;
         foreach (var patch in level.mud)
         {
-            if (patch.road < 0 || patch.road >= Roads.Count) continue;
             var road = Roads[patch.road];
             var c = road.PointAt(patch.at);
             var d = road.DirectionAt(patch.at);

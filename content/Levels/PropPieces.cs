@@ -10,17 +10,14 @@ namespace Mirehaul.Content.Levels;
 /// <summary>Rocks, log stacks, signs and fences beside the roads, each with a collider.</summary>
 internal static class PropPieces
 {
+    public static readonly string[] Kinds = ["rock", "logs", "sign", "fence"];
+
     public static void Build(Engine e, Placement parent, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var root = e.CreateObject("Props", parent);
         for (int i = 0; i < level.props.Length; i++)
         {
             var spot = level.props[i];
-            if (spot.road < 0 || spot.road >= ground.Roads.Count)
-            {
-                e.Log.Warning($"prop {i} ({spot.kind}) names road {spot.road}, which the level does not have; left out");
-                continue;
-            }
             var line = ground.Roads[spot.road];
             var p = line.Beside(spot.at, spot.offset);
             var d = line.DirectionAt(spot.at);

@@ -22,11 +22,6 @@ internal static class StagePieces
     public static void Build(Engine e, SceneObject root, LevelGround ground, LevelDescription level, int index, LevelLooks looks)
     {
         var stage = level.stages[index];
-        if (stage.road < 0 || stage.road >= ground.Roads.Count)
-        {
-            e.Log.Error($"stage {index} names road {stage.road}, which the level does not have; the stage stays empty");
-            return;
-        }
         var line = ground.Roads[stage.road];
 
         var (start, startTurn) = SurfacePieces.OnRoad(ground, stage.road, stage.from);

@@ -100,11 +100,20 @@ internal static class SurfacePieces
     private static MeshBuilder Grid(MudPatch patch, float spacing)
     {
         var b = new MeshBuilder();
-        int cellsX = Math.Max(2, (int)MathF.Round(patch.width / spacing));
-        int cellsZ = Math.Max(2, (int)MathF.Round(patch.length / spacing));
-        Shapes.PlaneGrid(b, patch.width, patch.length, cellsX, cellsZ, 0.35f);
+        Shapes.PlaneGrid(b, patch.width, patch.length, MudCells(patch.width, spacing), MudCells(patch.length, spacing), 0.35f);
         return b;
     }
+
+    /// <summary>The most cells a mud patch's meshes have on a side (the drawn one or the firm one, whichever is finer).</summary>
+    public static int MudCells(MudPatch patch) =>
+        MudCells(MathF.Max(patch.width, patch.length), MathF.Min(patch.spacing, FirmSpacing));
+
+    private static int MudCells(float extent, float spacing) => Math.Max(2, (int)MathF.Round(extent / spacing));
+
+    /// <summary>The pond's water surface: a square grid of about 1 m cells, a little wider than the pond.</summary>
+    public static int PondCells(WaterPool pond) => Math.Max(4, (int)MathF.Round(PondSide(pond) / 1f));
+
+    private static float PondSide(WaterPool pond) => pond.radius * 2.4f;
 
     private static void Pond(Engine e, Placement parent, LevelGround ground, WaterPool pond, int index, LevelLooks looks)
     {
@@ -112,8 +121,8 @@ internal static class SurfacePieces
         var o = e.CreateObject($"Pond {index}", parent);
         o.Tag = WheelMudder.WaterTag;
         o.Placement.Position = centre;
-        float side = pond.radius * 2.4f;
-        int cells = Math.Max(4, (int)MathF.Round(side / 1f));
+        float side = PondSide(pond);
+        int cells = PondCells(pond);
         var b = new MeshBuilder();
         Shapes.PlaneGrid(b, side, side, cells, cells, 0.12f);
         var mesh = b.ToMesh(o.Name);

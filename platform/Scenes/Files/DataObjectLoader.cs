@@ -41,7 +41,9 @@ internal sealed class DataObjectLoader(ContentReader files, ValueConverter value
         try
         {
             var doc = files.Read(file) ?? throw new FileNotFoundException($"no data file at {files.FullPath(file)}");
-            return values.Fields(doc, type, new Site(file, ""), null).Make(null, null)!;
+            var made = values.Fields(doc, type, new Site(file, ""), null).Make(null, null)!;
+            if (made is ICheckedContent check && check.Fault() is string fault) throw new InvalidDataException($"{file}: {fault}");
+            return made;
         }
         catch (SceneLoadException e)
         {

@@ -44,7 +44,8 @@ internal sealed class PlannedObject(string name, string file, DataNode node)
     /// </summary>
     /// <remarks>
     /// Checking happened while planning; what can still fail here is code (a component's
-    /// constructor, a field that rejects a value). Such a fault names file, object and field;
+    /// constructor, a field that rejects a value) or a component's own check of its values
+    /// (<see cref="ICheckedContent"/>). Such a fault names file, object and field;
     /// the roots made so far are in <paramref name="created"/> so the caller can take them down.
     /// </remarks>
     public static void Build(Engine engine, IReadOnlyList<PlannedObject> roots, Placement? parent, BuildContext context, List<SceneObject> created)
@@ -65,6 +66,12 @@ internal sealed class PlannedObject(string name, string file, DataNode node)
                         throw Failed(pc.File, o.Path, pc.Type.Name, e);
                     }
                 }
+        // Only now is every field of the tree set, so a component may check against the others.
+        foreach (var root in roots)
+            foreach (var o in root.SelfAndDescendants())
+                foreach (var pc in o.Components)
+                    if (context.Components[pc] is ICheckedContent check && check.Fault() is string fault)
+                        throw new SceneLoadException($"{pc.File}, object '{o.Path}', {pc.Type.Name}: {fault}");
     }
 
     private static SceneLoadException Failed(string file, string path, string what, Exception e)

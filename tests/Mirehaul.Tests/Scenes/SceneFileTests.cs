@@ -215,6 +215,35 @@ public sealed class SceneFileTests
         Assert.DoesNotContain(engine.Objects, o => o.Name is "Root" or "Bomb");
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(5, false)]
+    public void A_component_checks_its_values_against_the_whole_scene_and_a_fault_leaves_nothing_built(int limit, bool loads)
+    {
+        using var content = new TempContent();
+        // The partner comes later in the file: the check runs once its fields are set too.
+        content.Scene("Paired", $$"""
+            { "objects": [
+              { "name": "Root", "children": [ { "name": "Pair", "components": [ { "type": "PairedGauge", "fields": { "partner": "Other", "limit": {{limit}} } } ] } ] },
+              { "name": "Other", "components": [ { "type": "Gauge", "fields": { "count": 3 } }, { "type": "FrameCounter" } ] }
+            ] }
+            """).Install();
+        var engine = content.Engine;
+
+        Assert.Equal(loads, engine.Scenes.LoadNow("Paired"));
+        var error = engine.Scenes.LastError;
+        engine.RunFrame(1f / 60f);
+
+        if (loads)
+        {
+            Assert.Equal(1, engine.Find("Other")!.GetComponent<FrameCounter>()!.frames);
+            return;
+        }
+        Assert.Equal("data/scenes/Paired.scene.json, object 'Root/Pair', PairedGauge: field 'limit': 5 is above the partner's count 3", error);
+        Assert.DoesNotContain(engine.Objects, o => o.IsAlive && o.Name is "Root" or "Pair" or "Other");
+        Assert.Equal(0, engine.FaultCount);
+    }
+
     public static TheoryData<string, string[], string[]> BrokenFiles => new()
     {
         {
@@ -326,6 +355,11 @@ public sealed class SceneFileTests
             "fault inside a prefab names the prefab file and the path in the scene",
             [Scene("""{ "name": "Level", "children": [ { "prefab": "Truck" } ] }"""), Prefab("Truck", """{ "name": "Truck", "children": [ { "name": "Cab", "components": [ { "type": "Gauge", "fields": { "bogus": 1 } } ] } ] }""")],
             ["data/prefabs/Truck.prefab.json", "object 'Level/Truck/Cab'", "field 'Gauge.bogus'", "unknown field"]
+        },
+        {
+            "data object that fails its own check",
+            [Scene("""{ "name": "Root", "components": [ { "type": "PairedGauge", "fields": { "gearbox": "gearboxes/none" } } ] }"""), "data/resources/gearboxes/none.json|{ \"gears\": 0 }"],
+            ["data/scenes/Broken.scene.json", "field 'PairedGauge.gearbox'", "data/resources/gearboxes/none.json: field 'gears': a gearbox needs gears, got 0"]
         },
         {
             "override of a child the prefab lacks",

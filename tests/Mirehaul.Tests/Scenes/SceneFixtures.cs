@@ -136,6 +136,25 @@ public sealed class FrameCounter : Component
     protected override void Tick() => frames++;
 }
 
+/// <summary>A data object that refuses a gearbox without gears itself.</summary>
+[DataAsset]
+public sealed class GearBox : ICheckedContent
+{
+    public int gears = 5;
+
+    public string? Fault() => gears > 0 ? null : $"field 'gears': a gearbox needs gears, got {gears}";
+}
+
+/// <summary>Checks its limit against another component's count, so only once every field of the scene is set.</summary>
+public sealed class PairedGauge : Component, ICheckedContent
+{
+    public Gauge? partner;
+    public int limit;
+    public GearBox? gearbox;
+
+    public string? Fault() => partner != null && limit > partner.count ? $"field 'limit': {limit} is above the partner's count {partner.count}" : null;
+}
+
 /// <summary>A component whose construction fails, as buggy code might.</summary>
 public sealed class Exploding : Component
 {

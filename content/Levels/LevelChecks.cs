@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using Mirehaul.Game.Flow;
+using Mirehaul.Platform.Rendering;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>
+/// Checks a level as it is loaded, before anything of it is built: the description as it is read
+/// (a value the builder cannot use is named by its part, "stage 2" or "mud 1", and field), and
+/// the scene's stage objects and level controller against the description's stages.
+/// </summary>
+internal static class LevelChecks
+{
+    /// <summary>Cells on a side of any grid the level is built from (the ground, a mud patch, a pond); beyond it memory runs out.</summary>
+    public const int MaxGridCells = 1024;
+
+    /// <summary>Trees are objects with colliders; far more than a level needs would stall the load.</summary>
+    public const int MaxTrees = 10_000;
+
+    public static string? Description(LevelDescription level)
+    {
+        try
+        {
+            Check(level);
+            return null;
+        }
+        catch (BadValue bad)
+        {
+            return bad.Message;
+        }
+    }
+
+    /// <summary>
+    /// One stage object per stage of the description, and a level controller that switches those
+    /// same objects and counts as many stages, so every stage it can start is one the builder filled.
+    /// </summary>
+    public static string? Scene(LevelBuilder builder)
+    {
+        var level = builder.level;
+        var stages = builder.stages;
+        if (level == null) return "field 'level' names no level description";
+        int count = level.stages.Length;
+        if (stages.Length != count)
+            return Text($"stage {Math.Min(stages.Length, count)}: field 'stages' lists {stages.Length} stage objects, but the level description has {count} stages (stage 0 to {count - 1})");
+        for (int s = 0; s < count; s++)
+        {
+            if (stages[s] == null) return Text($"stage {s}: field 'stages[{s}]' is not set");
+            int first = Array.IndexOf(stages, stages[s]);
+            if (first < s) return Text($"stage {s}: field 'stages[{s}]' is '{stages[s].Path}', already stage {first}");
+        }
+        foreach (var controller in builder.Engine.FindComponents<GameEngine>())
+        {
+            string where = $"field 'GameEngine.MaxStage' of '{controller.Object.Path}'";
+            if (controller.MaxStage != count)
+                return Text($"stage {Math.Clamp(controller.MaxStage, 0, count)}: {where} is {controller.MaxStage}, but the level description has {count} stages (stage 0 to {count - 1})");
+            if (controller.ManuelStage) continue;
+            if (controller.Stages.Length < count)
+                return Text($"stage {controller.Stages.Length}: {where} is {count}, but its 'Stages' holds only {controller.Stages.Length} stage objects");
+            for (int s = 0; s < count; s++)
+                if (controller.Stages[s] != stages[s])
+                    return Text($"stage {s}: field 'GameEngine.Stages[{s}]' of '{controller.Object.Path}' is '{controller.Stages[s]?.Path ?? "not set"}', but the stage is built into '{stages[s].Path}'");
+        }
+        return null;
+    }
+
+    private static void Check(LevelDescription d)
+    {
+        var top = new Part("");
+        top.Positive(d.size, "size");
+        top.Positive(d.cellSize, "cellSize");
+        if (d.size / d.cellSize > MaxGridCells)
+            throw top.Bad("size", Text($"{d.size} m of ground in {d.cellSize} m cells is {MathF.Ceiling(d.size / d.cellSize)} cells on a side; at most {MaxGridCells}"));
+        // A drawn chunk's vertices are indexed with 16 bits.
+        int maxChunk = (int)MathF.Sqrt(Mesh.MaxChunkVertices) - 1;
+        if (d.chunkCells < 1 || d.chunkCells > maxChunk) throw top.Bad("chunkCells", Text($"must be 1 to {maxChunk}, got {d.chunkCells}"));
+        top.Finite(d.hillHeight, "hillHeight");
+        top.Finite(d.hillScale, "hillScale");
+        if (!(d.maxRoadSlope > 0f && d.maxRoadSlope < 90f)) throw top.Bad("maxRoadSlope", Text($"must be above 0 and below 90 degrees, got {d.maxRoadSlope}"));
+        top.Finite(d.snowLine, "snowLine");
+        top.Finite(d.sunEuler, "sunEuler");
+        top.Positive(d.fogEnd, "fogEnd");
+
+        var roads = Roads(d, top);
+        var stages = top.Items(d.stages, "stages");
+        if (stages.Length == 0) throw top.Bad("stages", "a level needs at least one stage");
+        for (int i = 0; i < stages.Length; i++)
+        {
+            var s = stages[i];
+            var at = new Part(s.name is { Length: > 0 } ? $"stage {i} ('{s.name}')" : $"stage {i}");
+            var road = at.Road(roads, s.road);
+            at.Along(road, s.from, "from");
+            at.Along(road, s.to, "to");
+            // The start faces along the road, so the finish must lie ahead of it.
+            if (!(s.to > s.from)) throw at.Bad("to", Text($"must be further along the road than 'from' ({s.from} m), got {s.to} m"));
+            at.Positive(s.finishSize, "finishSize");
+        }
+        Each(top, d.mud, "mud", "mud", (m, at) =>
+        {
+            at.OnRoad(roads, m.road, m.at);
+            at.Positive(m.length, "length");
+            at.Positive(m.width, "width");
+            at.Positive(m.spacing, "spacing");
+            if (SurfacePieces.MudCells(m) > MaxGridCells)
+                throw at.Bad("spacing", Text($"a {m.width} x {m.length} m patch every {m.spacing} m is {SurfacePieces.MudCells(m)} cells on a side; at most {MaxGridCells}"));
+        });
+        Each(top, d.water, "water", "water", (w, at) =>
+        {
+            at.OnRoad(roads, w.road, w.at);
+            at.Finite(w.offset, "offset");
+            at.Positive(w.radius, "radius");
+            if (SurfacePieces.PondCells(w) > MaxGridCells)
+                throw at.Bad("radius", Text($"a pond of {w.radius} m is {SurfacePieces.PondCells(w)} cells on a side; at most {MaxGridCells}"));
+            at.Positive(w.depth, "depth");
+            at.Finite(w.level, "level");
+        });
+        Each(top, d.cliffs, "cliffs", "cliff", (c, at) =>
+        {
+            at.OnRoad(roads, c.road, c.at);
+            at.Finite(c.offset, "offset");
+            at.Positive(c.radius, "radius");
+            at.Positive(c.depth, "depth");
+        });
+        Each(top, d.cooling, "cooling", "cooling", (c, at) =>
+        {
+            at.OnRoad(roads, c.road, c.at);
+            at.Positive(c.length, "length");
+        });
+        Forest(d.forest ?? throw top.Bad("forest", "is missing (null)"));
+        Each(top, d.props, "props", "prop", (p, at) =>
+        {
+            if (Array.IndexOf(PropPieces.Kinds, p.kind) < 0)
+                throw at.Bad("kind", $"must be one of {string.Join(", ", PropPieces.Kinds)}, got {(p.kind == null ? "null" : $"'{p.kind}'")}");
+            at.OnRoad(roads, p.road, p.at);
+            at.Finite(p.offset, "offset");
+            at.Finite(p.yaw, "yaw");
+            at.Positive(p.scale, "scale");
+        });
+    }
+
+    /// <summary>Checks every entry of a list, each named by its kind and index ("mud 2").</summary>
+    private static void Each<T>(Part top, T[]? items, string field, string each, Action<T, Part> check) where T : class
+    {
+        var list = top.Items(items, field);
+        for (int i = 0; i < list.Length; i++) check(list[i], new Part(Text($"{each} {i}")));
+    }
+
+    private static RoadLine[] Roads(LevelDescription d, Part top)
+    {
+        var paths = top.Items(d.roads, "roads");
+        if (paths.Length == 0) throw top.Bad("roads", "a level needs at least one road");
+        var lines = new RoadLine[paths.Length];
+        float half = d.size * 0.5f;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var r = paths[i];
+            var at = new Part($"road {i}");
+            at.Positive(r.width, "width");
+            at.Positive(r.shoulder, "shoulder");
+            if (r.points == null || r.points.Length < 2) throw at.Bad("points", Text($"a road needs at least 2 points, got {r.points?.Length ?? 0}"));
+            for (int k = 0; k < r.points.Length; k++)
+            {
+                var p = r.points[k];
+                at.Finite(p, $"points[{k}]");
+                if (MathF.Abs(p.X) > half || MathF.Abs(p.Z) > half)
+                    throw at.Bad($"points[{k}]", Text($"({p.X}, {p.Z}) lies off the ground, which runs from -{half} to {half} m"));
+            }
+            lines[i] = new RoadLine(r);
+            if (!(lines[i].Length > 0f)) throw at.Bad("points", "the points do not go anywhere: the road has no length");
+        }
+        return lines;
+    }
+
+    private static void Forest(ForestLayout f)
+    {
+        var at = new Part("forest");
+        if (f.conifers < 0) throw at.Bad("conifers", Text($"must be 0 or more, got {f.conifers}"));
+        if (f.birches < 0) throw at.Bad("birches", Text($"must be 0 or more, got {f.birches}"));
+        if ((long)f.conifers + f.birches > MaxTrees) throw at.Bad("conifers", Text($"{f.conifers} conifers and {f.birches} birches; at most {MaxTrees} trees in all"));
+        if (!(float.IsFinite(f.roadClearance) && f.roadClearance >= 0f)) throw at.Bad("roadClearance", Text($"must be 0 or more, got {f.roadClearance}"));
+        at.Positive(f.standSize, "standSize");
+    }
+
+    private static string Text(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A part of the description ("stage 2", "mud 0", "" for the top level), for messages.</summary>
+    private readonly record struct Part(string Name)
+    {
+        public BadValue Bad(string field, string problem) => new((Name.Length > 0 ? Name + ", " : "") + $"field '{field}': {problem}");
+
+        public void Finite(float value, string field)
+        {
+            if (!float.IsFinite(value)) throw Bad(field, Text($"must be a number, got {value}"));
+        }
+
+        public void Finite(Vector3 value, string field)
+        {
+            if (!(float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))) throw Bad(field, Text($"must be numbers, got {value}"));
+        }
+
+        public void Positive(float value, string field)
+        {
+            if (!(float.IsFinite(value) && value > 0f)) throw Bad(field, Text($"must be above 0, got {value}"));
+        }
+
+        public void Positive(Vector3 value, string field)
+        {
+            if (!(float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) && value.X > 0f && value.Y > 0f && value.Z > 0f))
+                throw Bad(field, Text($"every size must be above 0, got {value}"));
+        }
+
+        /// <summary>The road a part lies on, by its index.</summary>
+        public RoadLine Road(RoadLine[] roads, int index) =>
+            index >= 0 && index < roads.Length ? roads[index]
+            : throw Bad("road", Text($"there is no road {index}: the level has {(roads.Length == 1 ? "road 0" : $"roads 0 to {roads.Length - 1}")}"));
+
+        /// <summary>A place given as a road index and a distance along it ("at") is on that road.</summary>
+        public void OnRoad(RoadLine[] roads, int road, float at) => Along(Road(roads, road), at, "at");
+
+        /// <summary>A distance along a road lies on it.</summary>
+        public void Along(RoadLine road, float along, string field)
+        {
+            if (!(along >= 0f && along <= road.Length))
+                throw Bad(field, Text($"{along} m is not on the road, which runs from 0 to {road.Length:F1} m"));
+        }
+
+        /// <summary>A list that is there and holds no empty entries.</summary>
+        public T[] Items<T>(T[]? items, string field) where T : class
+        {
+            if (items == null) throw Bad(field, "is missing (null)");
+            int hole = Array.IndexOf(items, null);
+            if (hole >= 0) throw Bad(Text($"{field}[{hole}]"), "is empty (null)");
+            return items;
+        }
+    }
+
+    private sealed class BadValue(string message) : Exception(message);
+}

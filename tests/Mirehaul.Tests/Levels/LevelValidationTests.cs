@@ -1,0 +1,200 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Mirehaul.Content;
+using Mirehaul.Content.Levels;
+using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Flow;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Scenes.Files;
+using Mirehaul.Tests.Storage;
+
+namespace Mirehaul.Tests.Levels;
+
+/// <summary>
+/// A level whose description or stage set-up is broken stops its scene load, names the file, the
+/// stage or part and the field, and sends the game back to the menu with nothing of it built.
+/// </summary>
+public sealed class LevelValidationTests
+{
+    private const string Description = "data/resources/levels/Level1.json";
+    private const string Scene = "data/scenes/Level1.scene.json";
+
+    /// <summary>
+    /// One field of a shipped file changed: the file, a path into it ("stages[1].road",
+    /// "objects[name=Canvas].set.GameEngine.MaxStage"; a leading '-' removes the entry), the new
+    /// value as JSON, and what the error must name.
+    /// </summary>
+    public static TheoryData<string, string, string, string[]> BrokenLevels => new()
+    {
+        { Description, "mud[0].road", "2", [Description, "mud 0", "field 'road'", "there is no road 2"] },
+        { Description, "roads", "[]", [Description, "field 'roads'", "at least one road"] },
+        { Description, "cellSize", "0", [Description, "field 'cellSize'", "above 0, got 0"] },
+        { Description, "chunkCells", "0", [Description, "field 'chunkCells'", "got 0"] },
+        { Description, "chunkCells", "255", [Description, "field 'chunkCells'", "1 to 254"] },
+        { Description, "size", "-320", [Description, "field 'size'", "got -320"] },
+        { Description, "size", "1000000", [Description, "field 'size'", "cells on a side"] },
+        { Description, "maxRoadSlope", "0", [Description, "field 'maxRoadSlope'"] },
+        { Description, "fogEnd", "0", [Description, "field 'fogEnd'"] },
+        { Description, "stages", "[]", [Description, "field 'stages'", "at least one stage"] },
+        { Description, "stages[1].road", "3", [Description, "stage 1 ('The pond bend')", "field 'road'", "there is no road 3"] },
+        { Description, "stages[3].to", "900", [Description, "stage 3", "field 'to'", "900 m is not on the road"] },
+        { Description, "stages[0].from", "-5", [Description, "stage 0", "field 'from'"] },
+        { Description, "stages[0].to", "2", [Description, "stage 0", "field 'to'", "further along the road"] },
+        { Description, "stages[2].finishSize", "[9, 0, 5]", [Description, "stage 2", "field 'finishSize'"] },
+        { Description, "roads[0].points", "[[0, 0, 0]]", [Description, "road 0", "field 'points'", "at least 2 points"] },
+        { Description, "roads[0].points", "[[0, 0, 0], [0, 5, 0]]", [Description, "road 0", "field 'points'", "no length"] },
+        { Description, "roads[0].points[0]", "[-20, 0, -500]", [Description, "road 0", "field 'points[0]'", "off the ground"] },
+        { Description, "roads[0].width", "0", [Description, "road 0", "field 'width'"] },
+        { Description, "roads[0].shoulder", "0", [Description, "road 0", "field 'shoulder'"] },
+        { Description, "mud[3].at", "1000", [Description, "mud 3", "field 'at'"] },
+        { Description, "mud[1].length", "-14", [Description, "mud 1", "field 'length'"] },
+        { Description, "mud[1].spacing", "0.0001", [Description, "mud 1", "field 'spacing'", "cells on a side"] },
+        { Description, "mud[2]", "null", [Description, "field 'mud[2]'", "null"] },
+        { Description, "water[0].radius", "0", [Description, "water 0", "field 'radius'"] },
+        { Description, "water[1].radius", "5000", [Description, "water 1", "field 'radius'", "cells on a side"] },
+        { Description, "water[1].depth", "0", [Description, "water 1", "field 'depth'"] },
+        { Description, "cliffs[0].road", "-1", [Description, "cliff 0", "field 'road'"] },
+        { Description, "cliffs[0].depth", "-3", [Description, "cliff 0", "field 'depth'"] },
+        { Description, "cooling[1].length", "0", [Description, "cooling 1", "field 'length'"] },
+        { Description, "forest", "null", [Description, "field 'forest'", "null"] },
+        { Description, "forest.standSize", "0", [Description, "forest", "field 'standSize'"] },
+        { Description, "forest.conifers", "2147483647", [Description, "forest", "field 'conifers'", "at most"] },
+        { Description, "forest.birches", "-1", [Description, "forest", "field 'birches'"] },
+        { Description, "props[2].kind", "\"tree\"", [Description, "prop 2", "field 'kind'", "'tree'"] },
+        { Description, "props[0].road", "1", [Description, "prop 0", "field 'road'"] },
+        { Description, "props[4].scale", "0", [Description, "prop 4", "field 'scale'"] },
+        // The stages of the description, the builder's stage objects and the level controller disagree.
+        { Description, "-stages[3]", "", [Scene, "object 'Level'", "stage 3", "field 'stages'", "4 stage objects", "the level description has 3 stages"] },
+        { Scene, "-objects[name=Level].components[0].fields.stages[3]", "", [Scene, "stage 3", "field 'stages'", "3 stage objects", "4 stages"] },
+        { Scene, "objects[name=Level].components[0].fields.stages[3]", "\"Stages/Stage 2\"", [Scene, "stage 3", "field 'stages[3]'", "already stage 2"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "5", [Scene, "stage 4", "field 'GameEngine.MaxStage'", "is 5", "4 stages"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "3", [Scene, "stage 3", "field 'GameEngine.MaxStage'", "is 3", "4 stages"] },
+        { Scene, "-objects[name=Canvas].set.GameEngine.Stages[3]", "", [Scene, "stage 3", "'Stages' holds only 3"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.Stages[0]", "\"Stages/Stage 1\"", [Scene, "stage 0", "field 'GameEngine.Stages[0]'", "'Stages/Stage 0'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_broken_level_is_a_scene_error_that_names_file_stage_and_field_and_leaves_nothing_of_the_level(
+        string file, string path, string value, string[] named)
+    {
+        using var content = new ShippedCopy();
+        content.Edit(file, path, value);
+        using var engine = content.Start();
+
+        engine.Scenes.Load("Level1");
+        engine.RunFrame(1f / 60f);
+        // The menu's load, a frame later, clears the error; the log keeps it.
+        var error = engine.Scenes.LastError;
+        for (int i = 0; i < 2; i++) engine.RunFrame(1f / 60f);
+
+        Assert.NotNull(error);
+        foreach (var part in named) Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' missing from: {error}");
+        Assert.Contains(engine.Log.Recent, l => l.Contains("scene 'Level1' could not be loaded: " + error, StringComparison.Ordinal));
+        Assert.Equal("Menu", engine.Scenes.ActiveName);
+        Assert.Empty(engine.FindComponents<LevelBuilder>(includeInactive: true));
+        Assert.Empty(engine.FindComponents<GameEngine>(includeInactive: true));
+        Assert.DoesNotContain(engine.Objects, o => o.IsAlive && o.Name is "Level" or "Stages" or "Terrain" or "Ground Collider" or "Truck" or "Skidmarks");
+        Assert.Null(engine.GetSystem<LevelTerrainWeights>()?.Ground);
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    public static TheoryData<string> ShippedDescriptions()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(ContentFolder.Find(), "data", "resources", "levels"), "*.json"))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedDescriptions))]
+    public void Every_shipped_description_passes_the_check(string name)
+    {
+        using var engine = new Engine();
+        ContentFiles.Install(engine);
+
+        var description = engine.Assets.Load<LevelDescription>("levels/" + name);
+
+        Assert.True(description != null, string.Join("\n", engine.Log.Recent));
+        Assert.Null(description.Fault());
+    }
+
+    [Fact]
+    public void The_stage_count_of_a_level_comes_from_its_description_and_is_null_without_a_usable_one()
+    {
+        using var content = new ShippedCopy();
+        content.Edit(Description, "stages[0].road", "7");
+        using var broken = content.Start();
+        using var shipped = new Engine();
+        ContentFiles.Install(shipped);
+
+        Assert.Equal(4, LevelDescription.StageCount(shipped, 1));
+        Assert.Equal(3, LevelDescription.StageCount(shipped, 2));
+        Assert.Null(LevelDescription.StageCount(shipped, 9));
+        Assert.Null(LevelDescription.StageCount(broken, 1));
+        Assert.Contains(broken.Log.Recent, l => l.Contains(Description + ": stage 0", StringComparison.Ordinal));
+        Assert.Equal(3, LevelDescription.StageCount(broken, 2));
+    }
+
+    /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>
+    private sealed class ShippedCopy : IDisposable
+    {
+        private readonly TempFolder folder = new();
+
+        public ShippedCopy()
+        {
+            string from = Path.Combine(ContentFolder.Find(), "data");
+            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(folder.Root, "data", Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+        }
+
+        public Engine Start()
+        {
+            var engine = new Engine();
+            ContentFiles.Install(engine, folder.Root);
+            ContentAssets.Register(engine);
+            GameSounds.Install(engine);
+            engine.Store.SetInt(StoredKeys.Stage, 0);
+            return engine;
+        }
+
+        public void Edit(string file, string path, string value)
+        {
+            string full = Path.Combine(folder.Root, file);
+            var root = JsonNode.Parse(File.ReadAllText(full), null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+            bool remove = path.StartsWith('-');
+            var steps = Steps(remove ? path[1..] : path);
+            var parent = root;
+            foreach (var step in steps[..^1]) parent = Child(parent, step);
+            var last = steps[^1];
+            if (parent is JsonArray array)
+            {
+                int i = int.Parse(last);
+                if (remove) array.RemoveAt(i);
+                else array[i] = JsonNode.Parse(value);
+            }
+            else if (remove) parent.AsObject().Remove(last);
+            else parent[last] = JsonNode.Parse(value);
+            File.WriteAllText(full, root.ToJsonString());
+        }
+
+        /// <summary>"a.b[2].c[name=X]" as "a", "b", "2", "c", "name=X".</summary>
+        private static string[] Steps(string path) =>
+            path.Replace("]", "").Split(['.', '['], StringSplitOptions.RemoveEmptyEntries);
+
+        private static JsonNode Child(JsonNode node, string step)
+        {
+            if (node is not JsonArray array) return node[step] ?? throw new ArgumentException($"no '{step}'");
+            if (!step.StartsWith("name=", StringComparison.Ordinal)) return array[int.Parse(step)]!;
+            string name = step["name=".Length..];
+            return array.First(e => e?["name"]?.GetValue<string>() == name)!;
+        }
+
+        public void Dispose() => folder.Dispose();
+    }
+}
