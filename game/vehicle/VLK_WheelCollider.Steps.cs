@@ -10,7 +10,9 @@ namespace Mirehaul.Game.Vehicle;
 // marks, surface grip, mud).
 public sealed partial class VLK_WheelCollider
 {
-    private const float ParkBrakePerSecond = 50000f;
+    // The park brake was tuned at 60 frames a second (50000 x 1/60 s); it is the same torque at
+    // any frame rate, or a truck that holds on a slope at 60 would roll away at 144.
+    private const float ParkBrakeTorque = 50000f / 60f;
 
     /// <summary>The loaded clip of <see cref="audioClip"/> as it was when last loaded.</summary>
     private AudioClip? surfaceClip;
@@ -129,7 +131,8 @@ public sealed partial class VLK_WheelCollider
                 cc.TCSAct = false;
             }
         }
-        if (OverTorque()) torque = 0f;
+        // Park takes the drive off the wheels: the throttle only revs the engine.
+        if (OverTorque() || cc.ParkPos) torque = 0f;
         var curves = cc.engineTorqueCurve;
         float c = cc.currentGear >= 0 && cc.currentGear < curves.Length ? curves[cc.currentGear].Evaluate(wheelRPMToSpeed * cc.direction) : 0f;
         float motor = torque * (1f - cc.clutchInput) * cc._boostInput * cc._gasInput * c * cc.direction;
@@ -162,7 +165,7 @@ public sealed partial class VLK_WheelCollider
                 cc.ABSAct = false;
             }
         }
-        if (cc.ParkPos) brake = Engine.Time.DeltaTime * ParkBrakePerSecond;
+        if (cc.ParkPos) brake = ParkBrakeTorque;
         wc.BrakeTorque = brake;
     }
 
