@@ -6,8 +6,8 @@ using Mirehaul.Platform.Physics;
 
 namespace Mirehaul.Game.Vehicle;
 
-// The wheel's per-frame step (torques, steering, brakes, model) and physics step (speed, skid
-// marks, surface grip, mud).
+// The wheel's per-frame step (steering, model) and physics step (drive and brake torques, speed,
+// skid marks, surface grip, mud).
 public sealed partial class VLK_WheelCollider
 {
     // The park brake was tuned at 60 frames a second (50000 x 1/60 s); it is the same torque at
@@ -36,10 +36,7 @@ public sealed partial class VLK_WheelCollider
             if (!AlignModel()) return;
             Camber();
         }
-        DriveTorque(cc, wc);
         if (IsFront) ApplySteering();
-        Brakes(cc);
-        if (cc.ESP) StabilityBrakes(cc);
     }
 
     private void DriveTorque(VLK_CarControllerV3 cc, WheelCollider wc)
@@ -212,6 +209,13 @@ public sealed partial class VLK_WheelCollider
         var cc = carController;
         if (cc == null || !cc.IsActiveAndEnabled) return;
         var wc = wheelCollider;
+        // Drive and brake torques are worked out for every physics step, not once a frame: held
+        // over the two or three steps of a slow frame, traction control acting on the last
+        // step's slip overshot, and at 20 frames a second a truck in mud spun its wheels backwards.
+        DriveTorque(cc, wc);
+        Brakes(cc);
+        if (cc.ESP) StabilityBrakes(cc);
+
         float dt = Engine.Time.DeltaTime;
         float rpm = wc.Rpm;
         wheelRPMToSpeed = rpm * wc.Radius / 2.9f * cc.Placement.LocalScale.Y;

@@ -138,7 +138,7 @@ public sealed class PrefabChecksTests(ITestOutputHelper output)
         var wheels = g.Truck.GetComponentsInChildren<VLK_WheelCollider>();
         Assert.All(wheels, w => Assert.True(w.wheelCollider.BrakeTorque < 1f));
         g.Knob(0);
-        g.Engine.RunFrame(frame);
+        for (float t = 0f; t < g.Engine.Time.FixedStep; t += frame) g.Engine.RunFrame(frame); // the brakes are set in the physics step
         Assert.Equal(6, wheels.Length);
         Assert.All(wheels, w => Assert.Equal(50000f / 60f, w.wheelCollider.BrakeTorque, 2));
     }

@@ -76,7 +76,7 @@ public sealed class WheelTests
         var cc = rig.Controller;
         cc.GearKnob(0);
         cc.brakeInput = 0f;
-        rig.Engine.RunFrame(frame);
+        for (float t = 0f; t < rig.Engine.Time.FixedStep; t += frame) rig.Engine.RunFrame(frame); // the brakes are set in the physics step
         foreach (var w in rig.Wheels) Assert.Equal(50000f / 60f, w.wheelCollider.BrakeTorque, 2);
     }
 
