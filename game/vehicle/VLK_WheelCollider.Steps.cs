@@ -6,11 +6,13 @@ using Mirehaul.Platform.Physics;
 
 namespace Mirehaul.Game.Vehicle;
 
-// The wheel's per-frame step (torques, steering, brakes, model) and physics step (speed, skid
-// marks, surface grip, mud).
+// The wheel's per-frame step (steering, model) and physics step (drive and brake torques, speed,
+// skid marks, surface grip, mud).
 public sealed partial class VLK_WheelCollider
 {
-    private const float ParkBrakePerSecond = 50000f;
+    // The park brake was tuned at 60 frames a second (50000 x 1/60 s); it is the same torque at
+    // any frame rate, or a truck that holds on a slope at 60 would roll away at 144.
+    private const float ParkBrakeTorque = 50000f / 60f;
 
     /// <summary>The loaded clip of <see cref="audioClip"/> as it was when last loaded.</summary>
     private AudioClip? surfaceClip;
@@ -34,10 +36,7 @@ public sealed partial class VLK_WheelCollider
             if (!AlignModel()) return;
             Camber();
         }
-        DriveTorque(cc, wc);
         if (IsFront) ApplySteering();
-        Brakes(cc);
-        if (cc.ESP) StabilityBrakes(cc);
     }
 
     private void DriveTorque(VLK_CarControllerV3 cc, WheelCollider wc)
@@ -129,7 +128,8 @@ public sealed partial class VLK_WheelCollider
                 cc.TCSAct = false;
             }
         }
-        if (OverTorque()) torque = 0f;
+        // Park takes the drive off the wheels: the throttle only revs the engine.
+        if (OverTorque() || cc.ParkPos) torque = 0f;
         var curves = cc.engineTorqueCurve;
         float c = cc.currentGear >= 0 && cc.currentGear < curves.Length ? curves[cc.currentGear].Evaluate(wheelRPMToSpeed * cc.direction) : 0f;
         float motor = torque * (1f - cc.clutchInput) * cc._boostInput * cc._gasInput * c * cc.direction;
@@ -162,7 +162,7 @@ public sealed partial class VLK_WheelCollider
                 cc.ABSAct = false;
             }
         }
-        if (cc.ParkPos) brake = Engine.Time.DeltaTime * ParkBrakePerSecond;
+        if (cc.ParkPos) brake = ParkBrakeTorque;
         wc.BrakeTorque = brake;
     }
 
@@ -209,6 +209,13 @@ public sealed partial class VLK_WheelCollider
         var cc = carController;
         if (cc == null || !cc.IsActiveAndEnabled) return;
         var wc = wheelCollider;
+        // Drive and brake torques are worked out for every physics step, not once a frame: held
+        // over the two or three steps of a slow frame, traction control acting on the last
+        // step's slip overshot, and at 20 frames a second a truck in mud spun its wheels backwards.
+        DriveTorque(cc, wc);
+        Brakes(cc);
+        if (cc.ESP) StabilityBrakes(cc);
+
         float dt = Engine.Time.DeltaTime;
         float rpm = wc.Rpm;
         wheelRPMToSpeed = rpm * wc.Radius / 2.9f * cc.Placement.LocalScale.Y;

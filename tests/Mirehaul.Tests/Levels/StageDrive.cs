@@ -16,15 +16,38 @@ internal static class StageDrive
 {
     public const float Frame = 1f / 60f;
 
-    public static Engine Load(int level, int stage)
+    /// <summary>An engine with the game's content, assets and sounds, and no scene yet.</summary>
+    public static Engine Install()
     {
         var engine = new Engine();
         ContentFiles.Install(engine);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
+        return engine;
+    }
+
+    public static Engine Load(int level, int stage)
+    {
+        var engine = Install();
         engine.Store.SetInt(StoredKeys.Stage, stage);
         Assert.True(engine.Scenes.LoadNow("Level" + level), engine.Scenes.LastError);
         return engine;
+    }
+
+    /// <summary>Opens the scene of the given build index as the game does: through the loading scene.</summary>
+    public static void LoadThroughLoading(Engine engine, int buildIndex)
+    {
+        engine.Store.SetInt(StoredKeys.LoadLevel, buildIndex);
+        Assert.True(engine.Scenes.LoadNow(StoredKeys.LoadingScene), engine.Scenes.LastError);
+        WaitForScene(engine, engine.Scenes.BuildList[buildIndex]);
+    }
+
+    /// <summary>Runs frames until the named scene is the active one and has run a frame.</summary>
+    public static void WaitForScene(Engine engine, string name)
+    {
+        for (int i = 0; i < 600 && engine.Scenes.ActiveName != name; i++) engine.RunFrame(Frame);
+        Assert.Equal(name, engine.Scenes.ActiveName);
+        engine.RunFrame(Frame);
     }
 
     /// <summary>Every stage of a level, by the level's own description.</summary>

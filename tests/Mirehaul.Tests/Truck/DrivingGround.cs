@@ -15,7 +15,7 @@ namespace Mirehaul.Tests.Truck;
 
 /// <summary>
 /// The shipped driving test ground with the shipped truck and HUD, run headless at 60 frames a
-/// second. Tests drive through the on-screen controls only. The truck gets this engine's own copy
+/// second unless told another frame time. Tests drive through the on-screen controls only. The truck gets this engine's own copy
 /// of the vehicle settings, so the drive selector's changes stay inside the test.
 /// </summary>
 internal sealed class DrivingGround : IDisposable
@@ -24,8 +24,10 @@ internal sealed class DrivingGround : IDisposable
 
     /// <param name="spot">Where the truck starts (see <see cref="PlaceAt"/>).</param>
     /// <param name="prefab">The truck to drive: the scene's own, or another truck prefab put in its place before the first frame.</param>
-    public DrivingGround(string spot = "Start", string? prefab = null)
+    /// <param name="frameTime">The duration of every frame stepped here, seconds.</param>
+    public DrivingGround(string spot = "Start", string? prefab = null, float frameTime = Frame)
     {
+        FrameTime = frameTime;
         Engine = new Engine();
         // Left and right buttons instead of the on-screen wheel.
         Engine.Store.SetInt("Steer", 1);
@@ -62,6 +64,8 @@ internal sealed class DrivingGround : IDisposable
     }
 
     public Engine Engine { get; }
+
+    public float FrameTime { get; }
 
     public VLK_Settings Settings { get; }
 
@@ -108,18 +112,18 @@ internal sealed class DrivingGround : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.RunFrame(Frame);
+        for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
     }
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
     /// <summary>Seconds until the condition holds, or null when it did not within <paramref name="maxSeconds"/>.</summary>
     public float? SecondsUntil(Func<bool> condition, float maxSeconds)
     {
-        int limit = (int)(maxSeconds / Frame);
+        int limit = (int)(maxSeconds / FrameTime);
         for (int i = 0; i <= limit; i++)
         {
-            if (condition()) return i * Frame;
+            if (condition()) return i * FrameTime;
             Step();
         }
         return null;

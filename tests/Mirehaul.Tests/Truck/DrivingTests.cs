@@ -140,19 +140,38 @@ public sealed class DrivingTests(ITestOutputHelper output)
         Assert.InRange(worst, 30f, 45f);
     }
 
+    // The park brake is the same at any frame rate: a truck that holds at 60 frames a second holds at 20 and 144.
     [Theory]
-    [InlineData("On Slope 12", true)]
-    [InlineData("On Slope 20", false)]
-    public void The_park_brake_holds_the_truck_up_to_12_degrees(string spot, bool holds)
+    [InlineData("On Slope 12", 60, true)]
+    [InlineData("On Slope 12", 20, true)]
+    [InlineData("On Slope 12", 144, true)]
+    [InlineData("On Slope 20", 60, false)]
+    [InlineData("On Slope 20", 20, false)]
+    [InlineData("On Slope 20", 144, false)]
+    public void The_park_brake_holds_the_truck_up_to_12_degrees_at_any_frame_rate(string spot, int framesPerSecond, bool holds)
     {
-        using var g = new DrivingGround(spot);
+        using var g = new DrivingGround(spot, frameTime: 1f / framesPerSecond);
         g.StepSeconds(3f);
         Assert.True(g.Car.ParkPos);
         var start = g.Position;
         g.StepSeconds(10f);
         float moved = Vector3.Distance(start, g.Position);
-        output.WriteLine($"{spot}: moved {moved:0.000} m in 10 s parked");
+        output.WriteLine($"{spot} at {framesPerSecond} fps: moved {moved:0.000} m in 10 s parked");
         Assert.Equal(holds, moved < 0.05f);
+    }
+
+    [Fact]
+    public void Full_throttle_in_park_does_not_move_the_truck()
+    {
+        using var g = new DrivingGround("Road").Settle();
+        Assert.True(g.Car.ParkPos);
+        var start = g.Position;
+        g.Hold("Gas");
+        g.StepSeconds(10f);
+        float moved = Vector3.Distance(start, g.Position);
+        output.WriteLine($"10 s of full throttle in park: moved {moved:0.000} m, {g.SpeedKmh:0.0} km/h");
+        Assert.Equal(1f, g.Car._gasInput); // the pedal is down
+        Assert.True(moved < 0.05f, $"moved {moved:0.00} m");
     }
 
     [Theory]

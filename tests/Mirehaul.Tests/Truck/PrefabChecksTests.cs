@@ -127,9 +127,10 @@ public sealed class PrefabChecksTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(0.02f)]
-    [InlineData(1f / 30f)]
-    public void The_knob_in_park_brakes_every_wheel_with_50000_times_the_frame_time(float frame)
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    public void The_knob_in_park_brakes_every_wheel_with_its_60_fps_torque_at_any_frame_time(float frame)
     {
         using var g = new DrivingGround("Road").Settle();
         g.Knob(3);
@@ -137,9 +138,9 @@ public sealed class PrefabChecksTests(ITestOutputHelper output)
         var wheels = g.Truck.GetComponentsInChildren<VLK_WheelCollider>();
         Assert.All(wheels, w => Assert.True(w.wheelCollider.BrakeTorque < 1f));
         g.Knob(0);
-        g.Engine.RunFrame(frame);
+        for (float t = 0f; t < g.Engine.Time.FixedStep; t += frame) g.Engine.RunFrame(frame); // the brakes are set in the physics step
         Assert.Equal(6, wheels.Length);
-        Assert.All(wheels, w => Assert.Equal(50000f * frame, w.wheelCollider.BrakeTorque, 2));
+        Assert.All(wheels, w => Assert.Equal(50000f / 60f, w.wheelCollider.BrakeTorque, 2));
     }
 
     public static TheoryData<bool, int, bool, string, Color> Gains => new()

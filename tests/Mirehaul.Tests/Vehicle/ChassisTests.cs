@@ -54,9 +54,8 @@ public sealed class ChassisTests
         cc.GearKnob(1);
         cc.gasInput = 1f;
         rig.StepSeconds(2f);
-        // The trailer reads the torque the rear wheel set in the frame before.
+        // The trailer ticks after the truck's wheels, so it reads the torque of the same physics step.
         float rear = cc.RearRightWheelCollider!.wheelCollider.MotorTorque;
-        rig.Step();
         Assert.True(rear < -1f, $"rear torque {rear}");
         foreach (var w in wheels) Assert.Equal(rear / 10f, w.MotorTorque, 2);
     }

@@ -67,16 +67,17 @@ public sealed class WheelTests
     }
 
     [Theory]
-    [InlineData(0.02f)]
-    [InlineData(1f / 30f)]
-    public void The_knob_in_park_brakes_every_wheel_with_50000_times_the_frame_time(float frame)
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]
+    public void The_knob_in_park_brakes_every_wheel_with_its_60_fps_torque_at_any_frame_time(float frame)
     {
         using var rig = new TruckRig().Settle(1f);
         var cc = rig.Controller;
         cc.GearKnob(0);
         cc.brakeInput = 0f;
-        rig.Engine.RunFrame(frame);
-        foreach (var w in rig.Wheels) Assert.Equal(50000f * frame, w.wheelCollider.BrakeTorque, 2);
+        for (float t = 0f; t < rig.Engine.Time.FixedStep; t += frame) rig.Engine.RunFrame(frame); // the brakes are set in the physics step
+        foreach (var w in rig.Wheels) Assert.Equal(50000f / 60f, w.wheelCollider.BrakeTorque, 2);
     }
 
     [Fact]
