@@ -1,7 +1,6 @@
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Levels;
 using Mirehaul.Platform.Core;
-using Mirehaul.Platform.Hosting;
 
 namespace Mirehaul.App;
 

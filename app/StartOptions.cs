@@ -1,7 +1,6 @@
 using System.Globalization;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
-using Mirehaul.Platform.Hosting;
 using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.App;

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Mirehaul.Platform.Rendering;
 
-namespace Mirehaul.Platform.Hosting;
+namespace Mirehaul.App;
 
 /// <summary>The options of the game's command line.</summary>
 public sealed class CommandLine
@@ -88,7 +89,7 @@ public sealed class CommandLine
                 case "--quality":
                 {
                     long q = Long(0);
-                    int top = Rendering.QualitySettings.Levels.Count - 1;
+                    int top = QualitySettings.Levels.Count - 1;
                     if (q > top) throw new FormatException($"--quality needs a level from 0 to {top}, got '{q}'");
                     c.Quality = (int)q;
                     break;

@@ -1,6 +1,6 @@
-using Mirehaul.Platform.Hosting;
+using Mirehaul.App;
 
-namespace Mirehaul.Tests.Hosting;
+namespace Mirehaul.Tests.App;
 
 public class CommandLineTests
 {
