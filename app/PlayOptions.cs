@@ -15,6 +15,9 @@ public static class PlayOptions
     /// <summary>Exit code of a bot run whose stage was failed.</summary>
     public const int StageFailedExitCode = 4;
 
+    /// <summary>Exit code of a run whose telemetry file stopped taking lines, and of a bot run whose level did not come up.</summary>
+    public const int FaultExitCode = 1;
+
     /// <summary>Sets the options up; returns an exit code when a file cannot be used.</summary>
     public static int? Attach(Engine engine, CommandLine options)
     {
@@ -24,7 +27,7 @@ public static class PlayOptions
         {
             var bot = Persistent(engine, "Bot");
             bot.AddComponent<StageBot>();
-            if (options.Headless) bot.AddComponent<RunEnder>();
+            if (options.Headless) bot.AddComponent<RunEnder>().levelAsked = options.Level != null;
         }
         return null;
     }
@@ -45,7 +48,7 @@ public static class PlayOptions
             using var reader = File.OpenText(Path.GetFullPath(path));
             actions = InputReplay.Parse(reader, problems);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Mirehaul: cannot read the input file '{path}': {e.Message}");
             return 2;
@@ -57,27 +60,51 @@ public static class PlayOptions
 
     private static int? AttachTelemetry(Engine engine, string path)
     {
-        StreamWriter writer;
+        FileStream stream;
         try
         {
-            writer = new StreamWriter(Path.GetFullPath(path), append: false);
+            // Unbuffered: each line reaches the file in one write, and a failing write shows on its own line.
+            stream = new FileStream(Path.GetFullPath(path), FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Mirehaul: cannot write the telemetry file '{path}': {e.Message}");
             return 2;
         }
-        Persistent(engine, "Telemetry").AddComponent<TelemetryWriter>().Open(writer);
+        AttachTelemetry(engine, stream, path);
         return null;
     }
 
-    /// <summary>Ends a bot run once its stage is decided, after the telemetry has written its last line.</summary>
+    /// <summary>Writes telemetry to the stream; when it stops taking lines the run ends with <see cref="FaultExitCode"/>.</summary>
+    internal static void AttachTelemetry(Engine engine, Stream stream, string name)
+    {
+        var telemetry = Persistent(engine, "Telemetry").AddComponent<TelemetryWriter>();
+        telemetry.Open(stream);
+        telemetry.LostOutput += () =>
+        {
+            Console.Error.WriteLine($"Mirehaul: the telemetry file '{name}' stopped taking lines; the run ends");
+            engine.Quit(FaultExitCode);
+        };
+    }
+
+    /// <summary>
+    /// Ends a bot run once its stage is decided, after the telemetry has written its last line;
+    /// a level that did not come up (the game fell back to the main menu) ends it at once.
+    /// </summary>
     private sealed class RunEnder : Component
     {
+        public bool levelAsked;
         private GameEngine? level;
 
         protected override void LateTick()
         {
+            if (Engine.QuitRequested) return; // a lost telemetry file already gave the run its code
+            if (levelAsked && Engine.Scenes.ActiveIndex == StoredKeys.MenuIndex)
+            {
+                Engine.Log.Error("the level could not be played (see above); the bot run ends");
+                Engine.Quit(FaultExitCode);
+                return;
+            }
             if (level == null || !level.IsAlive) level = Engine.Find("Canvas")?.GetComponent<GameEngine>();
             string status = StageStatus.Of(Engine, level);
             if (status == StageStatus.Passed) Engine.Quit(0);
