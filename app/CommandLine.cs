@@ -108,6 +108,8 @@ public sealed class CommandLine
             }
         }
         if (c.Stage != null && c.Level == null) throw new FormatException("--stage needs --level");
+        if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
+        if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
         if (c.FrameTime != null && !c.Headless) throw new FormatException("--frame-time needs --headless (the window's frames last as long as they take)");
         return c;
     }

@@ -8,7 +8,8 @@ namespace Mirehaul.App;
 /// --bot (the scripted driver plays; a headless run ends when its stage is passed or failed, a
 /// window stays on the result panel so it can be watched and continued),
 /// --telemetry FILE (JSON lines of the truck's and the level's state) and --input FILE (timed
-/// control actions replayed on the HUD). Their objects live across scene loads.
+/// control actions replayed on the HUD). Their objects live across scene loads. Also checks that
+/// the folder --screenshot writes into is there, so the run is refused before anything is stored.
 /// </summary>
 public static class PlayOptions
 {
@@ -21,6 +22,11 @@ public static class PlayOptions
     /// <summary>Sets the options up; returns an exit code when a file cannot be used.</summary>
     public static int? Attach(Engine engine, CommandLine options)
     {
+        if (options.Screenshot is string shot && !Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(shot))))
+        {
+            Console.Error.WriteLine($"Mirehaul: cannot write the screenshot '{shot}': its folder does not exist");
+            return 2;
+        }
         if (options.InputFile is string input && AttachInput(engine, input) is int inputFailed) return inputFailed;
         if (options.TelemetryFile is string telemetry && AttachTelemetry(engine, telemetry) is int telemetryFailed) return telemetryFailed;
         if (options.Bot)

@@ -42,6 +42,8 @@ public class CommandLineTests
     [InlineData("--headless --frame-time 1/0", "--frame-time needs seconds")]
     [InlineData("--headless --frame-time fast", "--frame-time needs seconds")]
     [InlineData("--frame-time 1/60", "--frame-time needs --headless")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--headless --bench-frames 100", "--bench-frames times the window's frames")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--levels 1", "unknown option '--levels'")]
     public void A_bad_command_line_is_refused_with_a_message_naming_the_option(string line, string message)

@@ -30,6 +30,7 @@ public sealed class LaunchTests : IDisposable
             "--quality 0 --level 1 --input DIR",
             "--quality 0 --level 1 --telemetry DIR/no/such/folder/t.jsonl",
             "--quality 0 --level 2147483648",
+            "--quality 0 --scene Demo --screenshot DIR/no/such/folder/shot.png",
             "--quality 0 --data ''",
         };
         return data;
@@ -92,8 +93,13 @@ public sealed class LaunchTests : IDisposable
         }
     }
 
-    private int Launch(string line) =>
-        GameLauncher.Run(["--headless", "--data", folder.File("data"), .. CommandLineTests.Split(line.Replace("DIR", folder.Root))]);
+    // Headless, but for a screenshot, which only the window takes (refused before the display is looked for).
+    private int Launch(string line)
+    {
+        string[] words = CommandLineTests.Split(line.Replace("DIR", folder.Root));
+        string[] host = words.Contains("--screenshot") ? [] : ["--headless"];
+        return GameLauncher.Run([.. host, "--data", folder.File("data"), .. words]);
+    }
 
     private KeyValueStore Store() => KeyValueStore.Open(folder.File("data/store.dat"), new EngineLog());
 }
