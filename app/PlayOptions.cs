@@ -1,6 +1,7 @@
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Levels;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.App;
 
@@ -33,7 +34,11 @@ public static class PlayOptions
         {
             var bot = Persistent(engine, "Bot");
             bot.AddComponent<StageBot>();
-            if (options.Headless) bot.AddComponent<RunEnder>().levelAsked = options.Level != null;
+            if (options.Headless)
+            {
+                var ender = bot.AddComponent<RunEnder>();
+                if (options.Level != null) ender.WatchLevelStart(engine.Store);
+            }
         }
         return null;
     }
@@ -94,20 +99,35 @@ public static class PlayOptions
     }
 
     /// <summary>
-    /// Ends a bot run once its stage is decided, after the telemetry has written its last line;
-    /// a level that did not come up (the game fell back to the main menu) ends it at once.
+    /// Ends a bot run once its stage is decided, after the telemetry has written its last line.
+    /// A level that did not come up (the game fell back to the main menu) ends it at once, and
+    /// the level and stage its start stored are put back as they were.
     /// </summary>
     private sealed class RunEnder : Component
     {
-        public bool levelAsked;
+        private static readonly string[] StartKeys = [StoredKeys.LoadLevel, StoredKeys.Stage];
+        private readonly int?[] before = new int?[StartKeys.Length];
+        private bool levelAsked;
         private GameEngine? level;
+
+        /// <summary>Called before the level start is stored.</summary>
+        public void WatchLevelStart(KeyValueStore store)
+        {
+            levelAsked = true;
+            for (int i = 0; i < StartKeys.Length; i++) before[i] = store.HasKey(StartKeys[i]) ? store.GetInt(StartKeys[i]) : null;
+        }
 
         protected override void LateTick()
         {
             if (Engine.QuitRequested) return; // a lost telemetry file already gave the run its code
             if (levelAsked && Engine.Scenes.ActiveIndex == StoredKeys.MenuIndex)
             {
-                Engine.Log.Error("the level could not be played (see above); the bot run ends");
+                for (int i = 0; i < StartKeys.Length; i++)
+                {
+                    if (before[i] is int value) Engine.Store.SetInt(StartKeys[i], value);
+                    else Engine.Store.DeleteKey(StartKeys[i]);
+                }
+                Engine.Log.Error("the level could not be played (see above); its start is not kept and the bot run ends");
                 Engine.Quit(FaultExitCode);
                 return;
             }

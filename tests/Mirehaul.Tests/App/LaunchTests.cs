@@ -4,6 +4,7 @@ using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
 using Mirehaul.Platform.Storage;
+using Mirehaul.Tests.Scenes;
 using Mirehaul.Tests.Storage;
 
 namespace Mirehaul.Tests.App;
@@ -79,6 +80,30 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(0, engine.FaultCount);
         Assert.Single(engine.Log.Recent, l => l.Contains("telemetry", StringComparison.Ordinal));
         Assert.Equal(4, stream.Writes);
+    }
+
+    [Fact]
+    public void A_bot_level_that_falls_back_to_the_menu_ends_the_run_with_exit_1_and_keeps_no_start()
+    {
+        // The description has the stage, so the start is accepted; the level's own controller counts none.
+        using var content = new TempContent()
+            .Scene("Menu", """{ "objects": [] }""")
+            .Scene("Loading", """{ "objects": [ { "name": "Loader", "components": [ { "type": "Mirehaul.Game.Flow.Loading" } ] } ] }""")
+            .Scene("Level1", """{ "objects": [ { "name": "Canvas", "components": [ { "type": "Mirehaul.Game.Flow.GameEngine", "fields": { "MaxStage": 0 } } ] } ] }""")
+            .Write("data/resources/levels/Level1.json", """{ "stages": [ { "name": "only" } ] }""");
+        content.Install("""{ "indexed": ["Startup", "Menu", "Level1"], "named": ["Loading"] }""");
+        var engine = content.Engine;
+        engine.Store.SetInt(StoredKeys.Stage, 7);
+        var options = CommandLine.Parse(["--headless", "--level", "1", "--stage", "0", "--bot"]);
+        string first = StartOptions.Check(engine, options)!;
+        Assert.Equal("Level1", first);
+        Assert.Null(PlayOptions.Attach(engine, options));
+        StartOptions.Apply(engine, options, first);
+        var summary = new HeadlessHost(engine).Run(new RunLimits(600, null));
+        Assert.Equal(PlayOptions.FaultExitCode, engine.QuitCode);
+        Assert.True(summary.Frames < 10, $"{summary.Frames} frames");
+        Assert.Equal(7, engine.Store.GetInt(StoredKeys.Stage));
+        Assert.False(engine.Store.HasKey(StoredKeys.LoadLevel));
     }
 
     /// <summary>Takes a number of writes, then fails every one as a full disk does.</summary>
