@@ -44,7 +44,7 @@ public static class StartOptions
         if (options.Level is int level)
         {
             // As a stage button does: the loading scene takes the level from the store.
-            engine.Store.SetInt(StoredKeys.LoadLevel, engine.Scenes.IndexOf(firstScene));
+            engine.Store.SetInt(StoredKeys.LoadLevel, level + StoredKeys.MenuIndex);
             engine.Store.SetInt(StoredKeys.Stage, options.Stage ?? 0);
             engine.Scenes.Load(StoredKeys.LoadingScene);
             return;
