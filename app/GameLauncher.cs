@@ -50,6 +50,8 @@ public static class GameLauncher
             ContentFiles.Install(engine);
             ContentAssets.Register(engine);
             GameSounds.Install(engine);
+            // Everything the command line names is checked before anything is stored.
+            if (StartOptions.Check(engine, options) is not string firstScene) return 2;
             if (PlayOptions.Attach(engine, options) is int playFailed) return playFailed;
             var limits = new RunLimits(options.Frames, options.Seconds);
             if (!options.Headless && DesktopHost.DisplayProblem() is string problem)
@@ -58,11 +60,11 @@ public static class GameLauncher
                 Console.Error.WriteLine("Mirehaul: " + problem);
                 return DesktopHost.NoDisplayExitCode;
             }
-            if (StartOptions.Apply(engine, options) is int badStart) return badStart;
+            StartOptions.Apply(engine, options, firstScene);
             if (options.Headless)
             {
                 if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };
-                var summary = new HeadlessHost(engine).Run(limits);
+                var summary = new HeadlessHost(engine, (float)(options.FrameTime ?? 1.0 / 60)).Run(limits);
                 Console.WriteLine("summary: " + summary);
                 return engine.QuitCode;
             }

@@ -14,6 +14,9 @@ namespace Mirehaul.Content.Levels;
 [DataAsset]
 public sealed class LevelDescription : ICheckedContent
 {
+    /// <summary>The asset path of the description a level scene is built from: scene LevelN, levels/LevelN.</summary>
+    public static string PathOf(string sceneName) => "levels/" + sceneName;
+
     public int seed = 1;
 
     /// <summary>Side of the square ground, centred on the origin, in metres.</summary>

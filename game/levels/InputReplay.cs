@@ -63,17 +63,22 @@ public sealed class InputReplay : Component
         _ => $"{a.Kind.ToString().ToLowerInvariant()} {a.Value.ToString(CultureInfo.InvariantCulture)}",
     };
 
+    /// <summary>The longest line and the most characters an input file may hold; beyond either the file is refused.</summary>
+    public const int MaxLineLength = 4096, MaxFileLength = 16 << 20;
+
     /// <summary>
     /// Reads the actions from JSON lines; blank lines and lines starting with // are skipped.
-    /// A line that cannot be read is reported in <paramref name="problems"/> with its number and left out.
+    /// A line that cannot be read is reported in <paramref name="problems"/> with its number and
+    /// left out. A line or a file longer than the caps throws <see cref="InvalidDataException"/>
+    /// as soon as the cap is passed, so an endless source is never read to its end.
     /// </summary>
     public static List<ControlAction> Parse(TextReader reader, List<string> problems)
     {
         var result = new List<ControlAction>();
-        int number = 0;
-        for (string? text = reader.ReadLine(); text != null; text = reader.ReadLine())
+        var buffer = new char[MaxLineLength];
+        long total = 0;
+        for (int number = 1; ReadLine(reader, buffer, number, ref total) is string text; number++)
         {
-            number++;
             var trimmed = text.Trim();
             if (trimmed.Length == 0 || trimmed.StartsWith("//", StringComparison.Ordinal)) continue;
             try
@@ -86,6 +91,19 @@ public sealed class InputReplay : Component
             }
         }
         return result;
+    }
+
+    private static string? ReadLine(TextReader reader, char[] buffer, int number, ref long total)
+    {
+        int length = 0;
+        for (int c = reader.Read(); c >= 0; c = reader.Read())
+        {
+            if (++total > MaxFileLength) throw new InvalidDataException($"it holds more than {MaxFileLength >> 20} MB of text");
+            if (c == '\n') return new string(buffer, 0, length);
+            if (length == MaxLineLength) throw new InvalidDataException($"line {number} is longer than {MaxLineLength} characters");
+            buffer[length++] = (char)c;
+        }
+        return length > 0 ? new string(buffer, 0, length) : null;
     }
 
     private static ControlAction ParseLine(string text)

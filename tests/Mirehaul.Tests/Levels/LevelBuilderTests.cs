@@ -70,6 +70,18 @@ public class LevelBuilderTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_level_scene_is_built_from_the_description_the_command_line_counts_its_stages_in(int level)
+    {
+        using var engine = StageDrive.Load(level, 0);
+        Assert.Equal(StoredKeys.MenuIndex + level, engine.Scenes.ActiveIndex);
+        var builder = Assert.Single(engine.FindComponents<LevelBuilder>());
+        Assert.Same(engine.Assets.Load<LevelDescription>(LevelDescription.PathOf(engine.Scenes.ActiveName!)), builder.level);
+        Assert.Equal(builder.level!.stages.Length, engine.Find("Canvas")!.GetComponent<GameEngine>()!.MaxStage);
+    }
+
+    [Theory]
     [InlineData("Level1", 4)]
     [InlineData("Level2", 3)]
     public void A_level_is_built_from_its_description_with_every_stage_filled(string level, int minStages)

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using Mirehaul.Game.Flow;
+using Mirehaul.Platform.Core;
 using Mirehaul.Game.Levels;
 using Mirehaul.Game.Vehicle;
 
@@ -7,6 +10,12 @@ namespace Mirehaul.Tests.Levels;
 
 public class ReplayAndTelemetryTests
 {
+    // The line as the README documents it: keys in this order, numbers rounded to these decimals.
+    private const string Int = @"-?\d+", D1 = @"-?\d+(\.\d)?", D2 = @"-?\d+(\.\d{1,2})?", D3 = @"-?\d+(\.\d{1,3})?";
+    private static readonly string LineWithTruck =
+        $"^{{\"time\":{D3},\"scene\":{Int},\"stage\":{Int},\"state\":\"playing\",\"Money\":{Int},\"position\":\\[{D2},{D2},{D2}\\]," +
+        $"\"speed\":{D2},\"engineRPM\":{Int},\"currentGear\":{Int},\"direction\":-?1,\"EngineHeat\":{D1},\"knob\":\"[PRND]\",\"drive\":\"(2x6|6x6)\",\"wheelsInMud\":[0-6]}}$";
+
     [Theory]
     [InlineData("{\"time\": 1.5, \"press\": \"Gas\"}", ControlActionKind.Press, "Gas", 0f)]
     [InlineData("{\"release\": \"Brake\", \"time\": 2}", ControlActionKind.Release, "Brake", 0f)]
@@ -57,7 +66,7 @@ public class ReplayAndTelemetryTests
             new ControlAction(0.6, ControlActionKind.Press, "Gas", 0f),
             new ControlAction(3.0, ControlActionKind.Press, "Brake", 0f),
         ]);
-        var output = new StringWriter();
+        var output = new MemoryStream();
         engine.CreateObject("Telemetry").AddComponent<TelemetryWriter>().Open(output);
         var truck = engine.FindWithTag("Player")!;
         var start = truck.Placement.Position;
@@ -74,11 +83,12 @@ public class ReplayAndTelemetryTests
         Assert.True(moved > 2f, $"moved {moved} m forward, top speed {fastest} km/h");
         Assert.True(car.speed < 2f, $"still {car.speed} km/h after braking");
 
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = System.Text.Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.InRange(lines.Length, 59, 61);
         double last = -1;
         foreach (var line in lines)
         {
+            Assert.Matches(LineWithTruck, line);
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
             double t = r.GetProperty("time").GetDouble();
@@ -94,5 +104,112 @@ public class ReplayAndTelemetryTests
         Assert.Equal("D", end.RootElement.GetProperty("knob").GetString());
         Assert.Equal("2x6", end.RootElement.GetProperty("drive").GetString());
         Assert.InRange(engine.Time.Time - end.RootElement.GetProperty("time").GetDouble(), 0, 0.1);
+    }
+
+    [Fact]
+    public void Without_a_truck_a_line_holds_the_levels_keys_only()
+    {
+        using var engine = new Engine();
+        engine.Store.SetInt(StoredKeys.Money, 250);
+        var output = new MemoryStream();
+        engine.CreateObject("Telemetry").AddComponent<TelemetryWriter>().Open(output);
+        engine.RunFrame(0.0125f);
+        Assert.Equal("{\"time\":0.013,\"scene\":-1,\"stage\":-1,\"state\":\"none\",\"Money\":250}\n", Encoding.UTF8.GetString(output.ToArray()));
+    }
+
+    [Fact]
+    public void Writing_a_line_allocates_nothing()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        var output = new MemoryStream(1 << 20);
+        var telemetry = engine.CreateObject("Telemetry").AddComponent<TelemetryWriter>();
+        telemetry.interval = 0f; // a line every frame
+        telemetry.Open(output);
+        for (int i = 0; i < 120; i++) engine.RunFrame(StageDrive.Frame);
+        // The runtime may allocate once while it recompiles a hot method, so the quietest of three windows counts.
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) engine.RunFrame(StageDrive.Frame);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
+        Assert.True(output.Length > 300 * 150, $"{output.Length} bytes written");
+    }
+
+    [Fact]
+    public void A_stream_that_stops_taking_lines_is_reported_once_and_written_no_more()
+    {
+        using var engine = new Engine();
+        var output = new RefusingStream();
+        var telemetry = engine.CreateObject("Telemetry").AddComponent<TelemetryWriter>();
+        int lost = 0;
+        telemetry.LostOutput += () => lost++;
+        telemetry.Open(output);
+        for (int i = 0; i < 120; i++) engine.RunFrame(1f / 60f);
+        Assert.Equal(1, output.Writes);
+        Assert.Equal(1, lost);
+        Assert.True(telemetry.Lost);
+        Assert.Equal(0, engine.FaultCount);
+        Assert.Single(engine.Log.Recent, l => l.StartsWith("error: the telemetry file stopped taking lines (disk full)", StringComparison.Ordinal));
+    }
+
+    private sealed class RefusingStream : MemoryStream
+    {
+        public int Writes { get; private set; }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Writes++;
+            throw new IOException("disk full");
+        }
+    }
+
+    [Theory]
+    [InlineData(InputReplay.MaxLineLength, false)]
+    [InlineData(InputReplay.MaxLineLength + 1, true)]
+    public void A_line_past_the_cap_refuses_the_whole_file(int length, bool refused)
+    {
+        string text = "{\"time\": 1, \"knob\": 3}\n" + new string(' ', length - 2) + "{}\n{\"time\": 2, \"knob\": 0}\n";
+        var problems = new List<string>();
+        if (refused)
+        {
+            var e = Assert.Throws<InvalidDataException>(() => InputReplay.Parse(new StringReader(text), problems));
+            Assert.Equal($"line 2 is longer than {InputReplay.MaxLineLength} characters", e.Message);
+        }
+        else
+        {
+            Assert.Equal(2, InputReplay.Parse(new StringReader(text), problems).Count);
+            Assert.StartsWith("line 2:", Assert.Single(problems));
+        }
+    }
+
+    [Theory]
+    [InlineData("")]       // /dev/zero: one endless line
+    [InlineData("// x\n")] // endless short lines
+    public void An_endless_input_is_refused_at_the_cap_without_reading_on(string pattern)
+    {
+        var source = new EndlessReader(pattern);
+        var e = Assert.Throws<InvalidDataException>(() => InputReplay.Parse(source, new List<string>()));
+        Assert.Contains(pattern.Length == 0 ? "longer than" : "more than 16 MB", e.Message);
+        Assert.InRange(source.Taken, 1, InputReplay.MaxFileLength + 1L);
+    }
+
+    /// <summary>Repeats a pattern for ever (NUL characters for an empty one), counting what was read.</summary>
+    private sealed class EndlessReader(string pattern) : TextReader
+    {
+        public long Taken { get; private set; }
+
+        public override int Read()
+        {
+            // Far past any cap: a reader that got here would read for ever.
+            if (Taken > 4L * InputReplay.MaxFileLength) throw new InvalidOperationException("read on past every cap");
+            int c = pattern.Length == 0 ? 0 : pattern[(int)(Taken % pattern.Length)];
+            Taken++;
+            return c;
+        }
+
+        public override int Peek() => pattern.Length == 0 ? 0 : pattern[(int)(Taken % pattern.Length)];
     }
 }

@@ -1,13 +1,15 @@
 using System.Globalization;
+using Mirehaul.Platform.Rendering;
 
-namespace Mirehaul.Platform.Hosting;
+namespace Mirehaul.App;
 
 /// <summary>The options of the game's command line.</summary>
 public sealed class CommandLine
 {
     public const string Usage = """
         usage: Mirehaul [options]
-          --headless             run without a window, sound or real input (fixed 1/60 s frames)
+          --headless             run without a window, sound or real input (fixed 1/60 s frames, see --frame-time)
+          --frame-time S         with --headless: each frame lasts S seconds, 1/144 to 1/20 (a number or 1/N)
           --frames N             stop after N frames
           --seconds T            stop after T seconds of game time
           --data DIR             keep the save file and the log in DIR (default: the user's data folder)
@@ -22,11 +24,16 @@ public sealed class CommandLine
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
           --quality N            graphics quality 0 (fastest) to 3 (best), kept as the options menu keeps it
           --help                 show this text
-        exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run,
-          2 bad command line or unusable file, 3 no display available, 4 with --bot: the stage was failed
+        exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run or the
+          telemetry file stopped taking writes, 2 bad command line or unusable file (a scene, level or
+          stage that cannot be played included), 3 no display available, 4 with --bot: the stage was failed
         """;
 
+    /// <summary>The headless host's frame durations, in seconds: from 144 down to 20 frames per second.</summary>
+    public const double ShortestFrame = 1.0 / 144, LongestFrame = 1.0 / 20;
+
     public bool Headless { get; private set; }
+    public double? FrameTime { get; private set; }
     public long? Frames { get; private set; }
     public double? Seconds { get; private set; }
     public string? DataDir { get; private set; }
@@ -55,16 +62,26 @@ public sealed class CommandLine
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
-            long Long(long min)
+            long Long(long min, long max = long.MaxValue)
             {
                 var v = Value();
-                if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
-                    throw new FormatException($"{a} needs a whole number of at least {min}, got '{v}'");
+                if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new FormatException(max == long.MaxValue
+                        ? $"{a} needs a whole number of at least {min}, got '{v}'"
+                        : $"{a} needs a whole number from {min} to {max}, got '{v}'");
                 return n;
+            }
+            int Int(int min) => (int)Long(min, int.MaxValue);
+            string Name(string what)
+            {
+                var v = Value();
+                if (v.Length == 0) throw new FormatException($"{a} needs {what}, got an empty name");
+                return v;
             }
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
+                case "--frame-time": c.FrameTime = FrameDuration(Value()); break;
                 case "--frames": c.Frames = Long(0); break;
                 case "--seconds":
                 {
@@ -74,30 +91,41 @@ public sealed class CommandLine
                     c.Seconds = s;
                     break;
                 }
-                case "--data": c.DataDir = Value(); break;
+                case "--data": c.DataDir = Name("a folder"); break;
                 case "--dev": c.Dev = true; break;
                 case "--scene": c.Scene = Value(); break;
-                case "--level": c.Level = (int)Long(1); break;
-                case "--stage": c.Stage = (int)Long(0); break;
+                case "--level": c.Level = Int(1); break;
+                case "--stage": c.Stage = Int(0); break;
                 case "--bot": c.Bot = true; break;
-                case "--input": c.InputFile = Value(); break;
-                case "--telemetry": c.TelemetryFile = Value(); break;
-                case "--screenshot": c.Screenshot = Value(); break;
+                case "--input": c.InputFile = Name("a file"); break;
+                case "--telemetry": c.TelemetryFile = Name("a file"); break;
+                case "--screenshot": c.Screenshot = Name("a file"); break;
                 case "--at-frame": c.AtFrame = Long(1); break;
-                case "--bench-frames": c.BenchFrames = (int)Long(1); break;
-                case "--quality":
-                {
-                    long q = Long(0);
-                    int top = Rendering.QualitySettings.Levels.Count - 1;
-                    if (q > top) throw new FormatException($"--quality needs a level from 0 to {top}, got '{q}'");
-                    c.Quality = (int)q;
-                    break;
-                }
+                case "--bench-frames": c.BenchFrames = Int(1); break;
+                case "--quality": c.Quality = (int)Long(0, QualitySettings.Levels.Count - 1); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
         if (c.Stage != null && c.Level == null) throw new FormatException("--stage needs --level");
+        if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
+        if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
+        if (c.FrameTime != null && !c.Headless) throw new FormatException("--frame-time needs --headless (the window's frames last as long as they take)");
         return c;
     }
+
+    // A number of seconds or a fraction 1/N, so 1/144 need not be typed as a rounded decimal.
+    private static double FrameDuration(string v)
+    {
+        int slash = v.IndexOf('/');
+        double frame = slash < 0
+            ? Number(v)
+            : Number(v[..slash]) / Number(v[(slash + 1)..]);
+        if (!(frame >= ShortestFrame - 1e-12 && frame <= LongestFrame + 1e-12))
+            throw new FormatException($"--frame-time needs seconds from 1/144 to 1/20 (a number or 1/N), got '{v}'");
+        return frame;
+    }
+
+    private static double Number(string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : double.NaN;
 }
