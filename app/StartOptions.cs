@@ -69,12 +69,11 @@ public static class StartOptions
             problem = $"level {level} cannot be played: {problem}";
             return null;
         }
-        string path = LevelDescription.PathOf(scene);
         // The registry logs why a description cannot be read; the builder later gets the same copy.
-        var description = engine.Assets.Load<LevelDescription>(path);
-        if (description == null) problem = $"level {level} cannot be played: its description '{path}' cannot be read";
-        else if (stage >= description.stages.Length)
-            problem = $"level {level} has no stage {stage} (its stages are 0 to {description.stages.Length - 1})";
+        int? stages = LevelDescription.StageCount(engine, scene);
+        if (stages == null) problem = $"level {level} cannot be played: its description '{LevelDescription.PathOf(scene)}' cannot be read";
+        else if (stage >= stages)
+            problem = $"level {level} has no stage {stage} (its stages are 0 to {stages - 1})";
         return problem == null ? scene : null;
     }
 

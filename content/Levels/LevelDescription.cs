@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
@@ -42,14 +41,11 @@ public sealed class LevelDescription : ICheckedContent
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
-    /// <summary>The asset path of level N's description, which level N's scene builds from.</summary>
-    public static string PathOf(int level) => "levels/Level" + level.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>
-    /// How many stages level N has (stages 0 to count - 1), read from its description; null when
-    /// the level has no description or a broken one (the asset registry logs why).
+    /// How many stages the level scene has (stages 0 to count - 1), read from its description; null
+    /// when it has no description or a broken one (the asset registry logs why).
     /// </summary>
-    public static int? StageCount(Engine engine, int level) => engine.Assets.Load<LevelDescription>(PathOf(level))?.stages.Length;
+    public static int? StageCount(Engine engine, string sceneName) => engine.Assets.Load<LevelDescription>(PathOf(sceneName))?.stages.Length;
 
     public string? Fault() => LevelChecks.Description(this);
 }

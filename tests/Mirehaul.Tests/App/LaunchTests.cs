@@ -3,6 +3,7 @@ using Mirehaul.App;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Storage;
 using Mirehaul.Tests.Scenes;
 using Mirehaul.Tests.Storage;
@@ -85,12 +86,12 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void A_bot_level_that_falls_back_to_the_menu_ends_the_run_with_exit_1_and_keeps_no_start()
     {
-        // The description has the stage, so the start is accepted; the level's own controller counts none.
+        // The shipped description has the stage, so the start is accepted; the level's own controller counts none.
         using var content = new TempContent()
             .Scene("Menu", """{ "objects": [] }""")
             .Scene("Loading", """{ "objects": [ { "name": "Loader", "components": [ { "type": "Mirehaul.Game.Flow.Loading" } ] } ] }""")
             .Scene("Level1", """{ "objects": [ { "name": "Canvas", "components": [ { "type": "Mirehaul.Game.Flow.GameEngine", "fields": { "MaxStage": 0 } } ] } ] }""")
-            .Write("data/resources/levels/Level1.json", """{ "stages": [ { "name": "only" } ] }""");
+            .Write("data/resources/levels/Level1.json", File.ReadAllText(Path.Combine(ContentFolder.Find(), "data/resources/levels/Level1.json")));
         content.Install("""{ "indexed": ["Startup", "Menu", "Level1"], "named": ["Loading"] }""");
         var engine = content.Engine;
         engine.Store.SetInt(StoredKeys.Stage, 7);

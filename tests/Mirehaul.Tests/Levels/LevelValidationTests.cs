@@ -129,12 +129,12 @@ public sealed class LevelValidationTests
         using var shipped = new Engine();
         ContentFiles.Install(shipped);
 
-        Assert.Equal(4, LevelDescription.StageCount(shipped, 1));
-        Assert.Equal(3, LevelDescription.StageCount(shipped, 2));
-        Assert.Null(LevelDescription.StageCount(shipped, 9));
-        Assert.Null(LevelDescription.StageCount(broken, 1));
+        Assert.Equal(4, LevelDescription.StageCount(shipped, "Level1"));
+        Assert.Equal(3, LevelDescription.StageCount(shipped, "Level2"));
+        Assert.Null(LevelDescription.StageCount(shipped, "Level9"));
+        Assert.Null(LevelDescription.StageCount(broken, "Level1"));
         Assert.Contains(broken.Log.Recent, l => l.Contains(Description + ": stage 0", StringComparison.Ordinal));
-        Assert.Equal(3, LevelDescription.StageCount(broken, 2));
+        Assert.Equal(3, LevelDescription.StageCount(broken, "Level2"));
     }
 
     /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>
