@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Tests.Physics;
 
 namespace Mirehaul.Bench.Physics;
 
