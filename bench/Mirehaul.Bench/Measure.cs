@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mirehaul.Platform.Mathematics;
 
 namespace Mirehaul.Bench;
 
@@ -20,8 +21,6 @@ internal static class Measure
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(samples);
-        return new Result(Percentile(samples, 0.5), Percentile(samples, 0.95), Percentile(samples, 0.99), (double)bytes / runs);
+        return new Result(Percentile.Of(samples, 0.5), Percentile.Of(samples, 0.95), Percentile.Of(samples, 0.99), (double)bytes / runs);
     }
-
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 }

@@ -41,6 +41,8 @@ internal static class LevelChecks
         var stages = builder.stages;
         if (level == null) return "field 'level' names no level description";
         int count = level.stages.Length;
+        if (count == 0 && builder.Engine.FindComponents<GameEngine>().FirstOrDefault() is GameEngine player)
+            return $"field 'level': the level description has no stages, but '{player.Object.Path}' plays them";
         if (stages.Length != count)
             return Text($"stage {Math.Min(stages.Length, count)}: field 'stages' lists {stages.Length} stage objects, but the level description has {count} stages (stage 0 to {count - 1})");
         for (int s = 0; s < count; s++)
@@ -82,8 +84,8 @@ internal static class LevelChecks
         top.Positive(d.fogEnd, "fogEnd");
 
         var roads = Roads(d, top);
+        // No stages is scenery (the demo valley); a level to play is held to its stages by Scene.
         var stages = top.Items(d.stages, "stages");
-        if (stages.Length == 0) throw top.Bad("stages", "a level needs at least one stage");
         for (int i = 0; i < stages.Length; i++)
         {
             var s = stages[i];

@@ -15,6 +15,9 @@ public sealed class DownloadObbExample : Component
 
     private bool menuOpened;
 
+    /// <summary>The background check, once started; its answer is taken up on the first frame after it completed.</summary>
+    public Task<DependencyStatus>? ServicesCheck { get; private set; }
+
     protected override void Start()
     {
         // The answer may come after the menu has opened, so this object stays until it is in.
@@ -39,6 +42,7 @@ public sealed class DownloadObbExample : Component
         var check = root == null
             ? Task.FromResult(DependencyStatus.UnavailableOther)
             : AppServices.CheckAndFixDependenciesAsync(root, scenes);
+        ServicesCheck = check;
         yield return Wait.Until(() => check.IsCompleted);
         var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         if (status == DependencyStatus.Available) AppServices.DefaultInstance(Engine, root!);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Rendering.Gpu;
 
 namespace Mirehaul.Platform.Hosting;
@@ -174,17 +175,9 @@ public sealed class DesktopHost
     private void PrintBench(double[] times, double bytesPerFrame, RaylibRenderer renderer)
     {
         Array.Sort(times);
-        double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
+        double median = Percentile.Of(times, 0.5), p95 = Percentile.Of(times, 0.95);
         Console.WriteLine(FormattableString.Invariant(
             $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles, {renderer.ShadowCasters} shadow casters"));
-    }
-
-    /// <summary>The value below which the given share of the sorted samples lie (nearest rank).</summary>
-    public static double Percentile(double[] sorted, double share)
-    {
-        if (sorted.Length == 0) return 0;
-        int rank = (int)Math.Ceiling(share * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
     private int Refuse(string message)

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Tests.Physics;
 
 namespace Mirehaul.Bench.Physics;
 
@@ -58,8 +60,8 @@ public static class PhysicsBenchmark
             if (used > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1") Console.WriteLine($"step {i}: {used} bytes");
         }
         Array.Sort(times);
-        double median = times[steps / 2];
-        double p99 = times[Math.Min(steps - 1, (int)(steps * 0.99))];
+        double median = Percentile.Of(times, 0.5);
+        double p99 = Percentile.Of(times, 0.99);
         var p = truck.Position;
         Console.WriteLine($"terrain: {terrain.TriangleCount} triangles in {terrain.ChunkCount} chunks, built in {terrainMs:F0} ms; one chunk rebuilt in {chunkMs:F1} ms");
         Console.WriteLine($"steps measured: {steps} (after {warmup} warm-up), step {step} s");

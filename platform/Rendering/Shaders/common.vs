@@ -1,26 +1,8 @@
 #version 330
-// Positions and normals arrive in the render frame (right-handed); see FrameConversion.
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-
-out vec3 fragPosition;
-out vec2 fragTexCoord;
-out vec3 fragNormal;
-out vec4 fragColor;
 #include shadow_coord
+#include surface_vertex
 
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    passShadowCoord(fragPosition, fragNormal);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    passSurface(vertexPosition, vertexNormal);
 }

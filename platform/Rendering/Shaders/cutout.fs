@@ -1,21 +1,13 @@
 #version 330
 // Foliage: texels below the cut-off are holes.
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
 uniform sampler2D _MainTex;
-uniform vec4 _Color;
-uniform float _Tiling;
 uniform float _Cutoff;
-out vec4 finalColor;
 #include lighting
+#include surface
 
 void main()
 {
-    vec4 tex = texture(_MainTex, fragTexCoord * _Tiling) * _Color * fragColor;
+    vec4 tex = tintedTexel(_MainTex);
     if (tex.a < _Cutoff) discard;
-    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    vec3 c = shade(tex.rgb, fragPosition, n, 0.0);
-    finalColor = vec4(applyFog(c, fragPosition), 1.0);
+    finalColor = vec4(litAndFogged(tex.rgb, facingNormal(), 0.0), 1.0);
 }

@@ -1,19 +1,11 @@
 #version 330
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
 uniform sampler2D _MainTex;
-uniform vec4 _Color;
-uniform float _Tiling;
 uniform float _Glossiness;
-out vec4 finalColor;
 #include lighting
+#include surface
 
 void main()
 {
-    vec4 tex = texture(_MainTex, fragTexCoord * _Tiling) * _Color * fragColor;
-    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    vec3 c = shade(tex.rgb, fragPosition, n, _Glossiness);
-    finalColor = vec4(applyFog(c, fragPosition), 1.0);
+    vec4 tex = tintedTexel(_MainTex);
+    finalColor = vec4(litAndFogged(tex.rgb, facingNormal(), _Glossiness), 1.0);
 }

@@ -1,19 +1,11 @@
 #version 330
 // See-through surfaces: the alpha of _Color (times the texture's) is the opacity.
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
 uniform sampler2D _MainTex;
-uniform vec4 _Color;
-uniform float _Tiling;
-out vec4 finalColor;
 #include lighting
+#include surface
 
 void main()
 {
-    vec4 tex = texture(_MainTex, fragTexCoord * _Tiling) * _Color * fragColor;
-    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    vec3 c = shade(tex.rgb, fragPosition, n, 0.0);
-    finalColor = vec4(applyFog(c, fragPosition), tex.a);
+    vec4 tex = tintedTexel(_MainTex);
+    finalColor = vec4(litAndFogged(tex.rgb, facingNormal(), 0.0), tex.a);
 }

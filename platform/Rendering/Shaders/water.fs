@@ -1,17 +1,11 @@
 #version 330
 // Translucent water: deeper colour looking down, sky colour at grazing angles, a moving ripple texture and a sun glint.
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
 uniform sampler2D _MainTex;
-uniform vec4 _Color;
 uniform vec4 _DeepColor;
-uniform float _Tiling;
 uniform float _Glossiness;
 uniform float _WaveSpeed;
-out vec4 finalColor;
 #include lighting
+#include surface
 
 void main()
 {

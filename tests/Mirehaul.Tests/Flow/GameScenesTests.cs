@@ -36,19 +36,15 @@ public sealed class GameScenesTests
     }
 
     [Fact]
-    public void The_start_up_scene_passes_its_check_and_opens_the_menu()
+    public async Task The_start_up_scene_passes_its_check_and_opens_the_menu()
     {
         using var engine = Install();
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
         Step(engine, 125);
         Assert.Equal("Menu", engine.Scenes.ActiveName); // whether or not the check has finished
         // The check runs on a worker thread; its answer is taken up on the main thread, also after the menu opened.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (engine.Find("Startup") != null && clock.Elapsed.TotalSeconds < 20)
-        {
-            Step(engine, 1);
-            Thread.Sleep(1);
-        }
+        if (engine.Find("Startup")?.GetComponent<DownloadObbExample>() is { } startup) await startup.ServicesCheck!;
+        Step(engine, 1);
         Assert.Null(engine.Find("Startup"));
         var content = ContentFiles.Of(engine)!;
         bool whole = engine.Scenes.BuildList.Concat(content.NamedScenes)

@@ -53,7 +53,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_failed_check_writes_one_error_line_naming_the_status_and_the_game_goes_on()
+    public async Task A_failed_check_writes_one_error_line_naming_the_status_and_the_game_goes_on()
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.File("data/scenes"));
@@ -64,13 +64,10 @@ public sealed class StartupTests
         using var engine = new Engine();
         ContentFiles.Install(engine, folder.Root);
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
-        // The check runs on a worker thread; step frames until its answer has been taken up.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!engine.Log.Contains("app services") && clock.Elapsed.TotalSeconds < 20)
-        {
-            engine.RunFrame(1f / 60f);
-            Thread.Sleep(1);
-        }
+        // The check runs on a worker thread; its answer is taken up on the first frame after it completed.
+        engine.RunFrame(1f / 60f);
+        await engine.Find("Startup")!.GetComponent<DownloadObbExample>()!.ServicesCheck!;
+        engine.RunFrame(1f / 60f);
         Assert.Single(engine.Log.Recent, l => l == "error: Could not resolve all app services dependencies: UnavailableMissing");
         Assert.Null(AppServices.Of(engine));
         Assert.Equal(0, engine.FaultCount);

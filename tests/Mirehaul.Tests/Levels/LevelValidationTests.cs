@@ -35,7 +35,7 @@ public sealed class LevelValidationTests
         { Description, "size", "1000000", [Description, "field 'size'", "cells on a side"] },
         { Description, "maxRoadSlope", "0", [Description, "field 'maxRoadSlope'"] },
         { Description, "fogEnd", "0", [Description, "field 'fogEnd'"] },
-        { Description, "stages", "[]", [Description, "field 'stages'", "at least one stage"] },
+        { Description, "stages", "[]", ["field 'level'", "has no stages"] },
         { Description, "stages[1].road", "3", [Description, "stage 1 ('The pond bend')", "field 'road'", "there is no road 3"] },
         { Description, "stages[3].to", "900", [Description, "stage 3", "field 'to'", "900 m is not on the road"] },
         { Description, "stages[0].from", "-5", [Description, "stage 0", "field 'from'"] },

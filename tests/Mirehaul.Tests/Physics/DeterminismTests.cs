@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Mirehaul.Bench.Physics;
+using System.Reflection;
 
 namespace Mirehaul.Tests.Physics;
 
@@ -7,7 +7,9 @@ public class DeterminismTests
 {
     private static string RunReplay()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Mirehaul.Bench.dll");
+        var dll = typeof(DeterminismTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "PhysicsReplayChild").Value!;
+        Assert.True(File.Exists(dll), $"replay child not built at {dll}");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -15,13 +17,12 @@ public class DeterminismTests
             UseShellExecute = false,
         };
         start.ArgumentList.Add(dll);
-        start.ArgumentList.Add("physics-replay");
         start.ArgumentList.Add("20");
         using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd().Trim();
-        string errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "replay did not finish");
-        Assert.True(p.ExitCode == 0, errors);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, errors.Result);
         return output;
     }
 

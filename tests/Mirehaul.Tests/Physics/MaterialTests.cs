@@ -54,11 +54,11 @@ public class MaterialTests
     {
         using var f = new PhysicsFixture();
         var mud = new PhysicsMaterial("Mud", 0.4f);
-        var terrain = Mirehaul.Bench.Physics.PhysicsScene.Terrain(f.Engine, 20, 2f, (_, _) => 0f);
+        var terrain = PhysicsScene.Terrain(f.Engine, 20, 2f, (_, _) => 0f);
         terrain.Material = mud;
-        var truck = Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, 0));
+        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, 0));
         f.Run(1f);
-        foreach (var w in Mirehaul.Bench.Physics.PhysicsScene.Wheels(truck))
+        foreach (var w in PhysicsScene.Wheels(truck))
         {
             Assert.True(w.GetGroundHit(out var hit));
             Assert.Same(mud, hit.Collider.Material);

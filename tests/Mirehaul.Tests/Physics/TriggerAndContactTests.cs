@@ -153,9 +153,9 @@ public class SensingTests
     public void AWheelEntersATriggerAsASphereOfItsRadius()
     {
         using var f = new PhysicsFixture();
-        Mirehaul.Bench.Physics.PhysicsScene.Terrain(f.Engine, 40, 2f, (_, _) => 0f);
-        var truck = Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, -20));
-        var wheels = Mirehaul.Bench.Physics.PhysicsScene.Wheels(truck);
+        PhysicsScene.Terrain(f.Engine, 40, 2f, (_, _) => 0f);
+        var truck = PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, -20));
+        var wheels = PhysicsScene.Wheels(truck);
         // A flat mud patch under the left wheels' path only.
         var mud = f.Trigger("Mud", new Vector3(-1.15f, 0.05f, 0), new Vector3(0.8f, 0.1f, 3f));
         mud.Tag = "Wheel";
@@ -201,8 +201,8 @@ public class SensingTests
     public void ACopiedTemplateTruckDrivesLikeTheOriginal()
     {
         using var f = new PhysicsFixture();
-        Mirehaul.Bench.Physics.PhysicsScene.Terrain(f.Engine, 40, 2f, (_, _) => 0f);
-        var template = Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(10, 0.35f, 0));
+        PhysicsScene.Terrain(f.Engine, 40, 2f, (_, _) => 0f);
+        var template = PhysicsScene.Truck(f.Engine, new Vector3(10, 0.35f, 0));
         var copy = f.Engine.Instantiate(template.Object).GetComponent<RigidBody>()!;
         copy.Placement.Position = new Vector3(-10, 0.35f, 0);
         f.Run(2f);
@@ -220,7 +220,7 @@ public class SensingTests
         using var f = new PhysicsFixture();
         f.Ground();
         f.Trigger("Zone", new Vector3(5, 1, 0), Vector3.One);
-        Mirehaul.Bench.Physics.PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, 0));
+        PhysicsScene.Truck(f.Engine, new Vector3(0, 0.35f, 0));
         var box = f.Box("Crate", new Vector3(-5, 0.5f, 0), 1f);
         f.Run(0.5f);
         var lines = new List<DebugLine>();

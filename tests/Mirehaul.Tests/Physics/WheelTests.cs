@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mirehaul.Bench.Physics;
 using Mirehaul.Platform.Physics;
 
 namespace Mirehaul.Tests.Physics;

@@ -11,6 +11,8 @@ namespace Mirehaul.Tests.Storage;
 /// flush, and the child prints v only after that flush returned. After each kill the file
 /// must load without complaint and hold one whole version: either the last one printed
 /// (the previous complete content) or the one after it (written, but killed before printing).
+/// The kill comes at a random moment after the child's first completed write, so every run
+/// writes at least one version however slow the machine is.
 /// </summary>
 public sealed class StoreCrashTests : IDisposable
 {
@@ -36,19 +38,18 @@ public sealed class StoreCrashTests : IDisposable
         {
             var (opened, printed) = RunAndKill(path, random.Next(0, 25));
             Assert.Equal(lastVersion, opened);
+            Assert.True(printed > opened, $"run {run}: printed {printed} after opening version {opened}");
 
             var log = new EngineLog();
             var store = KeyValueStore.Open(path, log);
             Assert.Empty(log.Recent);
             int version = store.GetInt("k");
-            int expectedLast = printed ?? opened;
-            Assert.True(version == expectedLast || version == expectedLast + 1,
-                $"run {run}: file holds version {version}, last printed {expectedLast}");
-            if (version > 0) AssertWhole(store, version);
+            Assert.True(version == printed || version == printed + 1,
+                $"run {run}: file holds version {version}, last printed {printed}");
+            AssertWhole(store, version);
             lastVersion = version;
         }
 
-        Assert.True(lastVersion > Kills, $"only {lastVersion} versions written in {Kills} runs");
         Assert.Empty(Directory.GetFiles(folder.Root, "*.damaged-*"));
     }
 
@@ -59,8 +60,11 @@ public sealed class StoreCrashTests : IDisposable
         for (int i = 0; i < Fillers; i++) Assert.Equal(version, store.GetInt("filler " + i));
     }
 
-    /// <summary>Runs the child until it has opened the store, lets it write for a while, kills it.</summary>
-    private static (int opened, int? printed) RunAndKill(string path, int writeMilliseconds)
+    /// <summary>
+    /// Runs the child until it has opened the store and completed one version, lets it write
+    /// on for a while, kills it, and returns the version it opened and the last one it printed.
+    /// </summary>
+    private static (int opened, int printed) RunAndKill(string path, int writeMilliseconds)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -79,6 +83,13 @@ public sealed class StoreCrashTests : IDisposable
             child.WaitForExit();
             Assert.Fail($"child did not open the store: {errors.Result}");
         }
+        // ReadLine returns only whole lines while the child runs, so this version is complete.
+        string? firstWritten = child.StandardOutput.ReadLine();
+        if (firstWritten is null)
+        {
+            child.WaitForExit();
+            Assert.Fail($"child stopped before its first write: {errors.Result}");
+        }
         Thread.Sleep(writeMilliseconds);
         child.Kill();
         string rest = child.StandardOutput.ReadToEnd();
@@ -89,6 +100,6 @@ public sealed class StoreCrashTests : IDisposable
         var lines = rest.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         // A line cut by the kill has no newline yet and does not count as printed.
         if (!rest.EndsWith('\n') && lines.Length > 0) lines = lines[..^1];
-        return (opened, lines.Length == 0 ? null : int.Parse(lines[^1]));
+        return (opened, int.Parse(lines.Length == 0 ? firstWritten : lines[^1]));
     }
 }

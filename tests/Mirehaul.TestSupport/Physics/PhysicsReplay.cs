@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
 
-namespace Mirehaul.Bench.Physics;
+namespace Mirehaul.Tests.Physics;
 
 /// <summary>
 /// Runs a fixed scene with scripted inputs and prints a hash of every body's placement, so two
@@ -10,13 +10,6 @@ namespace Mirehaul.Bench.Physics;
 /// </summary>
 public static class PhysicsReplay
 {
-    public static int Run(ReadOnlySpan<string> args)
-    {
-        float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20f;
-        Console.WriteLine(Hash(seconds).ToString("x16"));
-        return 0;
-    }
-
     public static ulong Hash(float seconds)
     {
         using var engine = new Engine();

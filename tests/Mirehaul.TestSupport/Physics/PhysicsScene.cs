@@ -2,7 +2,7 @@ using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
 
-namespace Mirehaul.Bench.Physics;
+namespace Mirehaul.Tests.Physics;
 
 /// <summary>Builds physics scenes shared by the benchmark, the replay check and the tests.</summary>
 public static class PhysicsScene
