@@ -47,7 +47,7 @@ public static class GameLauncher
         engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
-            ContentFiles.Install(engine);
+            ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
             ContentAssets.Register(engine);
             GameSounds.Install(engine);
             if (PlayOptions.Attach(engine, options) is int playFailed) return playFailed;

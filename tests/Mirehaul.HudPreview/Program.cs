@@ -19,6 +19,7 @@ if (!Raylib.IsWindowReady())
 }
 
 using var engine = new Engine { IsHeadless = false };
+using Mirehaul.Content;
 GameSounds.Install(engine);
 var ui = UiSystem.Of(engine);
 var canvas = engine.CreateObject("Canvas");
@@ -29,7 +30,7 @@ var level = canvas.AddComponent<GameEngine>();
 var truck = engine.CreateObject("Truck");
 truck.Tag = "Player";
 var car = truck.AddComponent<VLK_CarControllerV3>();
-var hud = ContentFiles.Install(engine).Prefabs.Instantiate("TruckHud", canvas.Placement);
+var hud = ContentFiles.Install(engine, ContentAssets.TypeAssemblies).Prefabs.Instantiate("TruckHud", canvas.Placement);
 hud.Placement.Find("GearKnob/Handlegear")!.Object.SetActive(true);
 
 foreach (var (w, h, steer) in new[] { (1280, 720, 0), (1920, 1080, 1), (1280, 720, 2) })

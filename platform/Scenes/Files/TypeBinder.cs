@@ -5,44 +5,28 @@ using Mirehaul.Platform.Core;
 namespace Mirehaul.Platform.Scenes.Files;
 
 /// <summary>
-/// Finds component and data types by simple or full name across the game's assemblies, and the
-/// fields a content file may set on a type (public fields and [Persist] fields, never [Transient]).
+/// Finds component and data types by simple or full name across the platform and the assemblies
+/// the host registers, and the fields a content file may set on a type (public fields and
+/// [Persist] fields, never [Transient]).
 /// </summary>
 public sealed class TypeBinder
 {
-    /// <summary>The game's assemblies, searched when present; platform is always in.</summary>
-    private static readonly string[] GameAssemblies = ["Mirehaul.Game", "Mirehaul.Content"];
-
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = new();
 
     private readonly List<Assembly> assemblies = new();
     private Dictionary<string, List<Type>>? bySimpleName;
     private Dictionary<string, Type>? byFullName;
 
-    public TypeBinder()
+    /// <param name="typeAssemblies">The assemblies whose types content files may name, besides the platform.</param>
+    public TypeBinder(IEnumerable<Assembly> typeAssemblies)
     {
         assemblies.Add(typeof(Engine).Assembly);
-        foreach (var name in GameAssemblies)
-        {
-            try
-            {
-                assemblies.Add(Assembly.Load(new AssemblyName(name)));
-            }
-            catch (FileNotFoundException)
-            {
-                // A host without that assembly (a tool, a test of the platform alone) just has fewer types.
-            }
-        }
+        foreach (var a in typeAssemblies) Register(a);
     }
 
-    /// <summary>Adds an assembly whose types content files may name. Returns false when it was already in.</summary>
-    public bool Register(Assembly assembly)
+    private void Register(Assembly assembly)
     {
-        if (assemblies.Contains(assembly)) return false;
-        assemblies.Add(assembly);
-        bySimpleName = null;
-        byFullName = null;
-        return true;
+        if (!assemblies.Contains(assembly)) assemblies.Add(assembly);
     }
 
     /// <summary>Every type of the searched assemblies that passes the filter.</summary>

@@ -6,6 +6,7 @@ using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
 using Mirehaul.Tests.Vehicle;
+using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Controls;
 
@@ -28,7 +29,7 @@ internal sealed class HudRig : IDisposable
         var level = Truck.Canvas.AddComponent<GameEngine>();
         level.FanTexture = "textures/ui/fan";
         level.TempTexture = "textures/ui/thermometer";
-        Hud = ContentFiles.Install(engine).Prefabs.Instantiate("TruckHud", Truck.Canvas.Placement);
+        Hud = ContentFiles.Install(engine, ContentAssets.TypeAssemblies).Prefabs.Instantiate("TruckHud", Truck.Canvas.Placement);
         Ui = UiSystem.Of(engine);
         Buttons = Hud.GetComponent<VLK_MobileButtons>()!;
         Buttons.VLKSettingsInstance = Truck.Settings;

@@ -3,6 +3,7 @@ using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Tests.Storage;
+using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Flow;
 
@@ -62,7 +63,7 @@ public sealed class StartupTests
         File.WriteAllText(folder.File("data/scenes/Startup.scene.json"),
             """{ "objects": [ { "name": "Startup", "components": [ { "type": "DownloadObbExample" } ] } ] }""");
         using var engine = new Engine();
-        ContentFiles.Install(engine, folder.Root);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies, folder.Root);
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
         // The check runs on a worker thread; step frames until its answer has been taken up.
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -18,7 +18,7 @@ public class LevelBuilderTests
     internal static (Engine Engine, LevelBuilder Builder) Build(string level)
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         var description = engine.Assets.Load<LevelDescription>("levels/" + level)!;
         Assert.NotNull(description);

@@ -19,7 +19,7 @@ internal static class StageDrive
     public static Engine Load(int level, int stage)
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
         engine.Store.SetInt(StoredKeys.Stage, stage);
@@ -31,7 +31,7 @@ internal static class StageDrive
     public static TheoryData<int> Stages(int level)
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         var description = engine.Assets.Load<LevelDescription>("levels/Level" + level)!;
         engine.Dispose();
         var data = new TheoryData<int>();

@@ -1,5 +1,6 @@
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
+using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Scenes;
 
@@ -67,7 +68,7 @@ public sealed class ContentFilesTests
     {
         using var engine = new Engine();
 
-        var content = ContentFiles.Install(engine);
+        var content = ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
 
         Assert.Equal(["Startup", "Menu", "Level1", "Level2"], engine.Scenes.BuildList);
         Assert.Equal(["Loading", "Demo", "DrivingTest"], content.NamedScenes);
