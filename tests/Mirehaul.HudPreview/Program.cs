@@ -2,6 +2,7 @@
 // screenshot per window size, then measures what a frame allocates.
 // Usage: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --project tests/Mirehaul.HudPreview -- OUTDIR
 using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
@@ -68,8 +69,12 @@ void Frame()
 }
 
 /// <summary>Stands in for the level controller, which hands the dashboard its icons.</summary>
-sealed class GameEngine : Component
+sealed class GameEngine : Component, ILevelIcons
 {
     public string FanTexture = "";
     public string TempTexture = "";
+
+    string? ILevelIcons.FanTexture => FanTexture;
+
+    string? ILevelIcons.TempTexture => TempTexture;
 }

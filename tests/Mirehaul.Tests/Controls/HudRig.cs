@@ -1,4 +1,5 @@
 using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
@@ -80,10 +81,14 @@ internal sealed class HudRig : IDisposable
 }
 
 /// <summary>Stands in for the level controller on "Canvas": the dashboard takes its icons from here.</summary>
-internal sealed class GameEngine : Component
+internal sealed class GameEngine : Component, ILevelIcons
 {
     public string FanTexture = "";
     public string TempTexture = "";
+
+    string? ILevelIcons.FanTexture => FanTexture;
+
+    string? ILevelIcons.TempTexture => TempTexture;
 }
 
 /// <summary>A driver in the cab that counts its reaches for the levers.</summary>
