@@ -159,7 +159,7 @@ public sealed class GameEngine : Component, ILevelIcons
         }
         Menu.SetActive(true);
         Engine.Time.Scale = 0f;
-        reloadObj?.SetActive(Engine.Store.HasKey(GameSaver.CheckpointKey));
+        reloadObj?.SetActive(Engine.Store.HasKey(StoredKeys.PPX));
     }
 
     public void OptionsTogge()
