@@ -1,6 +1,7 @@
 // Draws the TruckHud prefab over a stand-in truck state in a raylib window and saves a
 // screenshot per window size, then measures what a frame allocates.
 // Usage: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --project tests/Mirehaul.HudPreview -- OUTDIR
+using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Vehicle;
@@ -20,7 +21,6 @@ if (!Raylib.IsWindowReady())
 }
 
 using var engine = new Engine { IsHeadless = false };
-using Mirehaul.Content;
 GameSounds.Install(engine);
 var ui = UiSystem.Of(engine);
 var canvas = engine.CreateObject("Canvas");

@@ -11,7 +11,7 @@ namespace Mirehaul.Platform.Scenes.Files;
 /// </summary>
 public sealed class TypeBinder
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, ContentField>> fieldCache = new();
 
     private readonly List<Assembly> assemblies = new();
     private Dictionary<string, List<Type>>? bySimpleName;
@@ -62,11 +62,12 @@ public sealed class TypeBinder
     }
 
     /// <summary>The settable fields of a type by their exact names.</summary>
-    public static IReadOnlyDictionary<string, FieldInfo> Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
+    internal static IReadOnlyDictionary<string, ContentField> Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
-        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        var map = new Dictionary<string, ContentField>(StringComparer.Ordinal);
         // Most derived first, so a field hidden by a derived one keeps the derived meaning.
-        foreach (var f in Cloner.CopiedFields(t)) map.TryAdd(f.Name, f);
+        foreach (var f in Cloner.CopiedFields(t))
+            if (!map.ContainsKey(f.Name)) map.Add(f.Name, new ContentField(f));
         return map;
     });
 
@@ -98,6 +99,44 @@ public sealed class TypeBinder
         catch (ReflectionTypeLoadException e)
         {
             return e.Types.Where(t => t != null).ToArray()!;
+        }
+    }
+}
+
+/// <summary>A field that content files set by its name: directly, or through the property that guards it.</summary>
+internal sealed class ContentField
+{
+    private readonly FieldInfo member;
+    private readonly PropertyInfo? through;
+
+    public ContentField(FieldInfo field)
+    {
+        member = field;
+        string? name = field.GetCustomAttribute<PersistAttribute>()?.Through;
+        if (name == null) return;
+        through = field.DeclaringType!.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        if (through == null || through.PropertyType != field.FieldType || through.GetMethod?.IsPublic != true || through.SetMethod?.IsPublic != true)
+            throw new InvalidOperationException($"{field.DeclaringType.Name}.{field.Name} is set through '{name}', which is no public read-write property of type {field.FieldType.Name}");
+    }
+
+    public Type Type => member.FieldType;
+
+    public object? Get(object target) => through != null ? through.GetValue(target) : member.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (through == null)
+        {
+            member.SetValue(target, value);
+            return;
+        }
+        try
+        {
+            through.SetValue(target, value);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
     }
 }

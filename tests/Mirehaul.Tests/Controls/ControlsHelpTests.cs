@@ -1,9 +1,9 @@
 using System.Reflection;
+using Mirehaul.Content;
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Scenes.Files;
-using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Controls;
 

@@ -1,3 +1,4 @@
+using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Controls;
@@ -7,7 +8,6 @@ using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
 using Mirehaul.Tests.Vehicle;
-using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Controls;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Mirehaul.Content;
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
-using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Controls;
 

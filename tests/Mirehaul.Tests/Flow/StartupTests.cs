@@ -1,9 +1,9 @@
+using Mirehaul.Content;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Tests.Storage;
-using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Flow;
 

@@ -85,7 +85,7 @@ public class LevelBuilderTests
             Assert.True(route.waypoints.Length > 5);
             var finish = stage.Placement.Find("Finish")!.Object;
             Assert.NotNull(finish.GetComponent<LevelFinisher>());
-            Assert.True(finish.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.True(Vector3.Distance(route.waypoints[^1], finish.Placement.Position) < 0.5f);
             Assert.True(stage.GetComponentsInChildren<FailZone>(true).Length >= 2);
         }
@@ -94,8 +94,8 @@ public class LevelBuilderTests
         foreach (var m in mud)
         {
             Assert.NotNull(m.GetComponent<VertexEditer>());
-            Assert.True(m.GetComponent<BoxCollider>()!.isTrigger);
-            Assert.Contains("Mud", m.GetComponent<MeshCollider>()!.material!.Name);
+            Assert.True(m.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Contains("Mud", m.GetComponent<MeshCollider>()!.Material!.Name);
         }
         foreach (var w in engine.FindAllWithTag(WheelMudder.WaterTag)) Assert.NotNull(w.GetComponent<VertexEditWater>());
         Assert.NotEmpty(engine.FindComponents<EngineCooler>());

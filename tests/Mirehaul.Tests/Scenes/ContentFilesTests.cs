@@ -1,6 +1,6 @@
+using Mirehaul.Content;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
-using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Scenes;
 

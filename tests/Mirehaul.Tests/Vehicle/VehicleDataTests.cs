@@ -1,8 +1,8 @@
+using Mirehaul.Content;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Tests.Storage;
-using Mirehaul.Content;
 
 namespace Mirehaul.Tests.Vehicle;
 
