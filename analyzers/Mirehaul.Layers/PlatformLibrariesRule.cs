@@ -44,10 +44,16 @@ public sealed class PlatformLibrariesRule : DiagnosticAnalyzer
         var info = context.SemanticModel.GetSymbolInfo(name, context.CancellationToken);
         var symbol = info.Symbol ?? (info.CandidateSymbols.Length > 0 ? info.CandidateSymbols[0] : null);
         if (symbol == null) return;
+        string text = whole.ToString();
         string? library = LibraryOf(symbol);
-        if (library == null && symbol is not INamespaceSymbol) library = LibraryOf(TypeOf(symbol));
+        if (library == null && symbol is not INamespaceSymbol && TypeOf(symbol) is { } type)
+        {
+            // A local, field or parameter of theirs, named without naming the type.
+            library = LibraryOf(type);
+            text += " (" + type.Name + ")";
+        }
         if (library == null) return;
-        context.ReportDiagnostic(Diagnostic.Create(Rule, whole.GetLocation(), whole.ToString(), library));
+        context.ReportDiagnostic(Diagnostic.Create(Rule, whole.GetLocation(), text, library));
     }
 
     private static bool IsLeftOfDot(SyntaxNode node) =>
