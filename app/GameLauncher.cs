@@ -47,7 +47,7 @@ public static class GameLauncher
         engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
         try
         {
-            ContentFiles.Install(engine);
+            ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
             ContentAssets.Register(engine);
             GameSounds.Install(engine);
             // Everything the command line names is checked before anything is stored.

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Content.Textures;
@@ -17,6 +18,9 @@ namespace Mirehaul.Content;
 /// </summary>
 public static class ContentAssets
 {
+    /// <summary>The assemblies whose types the content's files name: the game's and the content's own.</summary>
+    public static IReadOnlyList<Assembly> TypeAssemblies { get; } = [typeof(Game.Flow.GameEngine).Assembly, typeof(ContentAssets).Assembly];
+
     /// <summary>The content's data folder (content/data beside the program or in the repository).</summary>
     public static string DataFolder => Path.Combine(ContentFolder.Find(), "data");
 

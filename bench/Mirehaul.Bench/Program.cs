@@ -4,6 +4,7 @@ using Mirehaul.Bench.Physics;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["frame"] = CoreFrameBench.Run,
+    ["calls"] = NamedCallBench.Run,
     ["mud"] = MudPressBench.Run,
     ["truck"] = TruckDriveBench.Run,
     ["hud"] = HudDriveBench.Run,

@@ -58,7 +58,7 @@ internal static class StageBotBench
     {
         var loadClock = Stopwatch.StartNew();
         using var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
         engine.Store.SetInt(StoredKeys.Stage, stage);

@@ -57,10 +57,10 @@ public sealed class RPMCanvas : Component
             selector.ChangeCekerText();
         }
 
-        var fan = Icon("Fan", parent, CockpitLookup.LevelTexture(Engine, "FanTexture", OwnFan), new Color(1f, 1f, 1f, 0.5f), 3f, new Vector3(412f, -297f, 0f));
+        var fan = Icon("Fan", parent, CockpitLookup.LevelTexture(Engine, nameof(ILevelIcons.FanTexture), static l => l.FanTexture, OwnFan), new Color(1f, 1f, 1f, 0.5f), 3f, new Vector3(412f, -297f, 0f));
         fan.Object.AddComponent<UIFan>();
         fano = fan.Object;
-        temper = Icon("Thermometer", parent, CockpitLookup.LevelTexture(Engine, "TempTexture", OwnThermometer), White, 2.737487f, new Vector3(-285f, -514f, 0f));
+        temper = Icon("Thermometer", parent, CockpitLookup.LevelTexture(Engine, nameof(ILevelIcons.TempTexture), static l => l.TempTexture, OwnThermometer), White, 2.737487f, new Vector3(-285f, -514f, 0f));
     }
 
     protected override void Tick()

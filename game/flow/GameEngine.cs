@@ -4,6 +4,8 @@ using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
+using Mirehaul.Game.Cockpit;
+using Mirehaul.Game.Controls;
 using Mirehaul.Game.Services;
 using Mirehaul.Game.Vehicle;
 
@@ -13,7 +15,7 @@ namespace Mirehaul.Game.Flow;
 /// The level being played, on the level's "Canvas": which stage is on, pausing, passing and
 /// failing the stage, the reward, and the ways out of the level through the loading scene.
 /// </summary>
-public sealed class GameEngine : Component
+public sealed class GameEngine : Component, ILevelIcons
 {
     private static readonly Vector3 HintScale = new(6.860817f, 0.7632764f, 3.03127f);
 
@@ -45,6 +47,10 @@ public sealed class GameEngine : Component
     public string? FanTexture;
     public string? TempTexture;
     public SceneObject? reloadObj;
+
+    string? ILevelIcons.FanTexture => FanTexture;
+
+    string? ILevelIcons.TempTexture => TempTexture;
 
     /// <summary>The stage's money: its price less both penalties (may be negative).</summary>
     public int Reward => prices[Stage] - dmgpen - timepen;
@@ -153,7 +159,7 @@ public sealed class GameEngine : Component
         }
         Menu.SetActive(true);
         Engine.Time.Scale = 0f;
-        reloadObj?.SetActive(Engine.Store.HasKey(GameSaver.CheckpointKey));
+        reloadObj?.SetActive(Engine.Store.HasKey(StoredKeys.PPX));
     }
 
     public void OptionsTogge()
@@ -205,8 +211,9 @@ public sealed class GameEngine : Component
             return null;
         }
         var copy = Engine.Instantiate(Handlegear, Vector3.Zero, Quaternion.Identity);
-        PeerFields.Set(copy, "ImlecKaydirici", "StartPoint", GearStartPos);
-        PeerFields.Set(copy, "ImlecKaydirici", "TargetPoint", GearEndPos);
+        var slide = copy.GetComponent<ImlecKaydirici>();
+        if (slide != null) (slide.StartPoint, slide.TargetPoint) = (GearStartPos.Placement, GearEndPos.Placement);
+        else Engine.Log.Warning($"{Object.Path}: the gear hint '{Handlegear.Name}' has no ImlecKaydirici to slide it");
         copy.Placement.SetParent(GearEndPos.Placement.Parent, keepWorld: true);
         copy.Placement.LocalScale = HintScale;
         copy.Placement.Position = GearStartPos.Placement.Position;

@@ -11,9 +11,6 @@ namespace Mirehaul.Game.Flow;
 /// </summary>
 public sealed class GameSaver : Component
 {
-    /// <summary>Its existence means a checkpoint was written.</summary>
-    public const string CheckpointKey = "PPX";
-
     private const float WarmUp = 30f;
     private const float Hold = 15f;
     private const float MinimumMove = 5f;
@@ -41,15 +38,15 @@ public sealed class GameSaver : Component
         Player = Engine.FindWithTag("Player");
         var store = Engine.Store;
         bool reload = store.HasKey(StoredKeys.CheckPoint);
-        bool saved = store.HasKey(CheckpointKey);
+        bool saved = store.HasKey(StoredKeys.PPX);
         if (reload && saved) LoadPlayer();
-        else if (!reload && saved) store.DeleteKey(CheckpointKey);
+        else if (!reload && saved) store.DeleteKey(StoredKeys.PPX);
     }
 
     protected override void Tick()
     {
         // Developer shortcut: forgets the checkpoint; a player's stray key must not.
-        if (Engine.DeveloperMode && Engine.Input.KeyDown(Key.R)) Engine.Store.DeleteKey(CheckpointKey);
+        if (Engine.DeveloperMode && Engine.Input.KeyDown(Key.R)) Engine.Store.DeleteKey(StoredKeys.PPX);
         float dt = Engine.Time.DeltaTime;
         if (timer < WarmUp)
         {
@@ -99,23 +96,23 @@ public sealed class GameSaver : Component
         if (d > MinimumMove)
         {
             var store = Engine.Store;
-            store.SetFloat("PPX", SavePos.X);
-            store.SetFloat("PPY", SavePos.Y);
-            store.SetFloat("PPZ", SavePos.Z);
-            store.SetFloat("PRX", SaveAngle.X);
-            store.SetFloat("PRY", SaveAngle.Y);
-            store.SetFloat("PRZ", SaveAngle.Z);
+            store.SetFloat(StoredKeys.PPX, SavePos.X);
+            store.SetFloat(StoredKeys.PPY, SavePos.Y);
+            store.SetFloat(StoredKeys.PPZ, SavePos.Z);
+            store.SetFloat(StoredKeys.PRX, SaveAngle.X);
+            store.SetFloat(StoredKeys.PRY, SaveAngle.Y);
+            store.SetFloat(StoredKeys.PRZ, SaveAngle.Z);
             if (truck.GetComponentInChildren<VLK_TruckTrailer>() != null && names.Length > 0)
             {
                 for (int i = 0; i < names.Length; i++)
                 {
                     store.SetInt(names[i], i);
-                    store.SetFloat(StoredKeys.Numbered("TPX", i), posx[i]);
-                    store.SetFloat(StoredKeys.Numbered("TPY", i), posy[i]);
-                    store.SetFloat(StoredKeys.Numbered("TPZ", i), posz[i]);
-                    store.SetFloat(StoredKeys.Numbered("TRX", i), rotx[i]);
-                    store.SetFloat(StoredKeys.Numbered("TRY", i), roty[i]);
-                    store.SetFloat(StoredKeys.Numbered("TRZ", i), rotz[i]);
+                    store.SetFloat(StoredKeys.Numbered(StoredKeys.TPX, i), posx[i]);
+                    store.SetFloat(StoredKeys.Numbered(StoredKeys.TPY, i), posy[i]);
+                    store.SetFloat(StoredKeys.Numbered(StoredKeys.TPZ, i), posz[i]);
+                    store.SetFloat(StoredKeys.Numbered(StoredKeys.TRX, i), rotx[i]);
+                    store.SetFloat(StoredKeys.Numbered(StoredKeys.TRY, i), roty[i]);
+                    store.SetFloat(StoredKeys.Numbered(StoredKeys.TRZ, i), rotz[i]);
                 }
             }
             stored = false;
@@ -129,17 +126,17 @@ public sealed class GameSaver : Component
         var store = Engine.Store;
         Engine.Time.Scale = 0f;
         var truck = TruckOrFault().Placement;
-        truck.Position = new Vector3(store.GetFloat("PPX"), store.GetFloat("PPY"), store.GetFloat("PPZ"));
-        truck.LocalEulerAngles = new Vector3(store.GetFloat("PRX"), store.GetFloat("PRY"), store.GetFloat("PRZ"));
+        truck.Position = new Vector3(store.GetFloat(StoredKeys.PPX), store.GetFloat(StoredKeys.PPY), store.GetFloat(StoredKeys.PPZ));
+        truck.LocalEulerAngles = new Vector3(store.GetFloat(StoredKeys.PRX), store.GetFloat(StoredKeys.PRY), store.GetFloat(StoredKeys.PRZ));
         foreach (var trailer in truck.Object.GetComponentsInChildren<VLK_TruckTrailer>())
         {
             string name = trailer.Object.Name;
             if (!store.HasKey(name)) continue;
             int i = store.GetInt(name);
             trailer.Placement.LocalPosition = new Vector3(
-                store.GetFloat(StoredKeys.Numbered("TPX", i)), store.GetFloat(StoredKeys.Numbered("TPY", i)), store.GetFloat(StoredKeys.Numbered("TPZ", i)));
+                store.GetFloat(StoredKeys.Numbered(StoredKeys.TPX, i)), store.GetFloat(StoredKeys.Numbered(StoredKeys.TPY, i)), store.GetFloat(StoredKeys.Numbered(StoredKeys.TPZ, i)));
             trailer.Placement.LocalEulerAngles = new Vector3(
-                store.GetFloat(StoredKeys.Numbered("TRX", i)), store.GetFloat(StoredKeys.Numbered("TRY", i)), store.GetFloat(StoredKeys.Numbered("TRZ", i)));
+                store.GetFloat(StoredKeys.Numbered(StoredKeys.TRX, i)), store.GetFloat(StoredKeys.Numbered(StoredKeys.TRY, i)), store.GetFloat(StoredKeys.Numbered(StoredKeys.TRZ, i)));
         }
         store.DeleteKey(StoredKeys.CheckPoint);
         Engine.Time.Scale = 1f;

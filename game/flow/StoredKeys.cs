@@ -15,6 +15,23 @@ public static class StoredKeys
     public const string Steer = "Steer";
     public const string Sens = "Sens";
     public const string Qlty = "Qlty";
+    public const string NeverRate = "neverrate";
+
+    // The checkpoint: the truck's position and angles. "PPX" being there means one was written.
+    public const string PPX = "PPX";
+    public const string PPY = "PPY";
+    public const string PPZ = "PPZ";
+    public const string PRX = "PRX";
+    public const string PRY = "PRY";
+    public const string PRZ = "PRZ";
+
+    // A trailer's part of the checkpoint: these prefixes numbered by the trailer (see Numbered).
+    public const string TPX = "TPX";
+    public const string TPY = "TPY";
+    public const string TPZ = "TPZ";
+    public const string TRX = "TRX";
+    public const string TRY = "TRY";
+    public const string TRZ = "TRZ";
 
     /// <summary>Build index of the main menu, and the offset from a level number to its scene.</summary>
     public const int MenuIndex = 1;

@@ -1,3 +1,4 @@
+using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Scenes.Files;
@@ -17,24 +18,23 @@ public sealed class StoreLinks
 /// <summary>The rating request panel: hidden for good once the player rated or declined.</summary>
 public sealed class RateScript : Component
 {
-    public const string NeverRateKey = "neverrate";
 
     public SceneObject? rater;
 
     protected override void Start()
     {
-        if (Engine.Store.HasKey(NeverRateKey)) rater?.SetActive(false);
+        if (Engine.Store.HasKey(StoredKeys.NeverRate)) rater?.SetActive(false);
     }
 
     public void never()
     {
-        Engine.Store.SetInt(NeverRateKey, 1);
+        Engine.Store.SetInt(StoredKeys.NeverRate, 1);
         rater?.SetActive(false);
     }
 
     public void rate()
     {
-        Engine.Store.SetInt(NeverRateKey, 1);
+        Engine.Store.SetInt(StoredKeys.NeverRate, 1);
         rater?.SetActive(false);
         var links = Engine.Assets.Load<StoreLinks>(StoreLinks.Path);
         if (links != null) Device.Of(Engine).OpenUrl(links.ratePage);

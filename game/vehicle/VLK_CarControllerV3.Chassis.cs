@@ -1,3 +1,4 @@
+using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Physics;
 
 namespace Mirehaul.Game.Vehicle;
@@ -64,7 +65,7 @@ public sealed partial class VLK_CarControllerV3
         if (contact.PointCount == 0 || contact.RelativeSpeed < minimumCollisionForce) return;
         var crashClips = Settings.crashClips;
         if (crashClips is not { Length: > 0 }) return;
-        if (Engine.Store.GetInt("Vbr") == 1) Engine.Input.Vibrate();
+        if (Engine.Store.GetInt(StoredKeys.Vbr) == 1) Engine.Input.Vibrate();
         var hitObject = contact.Other.Object;
         if (hitObject.CompareTag("Rigider") && hitObject.GetComponent<RigidBody>() == null) hitObject.AddComponent<RigidBody>();
         if (contact.Own.Object.Placement == Placement.Parent) return;

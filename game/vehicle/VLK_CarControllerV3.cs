@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -200,9 +201,9 @@ public sealed partial class VLK_CarControllerV3 : Component
     {
         RaiseSpawned();
         Driver = FindDriver();
-        SteerMethod(Engine.Store.GetInt("Steer"));
+        SteerMethod(Engine.Store.GetInt(StoredKeys.Steer));
         brn = Engine.Find("Boran_Decimated");
-        Qualiter(Engine.Store.GetInt("Qlty"));
+        Qualiter(Engine.Store.GetInt(StoredKeys.Qlty));
         if (rigid != null && COM != null) rigid.CenterOfMass = Placement.InverseTransformPoint(COM.Position);
         useDamage = false;
         CoolerPremium();

@@ -4,9 +4,16 @@ using System.Reflection;
 
 namespace Mirehaul.Platform.Core;
 
-/// <summary>Marks a non-public field that is copied with its component like a public field.</summary>
+/// <summary>Marks a non-public field that is copied with its component and set from scene files like a public field.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class PersistAttribute : Attribute { }
+public sealed class PersistAttribute : Attribute
+{
+    /// <summary>
+    /// The public property that checks a value and applies it. Scene files still write the
+    /// field's name, but the value goes in through this property, as code's does.
+    /// </summary>
+    public string? Through { get; set; }
+}
 
 /// <summary>Marks a public field that is runtime state only: not copied, not set from scene files.</summary>
 [AttributeUsage(AttributeTargets.Field)]

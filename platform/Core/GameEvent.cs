@@ -53,12 +53,11 @@ public sealed class GameEvent : ICopiedWithTemplate
 
     private void Invoke(object? value, bool hasValue)
     {
-        foreach (var b in Bindings.ToArray())
-        {
-            if (b.Target == null || !b.Target.IsAlive) continue;
-            EventDispatch.Call(b, b.Argument ?? (hasValue ? value : null));
-        }
-        foreach (var l in listeners.ToArray()) l();
+        using (var bindings = new ListSnapshot<EventBinding>(Bindings))
+            for (int i = 0; i < bindings.Count; i++)
+                EventDispatch.Call(bindings[i], hasValue ? value : null);
+        using var calls = new ListSnapshot<Action>(listeners);
+        for (int i = 0; i < calls.Count; i++) calls[i]();
     }
 }
 
@@ -84,66 +83,37 @@ public sealed class GameEvent<T> : ICopiedWithTemplate
 
     public void Invoke(T value)
     {
-        foreach (var b in Bindings.ToArray())
+        if (Bindings.Count > 0)
         {
-            if (b.Target == null || !b.Target.IsAlive) continue;
-            EventDispatch.Call(b, b.Argument ?? value);
+            object? boxed = value; // once for every binding
+            using var bindings = new ListSnapshot<EventBinding>(Bindings);
+            for (int i = 0; i < bindings.Count; i++) EventDispatch.Call(bindings[i], boxed);
         }
-        foreach (var l in listeners.ToArray()) l(value);
+        using var calls = new ListSnapshot<Action<T>>(listeners);
+        for (int i = 0; i < calls.Count; i++) calls[i](value);
     }
 }
 
 internal static class EventDispatch
 {
-    public static void Call(EventBinding b, object? argument)
+    /// <summary>Calls the binding's method on the first live component of its target that has it; the binding's own argument, when it has one, wins over the event's value.</summary>
+    public static void Call(EventBinding b, object? value)
     {
-        var target = b.Target!;
-        foreach (var c in target.Components)
+        var target = b.Target;
+        if (target == null || !target.IsAlive) return;
+        object? argument = b.Argument ?? value;
+        var components = target.components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsAlive) continue;
-            if (b.Component.Length > 0 && c.GetType().Name != b.Component && c.GetType().FullName != b.Component) continue;
-            var m = FindMethod(c.GetType(), b.Method, argument);
-            if (m == null) continue;
-            var ps = m.GetParameters();
-            object?[]? args = ps.Length == 0 ? null : new[] { ConvertArg(argument, ps[0].ParameterType) };
-            try
-            {
-                m.Invoke(c, args);
-            }
-            catch (System.Reflection.TargetInvocationException e)
-            {
-                target.Engine.ReportFault(c, "event " + b.Method, e.InnerException ?? e);
-            }
+            var type = c.GetType();
+            if (b.Component.Length > 0 && type.Name != b.Component && type.FullName != b.Component) continue;
+            var call = NamedCall.Find(type, b.Method, argument != null, NamedCallKind.Public);
+            if (call == null) continue;
+            call.TryCall(c, "event", argument, out _);
             return;
         }
         target.Engine.Log.Error($"event binding: no component{(b.Component.Length > 0 ? " " + b.Component : "")} on '{target.Path}' has a method '{b.Method}'");
-    }
-
-    private static System.Reflection.MethodInfo? FindMethod(Type type, string name, object? argument)
-    {
-        System.Reflection.MethodInfo? fallback = null;
-        foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-        {
-            if (m.Name != name) continue;
-            int n = m.GetParameters().Length;
-            if (n == 1 && argument != null) return m;
-            if (n == 0 && argument == null) return m;
-            if (n <= 1) fallback ??= m;
-        }
-        return fallback;
-    }
-
-    private static object? ConvertArg(object? value, Type to)
-    {
-        if (value == null) return to.IsValueType ? Activator.CreateInstance(to) : null;
-        if (to.IsInstanceOfType(value)) return value;
-        try
-        {
-            return Convert.ChangeType(value, to, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
-        {
-            return to.IsValueType ? Activator.CreateInstance(to) : null;
-        }
     }
 }

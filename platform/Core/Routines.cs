@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Mirehaul.Platform.Core;
 
 /// <summary>A running timed sequence.</summary>
@@ -29,7 +26,6 @@ public sealed class Routine
 /// <summary>Runs every timed sequence once per frame, after the per-frame steps.</summary>
 public sealed class RoutineScheduler
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
     private readonly Engine engine;
     private readonly List<Routine> running = new();
     private bool anyFinished;
@@ -54,25 +50,14 @@ public sealed class RoutineScheduler
 
     internal Routine? Start(Component owner, string method, object? argument)
     {
-        var info = methodCache.GetOrAdd((owner.GetType(), method), static key => FindRoutineMethod(key.Item1, key.Item2));
-        if (info == null)
+        var call = NamedCall.Find(owner.GetType(), method, argument != null, NamedCallKind.Routine);
+        if (call == null)
         {
             engine.Log.Error($"{owner.GetType().Name} on '{owner.Object.Path}' has no timed sequence named '{method}'");
             return null;
         }
-        var parameters = info.GetParameters();
-        object?[]? args = parameters.Length == 0 ? null : new[] { argument };
-        IEnumerator<Wait> steps;
-        try
-        {
-            steps = (IEnumerator<Wait>)info.Invoke(owner, args)!;
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"timed sequence '{method}' of {owner.GetType().Name} on '{owner.Object.Path}' could not start: {(e.InnerException ?? e).Message}");
-            return null;
-        }
-        return Start(owner, steps, method);
+        if (!call.TryCall(owner, "timed sequence", argument, out var steps)) return null;
+        return Start(owner, (IEnumerator<Wait>)steps!, method);
     }
 
     internal void Stop(Routine? routine)
@@ -164,17 +149,5 @@ public sealed class RoutineScheduler
             Wait.WaitKind.RealSeconds => engine.Time.RealTime + r.Current.Seconds,
             _ => 0,
         };
-    }
-
-    private static MethodInfo? FindRoutineMethod(Type type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name == name && m.ReturnType == typeof(IEnumerator<Wait>) && m.GetParameters().Length <= 1) return m;
-            }
-        }
-        return null;
     }
 }

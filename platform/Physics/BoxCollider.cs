@@ -1,12 +1,13 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Platform.Physics;
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [Persist(Through = nameof(Center))] private Vector3 center;
+    [Persist(Through = nameof(Size))] private Vector3 size = Vector3.One;
 
     public Vector3 Center
     {

@@ -1,18 +1,19 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Platform.Physics;
 
-/// <summary>A capsule along one local axis; <see cref="height"/> is the full length including both caps.</summary>
+/// <summary>A capsule along one local axis; <see cref="Height"/> is the full length including both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    [Persist(Through = nameof(Center))] private Vector3 center;
+    [Persist(Through = nameof(Radius))] private float radius = 0.5f;
+    [Persist(Through = nameof(Height))] private float height = 2f;
 
     /// <summary>Axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
-    public int direction = 1;
+    [Persist(Through = nameof(Direction))] private int direction = 1;
 
     public Vector3 Center
     {

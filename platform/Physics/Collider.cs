@@ -13,10 +13,10 @@ namespace Mirehaul.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    [Persist(Through = nameof(IsTrigger))] private bool isTrigger;
 
     /// <summary>Surface values; null uses the world's default material.</summary>
-    public PhysicsMaterial? material;
+    [Persist(Through = nameof(Material))] private PhysicsMaterial? material;
 
     internal PhysicsWorld? world;
     internal int id;

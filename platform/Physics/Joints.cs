@@ -11,7 +11,7 @@ namespace Mirehaul.Platform.Physics;
 /// <summary>Ties the rigid body on its own object to another body, or to the world when none is given.</summary>
 public abstract class PhysicsJoint : Component
 {
-    public RigidBody? connectedBody;
+    [Persist(Through = nameof(ConnectedBody))] private RigidBody? connectedBody;
 
     internal PhysicsWorld? world;
     private protected Joint? joint;
@@ -117,15 +117,15 @@ public struct JointLimits
 public sealed class HingeJoint : PhysicsJoint
 {
     /// <summary>In the own object's frame.</summary>
-    public Vector3 anchor;
+    [Persist(Through = nameof(Anchor))] private Vector3 anchor;
 
     /// <summary>In the own object's frame.</summary>
-    public Vector3 axis = Vector3.UnitX;
+    [Persist(Through = nameof(Axis))] private Vector3 axis = Vector3.UnitX;
 
-    public bool useMotor;
-    public JointMotor motor;
-    public bool useLimits;
-    public JointLimits limits = new(-90f, 90f);
+    [Persist(Through = nameof(UseMotor))] private bool useMotor;
+    [Persist(Through = nameof(Motor))] private JointMotor motor;
+    [Persist(Through = nameof(UseLimits))] private bool useLimits;
+    [Persist(Through = nameof(Limits))] private JointLimits limits = new(-90f, 90f);
 
     public Vector3 Anchor
     {

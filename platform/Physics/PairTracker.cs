@@ -89,8 +89,8 @@ internal sealed class PairTracker : INarrowPhaseFilter
         var cb = (shapeB as IColliderShape)?.Collider;
         if (ca == null || cb == null) return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
 
-        bool zoneA = ca.isTrigger && ca is not WheelCollider;
-        bool zoneB = cb.isTrigger && cb is not WheelCollider;
+        bool zoneA = ca.IsTrigger && ca is not WheelCollider;
+        bool zoneB = cb.IsTrigger && cb is not WheelCollider;
         if (zoneA || zoneB)
         {
             // Trigger zones sense solids and wheels, never each other, and never push.
@@ -108,8 +108,8 @@ internal sealed class PairTracker : INarrowPhaseFilter
     private void CombineMaterials(Collider ca, Collider cb, RigidBodyShape sa, RigidBodyShape sb)
     {
         if (!world.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter)) return; // made after this call; the bodies' values serve once
-        var ma = ca.material ?? owner.DefaultMaterial;
-        var mb = cb.material ?? owner.DefaultMaterial;
+        var ma = ca.Material ?? owner.DefaultMaterial;
+        var mb = cb.Material ?? owner.DefaultMaterial;
         ref var data = ref arbiter.Handle.Data;
         data.Friction = 0.5f * (ma.Friction + mb.Friction);
         data.Restitution = 0.5f * (ma.Bounciness + mb.Bounciness);
@@ -211,7 +211,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
             var ob = os.RigidBody;
             if (ob == null || ob == b || ob.MotionType == MotionType.Dynamic) continue;
             var oc = other.Collider;
-            bool zone = c.isTrigger && c is not WheelCollider, otherZone = oc.isTrigger && oc is not WheelCollider;
+            bool zone = c.IsTrigger && c is not WheelCollider, otherZone = oc.IsTrigger && oc is not WheelCollider;
             if (zone == otherZone || oc is WheelCollider) continue;
             if (!owner.LayersCollide(c.Object.Layer, oc.Object.Layer)) continue;
             JQuaternion qa = b.Orientation, qb = ob.Orientation;

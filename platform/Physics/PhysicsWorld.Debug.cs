@@ -32,12 +32,12 @@ public sealed partial class PhysicsWorld
             foreach (var c in rb.colliders)
             {
                 if (c is WheelCollider w) { DrawWheel(w, lines, points, focus, r2); continue; }
-                foreach (var s in c.shapes) DrawShape(s, rb.body, c.isTrigger ? TriggerColor : color, lines, focus, r2);
+                foreach (var s in c.shapes) DrawShape(s, rb.body, c.IsTrigger ? TriggerColor : color, lines, focus, r2);
             }
         }
         foreach (var c in staticColliders)
         {
-            var color = c.isTrigger ? TriggerColor : StaticColor;
+            var color = c.IsTrigger ? TriggerColor : StaticColor;
             foreach (var b in c.staticBodies)
                 foreach (var s in b.Shapes) DrawShape(s, b, color, lines, focus, r2);
         }

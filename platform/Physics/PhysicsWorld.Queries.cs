@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not IColliderShape s) return false;
         var c = s.Collider;
         if (c is WheelCollider || !c.joined) return false;
-        if (c.isTrigger && !queryTriggers) return false;
+        if (c.IsTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << (c.Object.Layer & 31))) == 0) return false;
         if (queryIgnore != null && c.host?.body == queryIgnore) return false;
         return true;

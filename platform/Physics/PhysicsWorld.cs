@@ -330,7 +330,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     /// <summary>Friction and bounciness of the body follow its collider's material (per body in Jitter).</summary>
     internal void ApplyMaterial(Collider c)
     {
-        var m = c.material ?? DefaultMaterial;
+        var m = c.Material ?? DefaultMaterial;
         foreach (var b in c.staticBodies)
         {
             b.Friction = m.Friction;
@@ -377,7 +377,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Collider;
             var cb = b.Collider;
-            bool zoneA = ca.isTrigger && ca is not WheelCollider, zoneB = cb.isTrigger && cb is not WheelCollider;
+            bool zoneA = ca.IsTrigger && ca is not WheelCollider, zoneB = cb.IsTrigger && cb is not WheelCollider;
             if (zoneA && zoneB) return false;
             if ((ca is WheelCollider && !zoneB) || (cb is WheelCollider && !zoneA)) return false;
             return owner.LayersCollide(ca.Object.Layer, cb.Object.Layer);

@@ -12,16 +12,16 @@ namespace Mirehaul.Platform.Physics;
 /// </summary>
 public sealed partial class RigidBody : Component
 {
-    public float mass = 1f;
-    public float drag;
-    public float angularDrag = 0.05f;
+    [Persist(Through = nameof(Mass))] private float mass = 1f;
+    [Persist(Through = nameof(Drag))] private float drag;
+    [Persist(Through = nameof(AngularDrag))] private float angularDrag = 0.05f;
 
     /// <summary>Radians per second.</summary>
-    public float maxAngularVelocity = 7f;
+    [Persist(Through = nameof(MaxAngularVelocity))] private float maxAngularVelocity = 7f;
 
-    public bool useGravity = true;
-    public bool isKinematic;
-    public bool interpolate;
+    [Persist(Through = nameof(UseGravity))] private bool useGravity = true;
+    [Persist(Through = nameof(IsKinematic))] private bool isKinematic;
+    [Persist(Through = nameof(Interpolate))] private bool interpolate;
 
     internal PhysicsWorld? world;
     internal JBody? body;

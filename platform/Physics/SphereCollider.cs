@@ -1,12 +1,13 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Platform.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [Persist(Through = nameof(Center))] private Vector3 center;
+    [Persist(Through = nameof(Radius))] private float radius = 0.5f;
 
     public Vector3 Center
     {

@@ -20,15 +20,15 @@ public sealed class WheelCollider : Collider
     /// <summary>Below this contact speed the tyre holds like static friction, up to its peak grip.</summary>
     private const float HoldSpeed = 0.5f;
 
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float mass = 20f;
-    public float wheelDampingRate = 0.25f;
-    public float suspensionDistance = 0.3f;
-    public float forceAppPointDistance;
-    public SuspensionSpring suspensionSpring = new(35000f, 4500f, 0.5f);
-    public FrictionCurve forwardFriction = FrictionCurve.DefaultForward;
-    public FrictionCurve sidewaysFriction = FrictionCurve.DefaultSideways;
+    [Persist(Through = nameof(Center))] private Vector3 center;
+    [Persist(Through = nameof(Radius))] private float radius = 0.5f;
+    [Persist(Through = nameof(Mass))] private float mass = 20f;
+    [Persist(Through = nameof(WheelDampingRate))] private float wheelDampingRate = 0.25f;
+    [Persist(Through = nameof(SuspensionDistance))] private float suspensionDistance = 0.3f;
+    [Persist(Through = nameof(ForceAppPointDistance))] private float forceAppPointDistance;
+    [Persist(Through = nameof(Suspension))] private SuspensionSpring suspensionSpring = new(35000f, 4500f, 0.5f);
+    [Persist(Through = nameof(ForwardFriction))] private FrictionCurve forwardFriction = FrictionCurve.DefaultForward;
+    [Persist(Through = nameof(SidewaysFriction))] private FrictionCurve sidewaysFriction = FrictionCurve.DefaultSideways;
 
     private float motorTorque;
     private float brakeTorque;
@@ -258,7 +258,7 @@ public sealed class WheelCollider : Collider
         float rest = Math.Clamp(s.TargetPosition, 0f, 1f) * travel;
         float f = s.Spring * (compression - rest) + s.Damper * speed;
         // A wheel dropping onto a small prop must not throw the truck: the load stays within what the spring can give.
-        float maxLoad = MathF.Max(2f * s.Spring * travel, 3f * rb.mass * w.Gravity.Length() / MathF.Max(1, rb.wheels.Count));
+        float maxLoad = MathF.Max(2f * s.Spring * travel, 3f * rb.Mass * w.Gravity.Length() / MathF.Max(1, rb.wheels.Count));
         load = Math.Clamp(f, 0f, maxLoad);
 
         groundBody = ray.Collider.host?.body;

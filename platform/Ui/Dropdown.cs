@@ -12,7 +12,7 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
     public List<string> options = new();
 
     /// <summary>The scene's index. Code changes it through <see cref="Value"/>, which raises the event.</summary>
-    public int value;
+    [Persist] private int value;
 
     /// <summary>Shows the chosen entry.</summary>
     public Text? captionText;

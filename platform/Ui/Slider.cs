@@ -25,7 +25,7 @@ public sealed class Slider : Selectable, IDragReceiver
     public bool wholeNumbers;
 
     /// <summary>The scene's value. Code changes it through <see cref="Value"/>, which raises the event.</summary>
-    public float value;
+    [Persist] private float value;
 
     public SliderDirection direction = SliderDirection.LeftToRight;
 

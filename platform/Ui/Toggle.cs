@@ -6,7 +6,7 @@ namespace Mirehaul.Platform.Ui;
 public sealed class Toggle : Selectable, IPointerClickReceiver
 {
     /// <summary>The scene's value. Code changes the state through <see cref="IsOn"/>, which raises the event.</summary>
-    public bool isOn;
+    [Persist] private bool isOn;
 
     public ToggleGroup? group;
 
@@ -96,7 +96,7 @@ public sealed class ToggleGroup : Component
     {
         get
         {
-            foreach (var t in toggles) if (t.isOn) return t;
+            foreach (var t in toggles) if (t.IsOn) return t;
             return null;
         }
     }
@@ -111,6 +111,6 @@ public sealed class ToggleGroup : Component
     internal void TurnOthersOff(Toggle on)
     {
         foreach (var t in toggles.ToArray())
-            if (t != on && t.isOn) t.IsOn = false;
+            if (t != on && t.IsOn) t.IsOn = false;
     }
 }

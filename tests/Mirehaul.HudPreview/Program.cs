@@ -1,7 +1,9 @@
 // Draws the TruckHud prefab over a stand-in truck state in a raylib window and saves a
 // screenshot per window size, then measures what a frame allocates.
 // Usage: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run --project tests/Mirehaul.HudPreview -- OUTDIR
+using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
@@ -29,7 +31,7 @@ var level = canvas.AddComponent<GameEngine>();
 var truck = engine.CreateObject("Truck");
 truck.Tag = "Player";
 var car = truck.AddComponent<VLK_CarControllerV3>();
-var hud = ContentFiles.Install(engine).Prefabs.Instantiate("TruckHud", canvas.Placement);
+var hud = ContentFiles.Install(engine, ContentAssets.TypeAssemblies).Prefabs.Instantiate("TruckHud", canvas.Placement);
 hud.Placement.Find("GearKnob/Handlegear")!.Object.SetActive(true);
 
 foreach (var (w, h, steer) in new[] { (1280, 720, 0), (1920, 1080, 1), (1280, 720, 2) })
@@ -67,8 +69,12 @@ void Frame()
 }
 
 /// <summary>Stands in for the level controller, which hands the dashboard its icons.</summary>
-sealed class GameEngine : Component
+sealed class GameEngine : Component, ILevelIcons
 {
     public string FanTexture = "";
     public string TempTexture = "";
+
+    string? ILevelIcons.FanTexture => FanTexture;
+
+    string? ILevelIcons.TempTexture => TempTexture;
 }

@@ -20,11 +20,12 @@ public sealed class ContentFiles : ISceneSource
     private readonly DataObjectLoader dataObjects;
     private SceneRules? rules;
 
-    public ContentFiles(Engine engine, string contentRoot)
+    /// <summary>Reads the folder at <paramref name="contentRoot"/>; its files may name the types of the platform and of <paramref name="typeAssemblies"/>.</summary>
+    public ContentFiles(Engine engine, string contentRoot, IEnumerable<Assembly> typeAssemblies)
     {
         this.engine = engine;
         files = new ContentReader(contentRoot);
-        Types = new TypeBinder();
+        Types = new TypeBinder(typeAssemblies);
         values = new ValueConverter(Types, engine.Assets, engine.Log);
         dataObjects = new DataObjectLoader(files, values);
         Prefabs = new PrefabLibrary(engine, this);
@@ -49,10 +50,12 @@ public sealed class ContentFiles : ISceneSource
     /// data/build.json and registers the data-object loader. Without a root the folder is
     /// searched (<see cref="ContentFolder.Find"/>, which throws <see cref="DirectoryNotFoundException"/>
     /// naming where it looked). A missing or broken build list throws <see cref="SceneLoadException"/>.
+    /// The files may name the types of the platform and of <paramref name="typeAssemblies"/>, which
+    /// the host registers: the platform does not know the game's assemblies.
     /// </summary>
-    public static ContentFiles Install(Engine engine, string? contentRoot = null)
+    public static ContentFiles Install(Engine engine, IEnumerable<Assembly> typeAssemblies, string? contentRoot = null)
     {
-        var content = new ContentFiles(engine, contentRoot ?? ContentFolder.Find());
+        var content = new ContentFiles(engine, contentRoot ?? ContentFolder.Find(), typeAssemblies);
         var list = BuildListFile.Read(content.files);
         engine.Scenes.BuildList.Clear();
         engine.Scenes.BuildList.AddRange(list.Indexed);
@@ -61,14 +64,6 @@ public sealed class ContentFiles : ISceneSource
         var missing = list.Indexed.Concat(list.Named).Where(n => !File.Exists(content.files.FullPath(ContentReader.ScenePath(n)))).ToList();
         if (missing.Count > 0) engine.Log.Warning($"the build list names scenes without a file: {string.Join(", ", missing)}");
         return content;
-    }
-
-    /// <summary>Lets content files name the component and data types of another assembly (tools, tests).</summary>
-    public void RegisterAssembly(Assembly assembly)
-    {
-        if (!Types.Register(assembly)) return;
-        foreach (var t in assembly.GetTypes())
-            if (DataObjectLoader.IsDataType(t)) dataObjects.Register(engine.Assets, t);
     }
 
     /// <summary>Reads and checks a scene file; the plan builds it into the engine.</summary>

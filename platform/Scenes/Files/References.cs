@@ -111,7 +111,7 @@ internal sealed class BindingPlan(ReferenceValue target, Type? componentType, st
         {
             // The event calls components of exactly the named type, so check the same.
             if (componentType != null && c.Type != componentType) continue;
-            if (HasMethod(c.Type, method)) return;
+            if (NamedCall.Exists(c.Type, method, NamedCallKind.Public)) return;
         }
         string on = componentType == null ? "no component" : $"no {componentType.Name} component";
         throw site.Fault(at, $"event binding: {on} on '{o.Path}' has a public method '{method}' taking at most one argument");
@@ -124,13 +124,6 @@ internal sealed class BindingPlan(ReferenceValue target, Type? componentType, st
         Method = method,
         Argument = argument,
     };
-
-    private static bool HasMethod(Type type, string name)
-    {
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            if (m.Name == name && m.GetParameters().Length <= 1) return true;
-        return false;
-    }
 }
 
 /// <summary>A <see cref="GameEvent"/> or <see cref="GameEvent{T}"/> field with its authored bindings.</summary>

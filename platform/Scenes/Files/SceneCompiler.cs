@@ -150,7 +150,7 @@ internal sealed class SceneCompiler(ContentReader files, TypeBinder types, Value
         {
             var site = new Site(file, o.Path, $"{pc.Type.Name}.{key}");
             if (!known.TryGetValue(key, out var field)) throw site.Fault(value, $"unknown field: {pc.Type.Name} has no settable field '{key}'");
-            pc.Fields.Set(field, values.Convert(value, field.FieldType, site, scope));
+            pc.Fields.Set(field, values.Convert(value, field.Type, site, scope));
         }
     }
 

@@ -5,44 +5,28 @@ using Mirehaul.Platform.Core;
 namespace Mirehaul.Platform.Scenes.Files;
 
 /// <summary>
-/// Finds component and data types by simple or full name across the game's assemblies, and the
-/// fields a content file may set on a type (public fields and [Persist] fields, never [Transient]).
+/// Finds component and data types by simple or full name across the platform and the assemblies
+/// the host registers, and the fields a content file may set on a type (public fields and
+/// [Persist] fields, never [Transient]).
 /// </summary>
 public sealed class TypeBinder
 {
-    /// <summary>The game's assemblies, searched when present; platform is always in.</summary>
-    private static readonly string[] GameAssemblies = ["Mirehaul.Game", "Mirehaul.Content"];
-
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, ContentField>> fieldCache = new();
 
     private readonly List<Assembly> assemblies = new();
     private Dictionary<string, List<Type>>? bySimpleName;
     private Dictionary<string, Type>? byFullName;
 
-    public TypeBinder()
+    /// <param name="typeAssemblies">The assemblies whose types content files may name, besides the platform.</param>
+    public TypeBinder(IEnumerable<Assembly> typeAssemblies)
     {
         assemblies.Add(typeof(Engine).Assembly);
-        foreach (var name in GameAssemblies)
-        {
-            try
-            {
-                assemblies.Add(Assembly.Load(new AssemblyName(name)));
-            }
-            catch (FileNotFoundException)
-            {
-                // A host without that assembly (a tool, a test of the platform alone) just has fewer types.
-            }
-        }
+        foreach (var a in typeAssemblies) Register(a);
     }
 
-    /// <summary>Adds an assembly whose types content files may name. Returns false when it was already in.</summary>
-    public bool Register(Assembly assembly)
+    private void Register(Assembly assembly)
     {
-        if (assemblies.Contains(assembly)) return false;
-        assemblies.Add(assembly);
-        bySimpleName = null;
-        byFullName = null;
-        return true;
+        if (!assemblies.Contains(assembly)) assemblies.Add(assembly);
     }
 
     /// <summary>Every type of the searched assemblies that passes the filter.</summary>
@@ -78,11 +62,12 @@ public sealed class TypeBinder
     }
 
     /// <summary>The settable fields of a type by their exact names.</summary>
-    public static IReadOnlyDictionary<string, FieldInfo> Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
+    internal static IReadOnlyDictionary<string, ContentField> Fields(Type type) => fieldCache.GetOrAdd(type, static t =>
     {
-        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        var map = new Dictionary<string, ContentField>(StringComparer.Ordinal);
         // Most derived first, so a field hidden by a derived one keeps the derived meaning.
-        foreach (var f in Cloner.CopiedFields(t)) map.TryAdd(f.Name, f);
+        foreach (var f in Cloner.CopiedFields(t))
+            if (!map.ContainsKey(f.Name)) map.Add(f.Name, new ContentField(f));
         return map;
     });
 
@@ -114,6 +99,44 @@ public sealed class TypeBinder
         catch (ReflectionTypeLoadException e)
         {
             return e.Types.Where(t => t != null).ToArray()!;
+        }
+    }
+}
+
+/// <summary>A field that content files set by its name: directly, or through the property that guards it.</summary>
+internal sealed class ContentField
+{
+    private readonly FieldInfo member;
+    private readonly PropertyInfo? through;
+
+    public ContentField(FieldInfo field)
+    {
+        member = field;
+        string? name = field.GetCustomAttribute<PersistAttribute>()?.Through;
+        if (name == null) return;
+        through = field.DeclaringType!.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        if (through == null || through.PropertyType != field.FieldType || through.GetMethod?.IsPublic != true || through.SetMethod?.IsPublic != true)
+            throw new InvalidOperationException($"{field.DeclaringType.Name}.{field.Name} is set through '{name}', which is no public read-write property of type {field.FieldType.Name}");
+    }
+
+    public Type Type => member.FieldType;
+
+    public object? Get(object target) => through != null ? through.GetValue(target) : member.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (through == null)
+        {
+            member.SetValue(target, value);
+            return;
+        }
+        try
+        {
+            through.SetValue(target, value);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
     }
 }

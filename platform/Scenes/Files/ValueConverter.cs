@@ -61,7 +61,7 @@ internal sealed class ValueConverter(TypeBinder types, AssetRegistry assets, Eng
         {
             if (!fields.TryGetValue(key, out var field))
                 throw site.Inner(prefix + key).Fault(value, $"unknown field: {type.Name} has no settable field '{key}'");
-            set.Set(field, Convert(value, field.FieldType, site.Inner(prefix + key), scope));
+            set.Set(field, Convert(value, field.Type, site.Inner(prefix + key), scope));
         }
         return new FieldsValue(type, set);
     }

@@ -50,12 +50,12 @@ internal sealed class ListValue(Type listType, ValuePlan[] items) : ValuePlan
 /// <summary>Fields of a plain class or struct, set by name, in the order they were written.</summary>
 internal sealed class FieldSet
 {
-    private readonly List<(FieldInfo Field, ValuePlan Value)> entries = new();
+    private readonly List<(ContentField Field, ValuePlan Value)> entries = new();
 
-    public IReadOnlyList<(FieldInfo Field, ValuePlan Value)> Entries => entries;
+    public IReadOnlyList<(ContentField Field, ValuePlan Value)> Entries => entries;
 
     /// <summary>Sets a field; nested objects merge, so an override of one inner field keeps the others.</summary>
-    public void Set(FieldInfo field, ValuePlan value)
+    public void Set(ContentField field, ValuePlan value)
     {
         for (int i = 0; i < entries.Count; i++)
         {
@@ -76,7 +76,7 @@ internal sealed class FieldSet
     /// <summary>Writes every field into <paramref name="target"/> (a boxed struct is written in place).</summary>
     public void Apply(object target, BuildContext? context)
     {
-        foreach (var (field, value) in entries) field.SetValue(target, value.Make(field.GetValue(target), context));
+        foreach (var (field, value) in entries) field.Set(target, value.Make(field.Get(target), context));
     }
 }
 

@@ -1,4 +1,6 @@
+using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
@@ -28,7 +30,7 @@ internal sealed class HudRig : IDisposable
         var level = Truck.Canvas.AddComponent<GameEngine>();
         level.FanTexture = "textures/ui/fan";
         level.TempTexture = "textures/ui/thermometer";
-        Hud = ContentFiles.Install(engine).Prefabs.Instantiate("TruckHud", Truck.Canvas.Placement);
+        Hud = ContentFiles.Install(engine, ContentAssets.TypeAssemblies).Prefabs.Instantiate("TruckHud", Truck.Canvas.Placement);
         Ui = UiSystem.Of(engine);
         Buttons = Hud.GetComponent<VLK_MobileButtons>()!;
         Buttons.VLKSettingsInstance = Truck.Settings;
@@ -79,10 +81,14 @@ internal sealed class HudRig : IDisposable
 }
 
 /// <summary>Stands in for the level controller on "Canvas": the dashboard takes its icons from here.</summary>
-internal sealed class GameEngine : Component
+internal sealed class GameEngine : Component, ILevelIcons
 {
     public string FanTexture = "";
     public string TempTexture = "";
+
+    string? ILevelIcons.FanTexture => FanTexture;
+
+    string? ILevelIcons.TempTexture => TempTexture;
 }
 
 /// <summary>A driver in the cab that counts its reaches for the levers.</summary>

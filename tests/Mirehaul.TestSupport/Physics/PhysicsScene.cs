@@ -64,12 +64,12 @@ public static class PhysicsScene
         root.Tag = "Player";
         root.Placement.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         var chassis = root.AddComponent<BoxCollider>();
-        chassis.center = new Vector3(0, 0.9f, 0);
-        chassis.size = new Vector3(2.4f, 1.2f, 7f);
+        chassis.Center = new Vector3(0, 0.9f, 0);
+        chassis.Size = new Vector3(2.4f, 1.2f, 7f);
         var rb = root.AddComponent<RigidBody>();
-        rb.mass = TruckMass;
-        rb.angularDrag = 0.05f;
-        rb.interpolate = true;
+        rb.Mass = TruckMass;
+        rb.AngularDrag = 0.05f;
+        rb.Interpolate = true;
         float load = TruckMass * 9.81f / 6f;
         float spring = load / (0.4f * Travel);
         float damper = 2f * MathF.Sqrt(spring * TruckMass / 6f) * 0.8f;
@@ -80,13 +80,13 @@ public static class PhysicsScene
                 var w = engine.CreateObject("Wheel" + i++, root.Placement);
                 w.Placement.LocalPosition = new Vector3(x, MountHeight, z);
                 var wc = w.AddComponent<WheelCollider>();
-                wc.radius = WheelRadius;
-                wc.mass = TruckMass / 15f;
-                wc.suspensionDistance = Travel;
-                wc.suspensionSpring = new SuspensionSpring(spring, damper, 0f);
-                wc.forwardFriction = new FrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
-                wc.sidewaysFriction = new FrictionCurve(0.2f, 1f, 0.5f, 0.75f, 1f);
-                wc.forceAppPointDistance = 0.2f;
+                wc.Radius = WheelRadius;
+                wc.Mass = TruckMass / 15f;
+                wc.SuspensionDistance = Travel;
+                wc.Suspension = new SuspensionSpring(spring, damper, 0f);
+                wc.ForwardFriction = new FrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
+                wc.SidewaysFriction = new FrictionCurve(0.2f, 1f, 0.5f, 0.75f, 1f);
+                wc.ForceAppPointDistance = 0.2f;
             }
         engine.EndBatch();
         return rb;
@@ -110,8 +110,8 @@ public static class PhysicsScene
             t.Tag = "Tree";
             t.Placement.Position = new Vector3(x, height(x, z) + 3f, z);
             var c = t.AddComponent<CapsuleCollider>();
-            c.radius = 0.3f;
-            c.height = 6f;
+            c.Radius = 0.3f;
+            c.Height = 6f;
         }
     }
 
@@ -129,9 +129,9 @@ public static class PhysicsScene
             b.Tag = "Rigider";
             b.Placement.Position = new Vector3(x, height(x, z) + 0.6f + (i % 3) * 0.6f, z);
             var c = b.AddComponent<BoxCollider>();
-            c.size = new Vector3(0.5f);
+            c.Size = new Vector3(0.5f);
             var rb = b.AddComponent<RigidBody>();
-            rb.mass = 20f;
+            rb.Mass = 20f;
             list[i] = rb;
         }
         engine.EndBatch();

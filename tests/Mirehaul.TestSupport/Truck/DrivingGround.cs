@@ -33,7 +33,7 @@ internal sealed class DrivingGround : IDisposable
         Engine.Store.SetInt("Steer", 1);
         ContentAssets.Register(Engine);
         GameSounds.Install(Engine);
-        ContentFiles.Install(Engine);
+        ContentFiles.Install(Engine, ContentAssets.TypeAssemblies);
         if (!Engine.Scenes.LoadNow("DrivingTest")) throw new InvalidOperationException("the driving test ground did not load: " + Engine.Scenes.LastError);
         Truck = Engine.FindWithTag("Player") ?? throw new InvalidOperationException("no truck on the driving test ground");
         if (prefab != null)

@@ -21,7 +21,7 @@ public class ShippedScenesTests
     public void A_shipped_scene_loads_and_runs(string scene)
     {
         using var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
 

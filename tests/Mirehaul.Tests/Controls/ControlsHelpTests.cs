@@ -1,4 +1,5 @@
 using System.Reflection;
+using Mirehaul.Content;
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
@@ -12,7 +13,7 @@ public sealed class ControlsHelpTests
     public void The_shipped_help_names_every_default_key_of_the_bindings_and_covers_every_key_list()
     {
         using var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         var help = engine.Assets.Load<ControlsHelp>("ControlsHelp");
         Assert.NotNull(help);
         var defaults = new DesktopControlBindings();

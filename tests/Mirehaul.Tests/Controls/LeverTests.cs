@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Content;
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
 
@@ -172,7 +173,7 @@ public sealed class HudWithoutTruckTests
         Mirehaul.Content.Sounds.GameSounds.Install(engine);
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Platform.Ui.Canvas>();
-        var hud = Platform.Scenes.Files.ContentFiles.Install(engine).Prefabs.Instantiate("TruckHud", canvas.Placement);
+        var hud = Platform.Scenes.Files.ContentFiles.Install(engine, ContentAssets.TypeAssemblies).Prefabs.Instantiate("TruckHud", canvas.Placement);
 
         for (int i = 0; i < 5; i++) engine.RunFrame(0.02f);
         hud.GetComponent<DesktopControlBindings>()!.gearKnob!.Value = 3;

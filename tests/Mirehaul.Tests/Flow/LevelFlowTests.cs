@@ -368,13 +368,13 @@ public sealed class ZoneTests
             rig = new LevelRig(e, 4, [100, 200, 300, 400]);
             var zone = e.CreateObject("Zone");
             zone.Placement.Position = new System.Numerics.Vector3(0f, 0f, 10f);
-            zone.AddComponent<Platform.Physics.BoxCollider>().isTrigger = true;
+            zone.AddComponent<Platform.Physics.BoxCollider>().IsTrigger = true;
             zone.AddComponent<TZone>();
             var truck = e.CreateObject("Truck");
             truck.Tag = tag;
             truck.AddComponent<Platform.Physics.BoxCollider>();
             body = truck.AddComponent<Platform.Physics.RigidBody>();
-            body.useGravity = false;
+            body.UseGravity = false;
         });
         world.Load("Level1");
         body!.Velocity = new System.Numerics.Vector3(0f, 0f, 10f);

@@ -37,14 +37,14 @@ public sealed class OptionsTests
             o.quality = List("Quality", o.ChangeQuality);
             o.volume = List("Volume", o.ChangeVolume);
             o.vibration = List("Vibration", o.ChangeVibration);
-            o.vibration.value = 3;
+            o.vibration.SetValueWithoutNotify(3);
             o.Methods = new Toggle[3];
             for (int i = 0; i < 3; i++)
             {
                 int y = i;
                 var t = o.Methods[i] = e.CreateObject("Method" + i, rig.Panel.Placement).AddComponent<Toggle>();
                 t.interactable = false;
-                t.isOn = i == 0;
+                t.SetIsOnWithoutNotify(i == 0);
                 t.onValueChanged.AddListener(_ => o.Methoder(y));
             }
         });

@@ -1,3 +1,4 @@
+using Mirehaul.Content;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Devices;
@@ -62,7 +63,7 @@ public sealed class StartupTests
         File.WriteAllText(folder.File("data/scenes/Startup.scene.json"),
             """{ "objects": [ { "name": "Startup", "components": [ { "type": "DownloadObbExample" } ] } ] }""");
         using var engine = new Engine();
-        ContentFiles.Install(engine, folder.Root);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies, folder.Root);
         Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
         // The check runs on a worker thread; its answer is taken up on the first frame after it completed.
         engine.RunFrame(1f / 60f);

@@ -18,7 +18,7 @@ public class LevelBuilderTests
     internal static (Engine Engine, LevelBuilder Builder) Build(string level)
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         var description = engine.Assets.Load<LevelDescription>("levels/" + level)!;
         Assert.NotNull(description);
@@ -97,7 +97,7 @@ public class LevelBuilderTests
             Assert.True(route.waypoints.Length > 5);
             var finish = stage.Placement.Find("Finish")!.Object;
             Assert.NotNull(finish.GetComponent<LevelFinisher>());
-            Assert.True(finish.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.True(Vector3.Distance(route.waypoints[^1], finish.Placement.Position) < 0.5f);
             Assert.True(stage.GetComponentsInChildren<FailZone>(true).Length >= 2);
         }
@@ -106,8 +106,8 @@ public class LevelBuilderTests
         foreach (var m in mud)
         {
             Assert.NotNull(m.GetComponent<VertexEditer>());
-            Assert.True(m.GetComponent<BoxCollider>()!.isTrigger);
-            Assert.Contains("Mud", m.GetComponent<MeshCollider>()!.material!.Name);
+            Assert.True(m.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Contains("Mud", m.GetComponent<MeshCollider>()!.Material!.Name);
         }
         foreach (var w in engine.FindAllWithTag(WheelMudder.WaterTag)) Assert.NotNull(w.GetComponent<VertexEditWater>());
         Assert.NotEmpty(engine.FindComponents<EngineCooler>());

@@ -20,7 +20,7 @@ internal static class StageDrive
     public static Engine Install()
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
         return engine;
@@ -54,7 +54,7 @@ internal static class StageDrive
     public static TheoryData<int> Stages(int level)
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         var description = engine.Assets.Load<LevelDescription>("levels/Level" + level)!;
         engine.Dispose();
         var data = new TheoryData<int>();

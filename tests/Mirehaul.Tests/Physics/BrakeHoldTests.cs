@@ -27,7 +27,7 @@ public class BrakeHoldTests
         truck.AddComponent<BoxCollider>().Size = new Vector3(2.3f, 0.5f, 7f);
         truck.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 1.1f, 0f);
         var body = truck.AddComponent<RigidBody>();
-        body.mass = 4000f;
+        body.Mass = 4000f;
         var wheels = new List<WheelCollider>();
         foreach (float z in new[] { 2.4f, -1.3f, -2.7f })
             foreach (float x in new[] { -1f, 1f })
@@ -35,9 +35,9 @@ public class BrakeHoldTests
                 var w = f.Engine.CreateObject("Wheel", truck.Placement);
                 w.Placement.LocalPosition = new Vector3(x, 0.78f, z);
                 var wc = w.AddComponent<WheelCollider>();
-                wc.radius = 0.58f;
-                wc.suspensionDistance = 0.32f;
-                wc.suspensionSpring = new SuspensionSpring(95000f, 9500f, 0.3f);
+                wc.Radius = 0.58f;
+                wc.SuspensionDistance = 0.32f;
+                wc.Suspension = new SuspensionSpring(95000f, 9500f, 0.3f);
                 wheels.Add(wc);
             }
         f.Engine.EndBatch();

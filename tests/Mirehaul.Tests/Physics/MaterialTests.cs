@@ -32,7 +32,7 @@ public class MaterialTests
             f.Engine.BeginBatch();
             var ball = f.Engine.CreateObject("Ball");
             ball.Placement.Position = new Vector3(0, 3, 0);
-            ball.AddComponent<SphereCollider>().material = floor;
+            ball.AddComponent<SphereCollider>().Material = floor;
             var rb = ball.AddComponent<RigidBody>();
             f.Engine.EndBatch();
             f.Run(1f);

@@ -46,10 +46,10 @@ internal sealed class PhysicsFixture : IDisposable
         var o = Engine.CreateObject(name);
         o.Placement.Position = position;
         var c = o.AddComponent<BoxCollider>();
-        c.size = size ?? Vector3.One;
+        c.Size = size ?? Vector3.One;
         var rb = o.AddComponent<RigidBody>();
-        rb.mass = mass;
-        rb.useGravity = gravity;
+        rb.Mass = mass;
+        rb.UseGravity = gravity;
         Engine.EndBatch();
         return rb;
     }
@@ -59,7 +59,7 @@ internal sealed class PhysicsFixture : IDisposable
         var o = Engine.CreateObject(name);
         o.Placement.Position = position;
         var c = o.AddComponent<BoxCollider>();
-        c.isTrigger = true;
+        c.IsTrigger = true;
         c.Size = size;
         return o;
     }

@@ -12,7 +12,7 @@ public class TeleportTests
         using var f = new PhysicsFixture();
         f.Ground();
         var body = f.Box("Truck", new Vector3(0f, 3f, 0f));
-        body.interpolate = interpolate;
+        body.Interpolate = interpolate;
         f.RunSteps(3);
         var target = new Vector3(40f, 5f, -20f);
         body.Object.Placement.Position = target;

@@ -63,7 +63,7 @@ public class TriggerAndContactTests
         var part = f.Engine.CreateObject("Part", root.Placement);
         part.AddComponent<SphereCollider>();
         var rb = root.AddComponent<RigidBody>();
-        rb.useGravity = false;
+        rb.UseGravity = false;
         f.Engine.EndBatch();
         var rootLog = root.AddComponent<EventLog>();
         var partLog = part.AddComponent<EventLog>();
@@ -183,10 +183,10 @@ public class SensingTests
         f.Engine.BeginBatch();
         var cam = f.Engine.CreateObject("Camera");
         var sphere = cam.AddComponent<SphereCollider>();
-        sphere.radius = 0.35f;
-        sphere.isTrigger = true;
+        sphere.Radius = 0.35f;
+        sphere.IsTrigger = true;
         var rb = cam.AddComponent<RigidBody>();
-        rb.isKinematic = true;
+        rb.IsKinematic = true;
         f.Engine.EndBatch();
         var log = cam.AddComponent<EventLog>();
         for (int i = 0; i <= 100; i++)

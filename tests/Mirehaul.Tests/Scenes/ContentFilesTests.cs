@@ -1,3 +1,4 @@
+using Mirehaul.Content;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
 
@@ -67,7 +68,7 @@ public sealed class ContentFilesTests
     {
         using var engine = new Engine();
 
-        var content = ContentFiles.Install(engine);
+        var content = ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
 
         Assert.Equal(["Startup", "Menu", "Level1", "Level2"], engine.Scenes.BuildList);
         Assert.Equal(["Loading", "Demo", "DrivingTest"], content.NamedScenes);

@@ -36,8 +36,7 @@ internal sealed class TempContent : IDisposable
     public ContentFiles Install(string buildList = """{ "indexed": ["Startup", "Menu"] }""")
     {
         Write("data/build.json", buildList);
-        var content = ContentFiles.Install(Engine, Root);
-        content.RegisterAssembly(typeof(TempContent).Assembly);
+        var content = ContentFiles.Install(Engine, [typeof(TempContent).Assembly], Root);
         return content;
     }
 

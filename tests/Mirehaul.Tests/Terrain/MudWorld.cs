@@ -64,8 +64,8 @@ internal sealed class MudWorld : IDisposable
         o.Placement.Position = position;
         o.AddComponent<MeshRenderer>().mesh = mesh;
         var trigger = o.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = triggerSize;
+        trigger.IsTrigger = true;
+        trigger.Size = triggerSize;
         o.AddComponent<T>();
         Engine.EndBatch();
         return o;
@@ -81,20 +81,20 @@ internal sealed class MudWorld : IDisposable
         var truck = Engine.CreateObject("Truck");
         truck.Placement.Position = position;
         var box = truck.AddComponent<BoxCollider>();
-        box.size = new Vector3(2f, 1f, 4f);
+        box.Size = new Vector3(2f, 1f, 4f);
         truck.AddComponent<WheelMudder>().body = true;
         var body = truck.AddComponent<RigidBody>();
-        body.mass = 1000f;
-        body.drag = BaseDrag;
-        body.useGravity = false;
-        body.isKinematic = true;
+        body.Mass = 1000f;
+        body.Drag = BaseDrag;
+        body.UseGravity = false;
+        body.IsKinematic = true;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = Engine.CreateObject("Wheel" + i, truck.Placement);
             w.Placement.LocalPosition = wheels[i];
             var wc = w.AddComponent<WheelCollider>();
-            wc.radius = wheelRadius;
-            wc.suspensionDistance = 0f;
+            wc.Radius = wheelRadius;
+            wc.SuspensionDistance = 0f;
             w.AddComponent<WheelMudder>();
         }
         Engine.EndBatch();

@@ -15,7 +15,7 @@ public sealed class TruckPrefabTests
     {
         var engine = new Engine();
         ContentAssets.Register(engine);
-        var truck = ContentFiles.Install(engine).Prefabs.Instantiate("Truck");
+        var truck = ContentFiles.Install(engine, ContentAssets.TypeAssemblies).Prefabs.Instantiate("Truck");
         engine.RunFrame(1f / 60f);
         return (engine, truck);
     }

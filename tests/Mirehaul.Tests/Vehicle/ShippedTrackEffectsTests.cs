@@ -13,7 +13,7 @@ public sealed class ShippedTrackEffectsTests
     private static Engine Install()
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
         return engine;

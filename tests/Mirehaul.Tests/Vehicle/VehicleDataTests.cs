@@ -1,3 +1,4 @@
+using Mirehaul.Content;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
@@ -9,7 +10,7 @@ public sealed class VehicleDataTests
 {
     private static T Shipped<T>(Engine engine, string path) where T : class
     {
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         return engine.Assets.Load<T>(path) ?? throw new InvalidDataException("the shipped " + path + " did not load");
     }
 
@@ -53,7 +54,7 @@ public sealed class VehicleDataTests
         File.WriteAllText(Path.Combine(folder.Root, "data", "build.json"), "{ \"indexed\": [], \"named\": [] }");
         File.WriteAllText(Path.Combine(folder.Root, "data", "resources", "VLKAssets", name + ".json"), text);
         using var engine = new Engine();
-        ContentFiles.Install(engine, folder.Root);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies, folder.Root);
         object? loaded = name == "VLK_Settings"
             ? engine.Assets.Load<VLK_Settings>("VLKAssets/" + name)
             : engine.Assets.Load<VLK_GroundMaterials>("VLKAssets/" + name);
