@@ -92,7 +92,7 @@ public sealed class LaunchTests : IDisposable
             .Scene("Loading", """{ "objects": [ { "name": "Loader", "components": [ { "type": "Mirehaul.Game.Flow.Loading" } ] } ] }""")
             .Scene("Level1", """{ "objects": [ { "name": "Canvas", "components": [ { "type": "Mirehaul.Game.Flow.GameEngine", "fields": { "MaxStage": 0 } } ] } ] }""")
             .Write("data/resources/levels/Level1.json", File.ReadAllText(Path.Combine(ContentFolder.Find(), "data/resources/levels/Level1.json")));
-        content.Install("""{ "indexed": ["Startup", "Menu", "Level1"], "named": ["Loading"] }""");
+        content.Install("""{ "indexed": ["Startup", "Menu", "Level1"], "named": ["Loading"] }""", gameTypes: true);
         var engine = content.Engine;
         engine.Store.SetInt(StoredKeys.Stage, 7);
         var options = CommandLine.Parse(["--headless", "--level", "1", "--stage", "0", "--bot"]);

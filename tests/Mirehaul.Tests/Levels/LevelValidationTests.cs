@@ -112,7 +112,7 @@ public sealed class LevelValidationTests
     public void Every_shipped_description_passes_the_check(string name)
     {
         using var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
 
         var description = engine.Assets.Load<LevelDescription>("levels/" + name);
 
@@ -127,7 +127,7 @@ public sealed class LevelValidationTests
         content.Edit(Description, "stages[0].road", "7");
         using var broken = content.Start();
         using var shipped = new Engine();
-        ContentFiles.Install(shipped);
+        ContentFiles.Install(shipped, ContentAssets.TypeAssemblies);
 
         Assert.Equal(4, LevelDescription.StageCount(shipped, "Level1"));
         Assert.Equal(3, LevelDescription.StageCount(shipped, "Level2"));
@@ -156,7 +156,7 @@ public sealed class LevelValidationTests
         public Engine Start()
         {
             var engine = new Engine();
-            ContentFiles.Install(engine, folder.Root);
+            ContentFiles.Install(engine, ContentAssets.TypeAssemblies, folder.Root);
             ContentAssets.Register(engine);
             GameSounds.Install(engine);
             engine.Store.SetInt(StoredKeys.Stage, 0);

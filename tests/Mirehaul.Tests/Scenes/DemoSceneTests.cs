@@ -14,7 +14,7 @@ public sealed class DemoSceneTests
     private static Engine Loaded(string scene)
     {
         var engine = new Engine();
-        ContentFiles.Install(engine);
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
         engine.RunFrame(1f / 60f);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using Mirehaul.Content;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes.Files;
 
@@ -32,12 +34,13 @@ internal sealed class TempContent : IDisposable
 
     public TempContent Prefab(string name, string text) => Write($"data/prefabs/{name}.prefab.json", text);
 
-    /// <summary>Installs the folder on the engine with this test assembly's types.</summary>
-    public ContentFiles Install(string buildList = """{ "indexed": ["Startup", "Menu"] }""")
+    /// <summary>Installs the folder on the engine with this test assembly's types, and the game's when asked.</summary>
+    public ContentFiles Install(string buildList = """{ "indexed": ["Startup", "Menu"] }""", bool gameTypes = false)
     {
         Write("data/build.json", buildList);
-        var content = ContentFiles.Install(Engine, [typeof(TempContent).Assembly], Root);
-        return content;
+        IEnumerable<Assembly> types = [typeof(TempContent).Assembly];
+        if (gameTypes) types = types.Concat(ContentAssets.TypeAssemblies);
+        return ContentFiles.Install(Engine, types, Root);
     }
 
     public void Dispose()
