@@ -333,7 +333,7 @@ public sealed class KeyValueStoreTests : IDisposable
                 break;
             case InTheWay.PipeAsStore:
             case InTheWay.PipeAsTemp:
-                Assert.Equal(0, mkfifo(path, 0b110_110_110));
+                TempFolder.MakePipe(path);
                 break;
             case InTheWay.LinkToEndlessDevice:
             case InTheWay.LinkToEndlessDeviceAsTemp:
@@ -344,9 +344,6 @@ public sealed class KeyValueStoreTests : IDisposable
                 break;
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     [Fact]
     public void AReadOnlyStoreReadsTheFileAndNeverWritesOrMovesIt()
