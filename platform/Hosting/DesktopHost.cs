@@ -66,8 +66,9 @@ public sealed class DesktopHost
         }
     }
 
-    // A server reset takes milliseconds; a loaded machine can stretch it, so allow two seconds.
-    private const int DisplayAttempts = 20;
+    // A server reset takes milliseconds; a loaded machine can stretch it. Few tries, as Xlib
+    // prints its own line for each refused one (a display that wants other credentials).
+    private const int DisplayAttempts = 5;
     private const int DisplayRetryMilliseconds = 100;
 
     private static IntPtr heldDisplay;
