@@ -30,21 +30,24 @@ public static class GameLauncher
             return 0;
         }
 
-        string dataDir = DataFolder.Resolve(options.DataDir);
         using var log = new EngineLog { Echo = true };
+        DataFolderClaim data;
         try
         {
-            Directory.CreateDirectory(dataDir);
-            log.OpenFile(Path.Combine(dataDir, "mirehaul.log"));
+            data = DataFolder.Claim(DataFolder.Resolve(options.DataDir));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"Mirehaul: cannot use the data folder '{dataDir}': {e.Message}");
-            return 1;
+            log.Tell(e.Message);
+            return 2;
         }
+        using var held = data;
+        string dataDir = data.Path, storePath = Path.Combine(dataDir, "store.dat");
+        if (data.Writable) log.OpenFile(Path.Combine(dataDir, "mirehaul.log"));
+        else log.Warning($"the data folder '{dataDir}' cannot be written ({data.ReadOnlyReason}); playing without saving");
 
         using var engine = new Engine(log) { DeveloperMode = options.Dev };
-        engine.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.dat"), log);
+        engine.Store = data.Writable ? KeyValueStore.Open(storePath, log) : KeyValueStore.OpenReadOnly(storePath, log);
         try
         {
             ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
@@ -74,8 +77,7 @@ public static class GameLauncher
         }
         catch (Exception e)
         {
-            log.Error($"the run stopped: {e}");
-            Console.Error.WriteLine("Mirehaul: the run stopped: " + e.Message);
+            log.Fatal("the run stopped: " + e.Message, e);
             return 1;
         }
     }

@@ -33,11 +33,17 @@ public sealed class DesktopHost
     /// <summary>
     /// Why no window can open here, or null when a display is available. On Linux the window
     /// library talks X11 and crashes inside window creation when it cannot reach the display,
-    /// so the display is opened once here first (XWayland provides one on Wayland desktops).
+    /// so the display is opened here first (XWayland provides one on Wayland desktops).
     /// </summary>
+    /// <remarks>
+    /// An X server resets when its last client leaves and drops connections while it does, so a
+    /// probe that closed its connection at once would make the window library's own connection
+    /// fail a moment later. The probe's connection therefore stays open until the window is up,
+    /// and a connection dropped by a reset in progress is tried again.
+    /// </remarks>
     public static string? DisplayProblem()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux() || heldDisplay != IntPtr.Zero) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -47,15 +53,34 @@ public sealed class DesktopHost
         }
         try
         {
-            var connection = X11.XOpenDisplay(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"the X display '{display}' cannot be reached; run under xvfb-run -a or with --headless";
-            X11.XCloseDisplay(connection);
-            return null;
+            for (int attempt = 1; ; attempt++)
+            {
+                heldDisplay = X11.XOpenDisplay(IntPtr.Zero);
+                if (heldDisplay != IntPtr.Zero) return null;
+                if (attempt == DisplayAttempts) return $"the X display '{display}' cannot be reached; run under xvfb-run -a or with --headless";
+                Thread.Sleep(DisplayRetryMilliseconds);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is missing; install the display packages listed in README.md";
         }
+    }
+
+    // A server reset takes milliseconds; a loaded machine can stretch it. Few tries, as Xlib
+    // prints its own line for each refused one (a display that wants other credentials).
+    private const int DisplayAttempts = 5;
+    private const int DisplayRetryMilliseconds = 100;
+
+    private static IntPtr heldDisplay;
+
+    // Called once the window library holds its own connection (or failed to), so the server
+    // never sees its client count drop to zero during start-up.
+    private static void ReleaseDisplay()
+    {
+        if (heldDisplay == IntPtr.Zero) return;
+        X11.XCloseDisplay(heldDisplay);
+        heldDisplay = IntPtr.Zero;
     }
 
     private static class X11
@@ -76,6 +101,7 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(engine.DeveloperMode ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Mirehaul");
+        ReleaseDisplay();
         if (!Raylib.IsWindowReady()) return Refuse("the window could not be opened on this display");
         try
         {

@@ -60,7 +60,7 @@ public sealed class SceneManager
 
     public ISceneSource? Source { get; set; }
 
-    /// <summary>Where a broken scene sends the game.</summary>
+    /// <summary>Where a broken scene sends the game; when this scene itself is broken the game quits with code 1.</summary>
     public int MenuIndex { get; set; } = 1;
 
     public string? ActiveName { get; private set; }
@@ -176,10 +176,15 @@ public sealed class SceneManager
         pending = null;
         engine.Log.Error($"scene '{op.SceneName}' could not be loaded: {message}");
         int menu = MenuIndex;
-        if (menu >= 0 && menu < BuildList.Count && BuildList[menu] != op.SceneName)
+        if (menu < 0 || menu >= BuildList.Count) return;
+        if (BuildList[menu] != op.SceneName)
         {
             engine.Log.Info("returning to the main menu");
             pending = new SceneLoad(BuildList[menu], background: false);
+            return;
         }
+        // Nothing is left to fall back on.
+        engine.Log.Error("the main menu cannot be loaded, so the game cannot go on");
+        engine.Quit(1);
     }
 }

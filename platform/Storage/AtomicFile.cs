@@ -11,7 +11,7 @@ internal static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
+        string temp = TempPath(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -28,7 +28,10 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>Renames a file to a fresh "name.damaged-time[-n]" beside it and returns the new path.</summary>
+    /// <summary>The temporary file that <see cref="Write"/> renames over <paramref name="path"/>.</summary>
+    public static string TempPath(string path) => path + ".tmp";
+
+    /// <summary>Renames a file (or whatever is in its place: a folder, a pipe, a link) to a fresh "name.damaged-time[-n]" beside it and returns the new path.</summary>
     public static string MoveAside(string path)
     {
         string stem = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
@@ -38,10 +41,11 @@ internal static class AtomicFile
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside) && n < 1000)
+            catch (IOException) when ((File.Exists(aside) || Directory.Exists(aside)) && n < 1000)
             {
                 // Someone took the name between the check and the move; try the next one.
             }

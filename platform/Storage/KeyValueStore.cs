@@ -37,7 +37,8 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Opens the store kept in <paramref name="path"/>. A missing file is a first run; a
-    /// damaged or unreadable one is moved aside, logged in one line, and the store starts empty.
+    /// damaged or unreadable one, or anything in its place that is not a regular file, is moved
+    /// aside, logged in one line, and the store starts empty.
     /// </summary>
     public static KeyValueStore Open(string path, EngineLog log)
     {
@@ -45,6 +46,20 @@ public sealed class KeyValueStore
         store.Load();
         return store;
     }
+
+    /// <summary>
+    /// Reads the store kept in <paramref name="path"/> and never writes it (a folder that cannot
+    /// be written): changes stay in memory, and nothing is moved or logged as a failed write.
+    /// </summary>
+    public static KeyValueStore OpenReadOnly(string path, EngineLog log)
+    {
+        var store = new KeyValueStore(log, Path.GetFullPath(path)) { readOnly = true };
+        store.Load();
+        return store;
+    }
+
+    /// <summary>The largest store file read; real ones are a few kilobytes.</summary>
+    public const int MaxFileBytes = 16 << 20;
 
     /// <summary>The file behind the store; null for an in-memory store.</summary>
     public string? FilePath => path;
@@ -134,30 +149,55 @@ public sealed class KeyValueStore
     private void Load()
     {
         string file = path!;
-        byte[] data;
+        // Only ever a regular file of ours: anything else there would stop every write.
+        string temp = AtomicFile.TempPath(file);
+        var tempKind = FileKind.Of(temp, followLinks: false);
+        if (!readOnly && !FileKind.IsFileOrNothing(tempKind))
+            SetAside(temp, $"{FileKind.Describe(tempKind)}, not a regular file", "the store is written normally");
+        var kind = FileKind.Of(file, followLinks: true);
+        if (!FileKind.IsFileOrNothing(kind))
+        {
+            SetAside(file, $"{FileKind.Describe(kind)}, not a regular file", "starting with defaults");
+            return;
+        }
+        byte[]? data;
         try
         {
             if (!File.Exists(file)) return;
-            data = File.ReadAllBytes(file);
+            data = ReadCapped(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(file, "unreadable: " + e.Message);
+            SetAside(file, "unreadable: " + e.Message, "starting with defaults");
             return;
         }
-        var problem = StoreFormat.Read(data, values);
+        var problem = data == null ? $"larger than {MaxFileBytes} bytes" : StoreFormat.Read(data, values);
         if (problem is null) return;
         values.Clear();
-        SetAside(file, problem);
+        SetAside(file, problem, "starting with defaults");
+    }
+
+    private static byte[]? ReadCapped(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes) return null;
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        return data;
     }
 
     // A file we cannot read is kept for a person to look at and never written over.
-    private void SetAside(string file, string problem)
+    private void SetAside(string file, string problem, string after)
     {
+        if (readOnly)
+        {
+            log.Warning($"store '{file}' is damaged ({problem}); starting with defaults and not writing it this session");
+            return;
+        }
         try
         {
             string aside = AtomicFile.MoveAside(file);
-            log.Warning($"store '{file}' is damaged ({problem}); kept as '{aside}'; starting with defaults");
+            log.Warning($"store '{file}' is damaged ({problem}); kept as '{aside}'; {after}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

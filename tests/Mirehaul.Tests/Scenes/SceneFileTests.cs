@@ -195,6 +195,29 @@ public sealed class SceneFileTests
         Assert.Equal("Menu", engine.Scenes.ActiveName);
         Assert.Contains("Gauge.count", engine.Scenes.LastError ?? engine.Log.Recent.Last(l => l.Contains("could not be loaded")));
         Assert.True(engine.Find("MenuRoot")!.GetComponent<FrameCounter>()!.frames > 0);
+        Assert.False(engine.QuitRequested);
+    }
+
+    // With the menu itself broken there is nothing to go back to: the game says so and quits.
+    [Theory]
+    [InlineData("Broken")]
+    [InlineData("Menu")]
+    public void A_menu_that_cannot_load_ends_the_run_with_code_1(string first)
+    {
+        using var content = new TempContent();
+        content.Scene("Menu", """{ "objects": [ { "name": "MenuRoot", "components": [ { "type": "Gauge", "fields": { "count": "seven" } } ] } ] }""")
+            .Scene("Broken", """{ "objects": [ { "name": "Root", "components": [ { "type": "NoSuchType" } ] } ] }""")
+            .Install();
+        var engine = content.Engine;
+
+        engine.Scenes.Load(first);
+        for (int i = 0; i < 3 && !engine.QuitRequested; i++) engine.RunFrame(1f / 60f);
+
+        Assert.True(engine.QuitRequested);
+        Assert.Equal(1, engine.QuitCode);
+        Assert.Null(engine.Scenes.ActiveName);
+        Assert.Contains("Gauge.count", engine.Log.Recent.Single(l => l.Contains("scene 'Menu' could not be loaded")));
+        Assert.Single(engine.Log.Recent, l => l.Contains("the main menu cannot be loaded"));
     }
 
     [Fact]

@@ -265,27 +265,11 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(2, log.Recent.Count);
     }
 
-    public static TheoryData<string> UnwritablePlaces => new()
+    [Fact]
+    public void AFailedWriteIsLoggedOnceAndKeepsTheValues()
     {
-        "parent is a file",
-        "path is a folder",
-    };
-
-    [Theory]
-    [MemberData(nameof(UnwritablePlaces))]
-    public void AFailedWriteIsLoggedOnceAndKeepsTheValues(string place)
-    {
-        string path;
-        if (place == "parent is a file")
-        {
-            File.WriteAllText(folder.File("blocker"), "");
-            path = Path.Combine(folder.File("blocker"), "store.dat");
-        }
-        else
-        {
-            path = folder.File("store.dat");
-            Directory.CreateDirectory(Path.Combine(path, "inside"));
-        }
+        File.WriteAllText(folder.File("blocker"), "");
+        string path = Path.Combine(folder.File("blocker"), "store.dat");
         var store = KeyValueStore.Open(path, log);
         int linesAfterOpen = log.Recent.Count;
 
@@ -303,5 +287,81 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains("could not be written", errors[0]);
         Assert.Contains(path, errors[0]);
         Assert.Empty(Directory.GetFiles(folder.Root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    public enum InTheWay { FolderAsStore, FolderAsTemp, PipeAsStore, PipeAsTemp, LinkToEndlessDevice, LinkToEndlessDeviceAsTemp, OversizedFile }
+
+    // Each of these once hung the start, read until memory ran out, or stopped every later write.
+    [Theory]
+    [InlineData(InTheWay.FolderAsStore, "store.dat", "a folder, not a regular file")]
+    [InlineData(InTheWay.FolderAsTemp, "store.dat.tmp", "a folder, not a regular file")]
+    [InlineData(InTheWay.PipeAsStore, "store.dat", "a named pipe, not a regular file")]
+    [InlineData(InTheWay.PipeAsTemp, "store.dat.tmp", "a named pipe, not a regular file")]
+    [InlineData(InTheWay.LinkToEndlessDevice, "store.dat", "a character device, not a regular file")]
+    [InlineData(InTheWay.LinkToEndlessDeviceAsTemp, "store.dat.tmp", "a symbolic link, not a regular file")]
+    [InlineData(InTheWay.OversizedFile, "store.dat", "larger than 16777216 bytes")]
+    public void SomethingOtherThanAStoreFileIsSetAsideAndTheStoreIsWrittenNormally(InTheWay what, string name, string reason)
+    {
+        string blocked = folder.File(name);
+        Place(what, blocked);
+
+        var store = Reopen(log);
+
+        Assert.Equal(0, store.Count);
+        string line = Assert.Single(log.Recent);
+        Assert.Contains($"'{blocked}'", line);
+        Assert.Contains(reason, line);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(folder.Root));
+        Assert.StartsWith(blocked + ".damaged-", aside);
+        Assert.Contains($"'{aside}'", line);
+
+        store.SetInt("Money", 250);
+        store.Flush();
+        Assert.False(store.Changed);
+        Assert.Equal(250, Reopen(log).GetInt("Money"));
+        Assert.Single(log.Recent);
+        Assert.Equal(2, Directory.GetFileSystemEntries(folder.Root).Length); // the store and what was set aside
+    }
+
+    private static void Place(InTheWay what, string path)
+    {
+        switch (what)
+        {
+            case InTheWay.FolderAsStore:
+            case InTheWay.FolderAsTemp:
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case InTheWay.PipeAsStore:
+            case InTheWay.PipeAsTemp:
+                TempFolder.MakePipe(path);
+                break;
+            case InTheWay.LinkToEndlessDevice:
+            case InTheWay.LinkToEndlessDeviceAsTemp:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case InTheWay.OversizedFile:
+                using (var f = File.Create(path)) f.SetLength(KeyValueStore.MaxFileBytes + 1L); // sparse: no real disk use
+                break;
+        }
+    }
+
+    [Fact]
+    public void AReadOnlyStoreReadsTheFileAndNeverWritesOrMovesIt()
+    {
+        var good = Reopen();
+        good.SetInt("Money", 900);
+        good.Flush();
+        byte[] before = File.ReadAllBytes(StorePath);
+
+        var store = KeyValueStore.OpenReadOnly(StorePath, log);
+        Assert.Equal(900, store.GetInt("Money"));
+        store.SetInt("Money", 1);
+        store.Flush();
+        store.FlushIfChanged();
+
+        Assert.Equal(1, store.GetInt("Money"));
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Equal(new[] { "store.dat" }, Directory.GetFileSystemEntries(folder.Root).Select(Path.GetFileName));
+        Assert.Empty(log.Recent);
     }
 }
