@@ -12,6 +12,7 @@ namespace Mirehaul.Game.Controls;
 /// buttons' rise and fall, the pulses ending on a press and the levers' clicks all happen as on a
 /// touch screen. The mouse keeps working beside them.
 /// </summary>
+[UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class DesktopControlBindings : Component
 {
     public VLK_MobileButtons? buttons;

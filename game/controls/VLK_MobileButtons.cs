@@ -9,6 +9,7 @@ namespace Mirehaul.Game.Controls;
 /// Gathers the on-screen controls every frame and writes them into every player-driven
 /// controller. Shows the steering control the settings' steering flags choose.
 /// </summary>
+[UpdateOrder(UpdateOrder.ControlGatherers)]
 public sealed class VLK_MobileButtons : Component
 {
     public VLK_Settings? VLKSettingsInstance;

@@ -8,6 +8,7 @@ namespace Mirehaul.Game.Controls;
 /// One on-screen button (throttle, brake, left, right, handbrake, boost): its value rises while
 /// it is held and falls when released. Pressing it ends an attention pulse put on it.
 /// </summary>
+[UpdateOrder(UpdateOrder.Controls)]
 public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointerUpReceiver
 {
     public VLK_Settings? VLKSettingsInstance;

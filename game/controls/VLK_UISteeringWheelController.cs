@@ -10,6 +10,7 @@ namespace Mirehaul.Game.Controls;
 /// The on-screen steering wheel: a finger turning around its centre turns it, and released it
 /// springs back by a fixed step per frame. Positions are canvas units.
 /// </summary>
+[UpdateOrder(UpdateOrder.Controls)]
 public sealed class VLK_UISteeringWheelController : Component
 {
     public VLK_Settings? VLKSettingsInstance;

@@ -15,6 +15,7 @@ public enum ControlActionKind { Press, Release, Knob, Selector, Steer }
 /// {"time": 0.5, "selector": 1}, {"time": 2, "steer": -0.4}. Times are game seconds since the
 /// run began; actions due while no HUD is up wait for it.
 /// </summary>
+[UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class InputReplay : Component
 {
     private ControlAction[] actions = [];

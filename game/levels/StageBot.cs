@@ -12,6 +12,7 @@ namespace Mirehaul.Game.Levels;
 /// steering toward the route's next waypoint; backs out when stuck and parks to cool a hot
 /// engine. It stops touching the controls once the stage is passed or failed.
 /// </summary>
+[UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class StageBot : Component
 {
     private const int Park = 0, Reverse = 1, Drive = 3;

@@ -24,7 +24,7 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
     private Vector2 lastScreen;
     private SceneObject? downTarget, upTarget, clickTarget, dragTarget;
 
-    private UiSystem(Engine engine)
+    internal UiSystem(Engine engine)
     {
         this.engine = engine;
         ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
@@ -32,15 +32,8 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
         if (!engine.Assets.CanLoad(typeof(Sprite))) engine.Assets.Register(LoadSprite);
     }
 
-    /// <summary>The engine's UI system, made and plugged in on first use.</summary>
-    public static UiSystem Of(Engine engine)
-    {
-        var s = engine.GetSystem<UiSystem>();
-        if (s != null) return s;
-        s = new UiSystem(engine);
-        engine.AddSystem(s);
-        return s;
-    }
+    /// <summary>The engine's UI system (the engine makes it with itself).</summary>
+    public static UiSystem Of(Engine engine) => engine.Ui;
 
     /// <summary>Folder that font and sprite paths are relative to.</summary>
     public string ContentRoot { get; set; }
