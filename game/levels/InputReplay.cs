@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Game.Levels;
@@ -33,7 +34,7 @@ public sealed class InputReplay : Component
     protected override void Tick()
     {
         if (next >= actions.Length) return;
-        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine);
+        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine, ControlSource.Replay);
         if (controls == null) return;
         double now = Engine.Time.Time;
         while (next < actions.Length && actions[next].Time <= now)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Game.Controls;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
@@ -100,7 +101,7 @@ public sealed class StageBot : Component
 
     private bool Ready()
     {
-        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine);
+        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine, ControlSource.Bot);
         if (car == null || !car.IsAlive)
         {
             car = Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
