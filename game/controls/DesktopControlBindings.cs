@@ -80,15 +80,8 @@ public sealed class DesktopControlBindings : Component
 
     protected override void OnDisabled()
     {
-        var b = buttons;
-        if (b == null) return;
-        Hold(b.gasButton, false);
-        Hold(b.brakeButton, false);
-        Hold(b.leftButton, false);
-        Hold(b.rightButton, false);
-        Hold(b.handbrakeButton, false);
-        Hold(b.NOSButton, false);
-        LetGoOfWheel();
+        onWheel = false;
+        if (buttons != null && buttons.IsAlive) buttons.LetGo(Source);
     }
 
     private static void Hold(VLK_UIController? button, bool down)

@@ -91,6 +91,18 @@ public sealed class VLK_MobileButtons : Component
         }
     }
 
+    /// <summary>Lets go of every button and of the wheel for one source; the others' holds stay.</summary>
+    public void LetGo(ControlSource source)
+    {
+        gasButton?.Hold(source, false);
+        brakeButton?.Hold(source, false);
+        leftButton?.Hold(source, false);
+        rightButton?.Hold(source, false);
+        handbrakeButton?.Hold(source, false);
+        NOSButton?.Hold(source, false);
+        steeringWheel?.LetGo(source);
+    }
+
     private void ChooseSteeringControl()
     {
         var s = Settings;

@@ -92,26 +92,11 @@ public sealed class OnScreenControls
             wheel.HoldAt(source, amount * wheel.steeringWheelMaximumsteerAngle);
             return;
         }
-        LetGoOfWheel();
+        buttons.steeringWheel?.LetGo(source);
         Hold(buttons.leftButton, amount < -0.15f);
         Hold(buttons.rightButton, amount > 0.15f);
     }
 
     /// <summary>Lets go of every button and of the wheel.</summary>
-    public void ReleaseAll()
-    {
-        Hold(buttons.gasButton, false);
-        Hold(buttons.brakeButton, false);
-        Hold(buttons.leftButton, false);
-        Hold(buttons.rightButton, false);
-        Hold(buttons.handbrakeButton, false);
-        Hold(buttons.NOSButton, false);
-        LetGoOfWheel();
-    }
-
-    private void LetGoOfWheel()
-    {
-        var wheel = buttons.steeringWheel;
-        if (wheel != null && wheel.IsAlive) wheel.LetGo(source);
-    }
+    public void ReleaseAll() => buttons.LetGo(source);
 }
