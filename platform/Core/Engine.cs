@@ -13,13 +13,14 @@ namespace Mirehaul.Platform.Core;
 /// through <see cref="Component.Engine"/>. One frame, in order:
 /// <list type="number">
 /// <item>starts of components that woke since the last frame;</item>
-/// <item>physics steps (0..n): physics-step callbacks, the simulation, trigger and contact callbacks;</item>
+/// <item>physics steps (0..n): physics-step callbacks (in update order, as below), the simulation,
+/// trigger and contact callbacks;</item>
 /// <item>input: the host's <see cref="InputDevice"/> reads the devices, then the UI hands each pointer to its widget;</item>
 /// <item>per-frame steps, by update order (<see cref="UpdateOrder"/>): what works the controls (key
 /// bindings, bots, replays), the on-screen controls, what gathers them into the vehicle, the
 /// vehicle's controller, its wheels, then everything else. So a key pressed this frame reaches
 /// the wheels' torque and steer angle in this frame;</item>
-/// <item>timed sequences, animation and IK, late per-frame steps (same order);</item>
+/// <item>timed sequences, animation and IK, late per-frame steps (in update order);</item>
 /// <item>presentation: the render world (visibility, drawing, overlays with the UI), then sound;</item>
 /// <item>deferred destruction, scene switch, store flush, the end of the input frame.</item>
 /// </list>
