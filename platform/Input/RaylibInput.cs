@@ -88,7 +88,9 @@ public sealed class RaylibInput : IInputSystem
         for (int i = 0; i < count; i++)
         {
             var at = Raylib.GetTouchPosition(i);
-            // The desktop reports the held mouse as a touch point too; the mouse is already a pointer of its own.
+            // Raylib lets the mouse and the first touch point stand for each other (on the desktop it
+            // lists no touch points; on touch screens the first finger also works the mouse), so a
+            // touch where the held mouse is, is the mouse, which is already a pointer of its own.
             if (mouseHeld && at == mouse) continue;
             input.AddTouch(Raylib.GetTouchPointId(i), at);
         }
