@@ -6,12 +6,16 @@ namespace Mirehaul.Tests.Ui;
 /// <summary>The mouse and every finger are followed on their own, each with its own widget.</summary>
 public sealed class PointerTrackingTests
 {
+    /// <summary>Two widgets that log their pointer events, left and right of the centre.</summary>
+    private static (PointerLog Left, PointerLog Right) TwoWidgets(UiWorld w) =>
+        (w.Widget<PointerLog>("left", new Vector2(-300, 0), new Vector2(100, 100)),
+         w.Widget<PointerLog>("right", new Vector2(300, 0), new Vector2(100, 100)));
+
     [Fact]
     public void Two_fingers_from_the_device_hold_two_widgets_and_each_lift_reaches_only_its_own()
     {
         using var w = new UiWorld();
-        var left = w.Widget<PointerLog>("left", new Vector2(-300, 0), new Vector2(100, 100));
-        var right = w.Widget<PointerLog>("right", new Vector2(300, 0), new Vector2(100, 100));
+        var (left, right) = TwoWidgets(w);
         var input = w.Engine.Input;
         var atLeft = w.Ui.ScreenCenterOf(left.Object);
         var atRight = w.Ui.ScreenCenterOf(right.Object);
@@ -49,27 +53,21 @@ public sealed class PointerTrackingTests
     public void The_mouse_and_a_finger_are_two_pointers()
     {
         using var w = new UiWorld();
-        var a = w.Widget<Button>("a", new Vector2(-300, 0), new Vector2(100, 100));
-        var b = w.Widget<Button>("b", new Vector2(300, 0), new Vector2(100, 100));
-        int aClicks = 0, bClicks = 0;
-        a.onClick.AddListener(() => aClicks++);
-        b.onClick.AddListener(() => bClicks++);
+        var (mouse, finger) = TwoWidgets(w);
         var input = w.Engine.Input;
 
-        input.SetPointer(w.Ui.ScreenCenterOf(a.Object));
+        input.SetPointer(w.Ui.ScreenCenterOf(mouse.Object));
         input.SetPointerButton(0, true);
-        input.AddTouch(0, w.Ui.ScreenCenterOf(b.Object));
+        input.AddTouch(0, w.Ui.ScreenCenterOf(finger.Object));
         w.Step();
-        Assert.True(a.IsPressed);
-        Assert.True(b.IsPressed);
-
         input.SetPointerButton(0, false);
         w.Step();
-        Assert.Equal((1, 0), (aClicks, bClicks));
-        Assert.True(b.IsPressed);
+        Assert.Equal(new[] { "down", "up", "click" }, mouse.Events);
+        Assert.Equal(new[] { "down" }, finger.Events);
 
         input.ClearTouches();
         w.Step();
-        Assert.Equal((1, 1), (aClicks, bClicks));
+        Assert.Equal(new[] { "down", "up", "click" }, finger.Events);
+        Assert.Equal(3, mouse.Events.Count);
     }
 }
