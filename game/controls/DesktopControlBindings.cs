@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
@@ -6,12 +5,13 @@ using Mirehaul.Platform.Ui;
 namespace Mirehaul.Game.Controls;
 
 /// <summary>
-/// Keyboard and gamepad work the same on-screen controls a finger does: buttons are pressed and
-/// released through their own handlers, the steering wheel is turned by a virtual finger going
-/// round its centre, and the levers' sliders are set (which raises their change events). So the
-/// buttons' rise and fall, the pulses ending on a press and the levers' clicks all happen as on a
-/// touch screen. The mouse keeps working beside them.
+/// Keyboard and gamepad work the same on-screen controls a finger does: buttons are held and let
+/// go as the keys' own source, the steering wheel is held at the angle the keys have turned it to,
+/// and the levers' sliders are set (which raises their change events). So the buttons' rise and
+/// fall, the pulses ending on a press and the levers' clicks all happen as on a touch screen. The
+/// mouse and fingers keep working beside them.
 /// </summary>
+[UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class DesktopControlBindings : Component
 {
     public VLK_MobileButtons? buttons;
@@ -52,12 +52,12 @@ public sealed class DesktopControlBindings : Component
     /// <summary>Stick values inside this steer nothing.</summary>
     public float stickDeadZone = 0.2f;
 
-    /// <summary>Degrees per second the virtual finger goes round the wheel while a steering key is held.</summary>
+    /// <summary>Degrees per second the wheel turns while a steering key is held.</summary>
     public float keyTurnSpeed = 360f;
 
-    private readonly ButtonHold throttle = new(), brake = new(), left = new(), right = new(), handbrake = new(), boost = new();
-    private bool fingerOnWheel;
-    private float fingerAngle;
+    private const ControlSource Source = ControlSource.Keys;
+    private bool onWheel;
+    private float wheelAngle;
 
     protected override void Tick()
     {
@@ -70,23 +70,23 @@ public sealed class DesktopControlBindings : Component
             OnDisabled();
             return;
         }
-        throttle.Set(b.gasButton, AnyHeld(input, throttleKeys) || input.PadValue(throttleAxis) > triggerPress);
-        brake.Set(b.brakeButton, AnyHeld(input, brakeKeys) || input.PadValue(brakeAxis) > triggerPress);
-        handbrake.Set(b.handbrakeButton, AnyHeld(input, handbrakeKeys) || input.PadHeld(handbrakePad));
-        boost.Set(b.NOSButton, AnyHeld(input, boostKeys) || input.PadHeld(boostPad));
+        Hold(b.gasButton, AnyHeld(input, throttleKeys) || input.PadValue(throttleAxis) > triggerPress);
+        Hold(b.brakeButton, AnyHeld(input, brakeKeys) || input.PadValue(brakeAxis) > triggerPress);
+        Hold(b.handbrakeButton, AnyHeld(input, handbrakeKeys) || input.PadHeld(handbrakePad));
+        Hold(b.NOSButton, AnyHeld(input, boostKeys) || input.PadHeld(boostPad));
         Steer(input, b);
         Levers(input);
     }
 
     protected override void OnDisabled()
     {
-        throttle.Release();
-        brake.Release();
-        left.Release();
-        right.Release();
-        handbrake.Release();
-        boost.Release();
-        LiftFinger();
+        onWheel = false;
+        if (buttons != null && buttons.IsAlive) buttons.LetGo(Source);
+    }
+
+    private static void Hold(VLK_UIController? button, bool down)
+    {
+        if (button != null && button.IsAlive) button.Hold(Source, down);
     }
 
     private void Steer(InputState input, VLK_MobileButtons b)
@@ -98,50 +98,39 @@ public sealed class DesktopControlBindings : Component
         bool wheelMode = wheel != null && wheel.IsActiveAndEnabled && wheel.Settings.useSteeringWheelForSteering && wheel.steeringWheelRect != null;
         if (wheelMode)
         {
-            left.Release();
-            right.Release();
+            Hold(b.leftButton, false);
+            Hold(b.rightButton, false);
             TurnWheel(wheel!, (keyRight ? 1f : 0f) - (keyLeft ? 1f : 0f), stick);
             return;
         }
-        LiftFinger();
-        left.Set(b.leftButton, keyLeft || stick < 0f);
-        right.Set(b.rightButton, keyRight || stick > 0f);
+        LetGoOfWheel();
+        Hold(b.leftButton, keyLeft || stick < 0f);
+        Hold(b.rightButton, keyRight || stick > 0f);
     }
 
     private void TurnWheel(VLK_UISteeringWheelController wheel, float keys, float stick)
     {
         if (keys == 0f && stick == 0f)
         {
-            LiftFinger();
+            LetGoOfWheel();
             return;
         }
         float lockAngle = wheel.steeringWheelMaximumsteerAngle;
-        if (!fingerOnWheel)
-        {
-            fingerOnWheel = true;
-            fingerAngle = 0f;
-            wheel.OnPointerDown(PointOnWheel(wheel, 0f));
-        }
-        fingerAngle = keys != 0f
-            ? Math.Clamp(fingerAngle + keys * keyTurnSpeed * Engine.Time.DeltaTime, -lockAngle, lockAngle)
+        // The keys take the wheel where it is, as a finger grabbing it would.
+        if (!onWheel) wheelAngle = wheel.steeringWheelAngle;
+        onWheel = true;
+        wheelAngle = keys != 0f
+            ? Math.Clamp(wheelAngle + keys * keyTurnSpeed * Engine.Time.DeltaTime, -lockAngle, lockAngle)
             : stick * lockAngle;
-        wheel.OnDrag(PointOnWheel(wheel, fingerAngle));
+        wheel.HoldAt(Source, wheelAngle);
     }
 
-    private void LiftFinger()
+    private void LetGoOfWheel()
     {
-        if (!fingerOnWheel) return;
-        fingerOnWheel = false;
+        if (!onWheel) return;
+        onWheel = false;
         var wheel = buttons?.steeringWheel;
-        if (wheel != null && wheel.IsAlive) wheel.OnEndDrag();
-    }
-
-    // A point on a circle round the wheel's centre, outside its dead zone; the angle is measured from up, clockwise.
-    private static Vector2 PointOnWheel(VLK_UISteeringWheelController wheel, float degrees)
-    {
-        float radius = MathF.Max(wheel.steeringWheelCenterDeadZoneRadius + 1f, wheel.steeringWheelRect!.Size.X * 0.5f);
-        float a = degrees * (MathF.PI / 180f);
-        return wheel.steeringWheelCenter + radius * new Vector2(MathF.Sin(a), MathF.Cos(a));
+        if (wheel != null && wheel.IsAlive) wheel.LetGo(Source);
     }
 
     private void Levers(InputState input)
@@ -174,28 +163,5 @@ public sealed class DesktopControlBindings : Component
         for (int i = 0; i < keys.Length; i++)
             if (input.KeyDown(keys[i])) return true;
         return false;
-    }
-
-    /// <summary>Presses a button when its keys go down and releases it when they come up, never touching a press the mouse made.</summary>
-    private sealed class ButtonHold
-    {
-        private VLK_UIController? pressed;
-
-        public void Set(VLK_UIController? button, bool held)
-        {
-            if (held && pressed == null && button != null && button.IsActiveAndEnabled)
-            {
-                pressed = button;
-                button.OnPress(true);
-            }
-            else if (!held) Release();
-        }
-
-        public void Release()
-        {
-            if (pressed == null) return;
-            if (pressed.IsAlive) pressed.OnPress(false);
-            pressed = null;
-        }
     }
 }

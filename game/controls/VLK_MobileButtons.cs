@@ -9,6 +9,7 @@ namespace Mirehaul.Game.Controls;
 /// Gathers the on-screen controls every frame and writes them into every player-driven
 /// controller. Shows the steering control the settings' steering flags choose.
 /// </summary>
+[UpdateOrder(UpdateOrder.ControlGatherers)]
 public sealed class VLK_MobileButtons : Component
 {
     public VLK_Settings? VLKSettingsInstance;
@@ -88,6 +89,18 @@ public sealed class VLK_MobileButtons : Component
             car.handbrakeInput = handbrakeInput;
             car.boostInput = NOSInput;
         }
+    }
+
+    /// <summary>Lets go of every button and of the wheel for one source; the others' holds stay.</summary>
+    public void LetGo(ControlSource source)
+    {
+        gasButton?.Hold(source, false);
+        brakeButton?.Hold(source, false);
+        leftButton?.Hold(source, false);
+        rightButton?.Hold(source, false);
+        handbrakeButton?.Hold(source, false);
+        NOSButton?.Hold(source, false);
+        steeringWheel?.LetGo(source);
     }
 
     private void ChooseSteeringControl()

@@ -6,26 +6,59 @@ namespace Mirehaul.Game.Controls;
 
 /// <summary>
 /// One on-screen button (throttle, brake, left, right, handbrake, boost): its value rises while
-/// it is held and falls when released. Pressing it ends an attention pulse put on it.
+/// it is held and falls when released. Pressing it ends an attention pulse put on it. Fingers
+/// press it through pointer events, the keys, the bot and the replay through <see cref="Hold"/>;
+/// it stays pressed while any of them holds it.
 /// </summary>
+[UpdateOrder(UpdateOrder.Controls)]
 public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointerUpReceiver
 {
     public VLK_Settings? VLKSettingsInstance;
     public float input;
     public bool pressing;
 
+    private int fingers;
+    private int sources;
+
     /// <summary>The vehicle settings carrying the rise and fall rates (the run's shared ones unless set).</summary>
     public VLK_Settings Settings => VLKSettingsInstance ??= VehicleData.Settings(Engine);
 
-    public void OnPointerDown(PointerData pointer) => OnPress(true);
+    public void OnPointerDown(PointerData pointer)
+    {
+        fingers++;
+        OnPress(true);
+    }
 
-    public void OnPointerUp(PointerData pointer) => pressing = false;
+    public void OnPointerUp(PointerData pointer)
+    {
+        if (fingers > 0) fingers--;
+        pressing = fingers > 0 || sources != 0;
+    }
 
-    /// <summary>For controls that report a press state rather than pointer events.</summary>
+    /// <summary>For controls that report a press state rather than pointer events: it overrides every hold.</summary>
     public void OnPress(bool isPressed)
     {
         pressing = isPressed;
+        if (!isPressed) fingers = sources = 0;
         RemovePulse();
+    }
+
+    /// <summary>
+    /// Holds or lets go of the button for one source, as a finger would press and lift it; a hidden
+    /// button takes no new hold. Holding again is nothing new, so a source may call this every frame.
+    /// </summary>
+    public void Hold(ControlSource source, bool down)
+    {
+        int bit = 1 << (int)source;
+        if (down == ((sources & bit) != 0) || (down && !IsActiveAndEnabled)) return;
+        if (down)
+        {
+            sources |= bit;
+            OnPress(true);
+            return;
+        }
+        sources &= ~bit;
+        pressing = fingers > 0 || sources != 0;
     }
 
     protected override void Tick()
@@ -39,6 +72,7 @@ public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointer
     {
         pressing = false;
         input = 0f;
+        fingers = sources = 0;
     }
 
     private void RemovePulse()

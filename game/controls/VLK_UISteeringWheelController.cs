@@ -8,8 +8,11 @@ namespace Mirehaul.Game.Controls;
 
 /// <summary>
 /// The on-screen steering wheel: a finger turning around its centre turns it, and released it
-/// springs back by a fixed step per frame. Positions are canvas units.
+/// springs back by a fixed step per frame. Positions are canvas units. The keys, the bot and the
+/// replay hold it at an angle through <see cref="HoldAt"/> instead of acting out a finger; the
+/// last to take hold of it (they or a finger) turns it.
 /// </summary>
+[UpdateOrder(UpdateOrder.Controls)]
 public sealed class VLK_UISteeringWheelController : Component
 {
     public VLK_Settings? VLKSettingsInstance;
@@ -29,6 +32,8 @@ public sealed class VLK_UISteeringWheelController : Component
     public PointerEvents? eventTrigger;
 
     private SceneObject? wheelObject;
+    private ControlSource? holder;
+    private float heldAngle;
 
     public VLK_Settings Settings => VLKSettingsInstance ??= VehicleData.Settings(Engine);
 
@@ -48,11 +53,13 @@ public sealed class VLK_UISteeringWheelController : Component
     {
         input = 0f;
         steeringWheelPressed = false;
+        holder = null;
     }
 
     /// <summary>A finger went down on the wheel at a point in canvas units.</summary>
     public void OnPointerDown(Vector2 position)
     {
+        holder = null;
         steeringWheelPressed = true;
         steeringWheelTouchPos = position;
         steeringWheelTempAngle = TouchAngle(position);
@@ -61,7 +68,30 @@ public sealed class VLK_UISteeringWheelController : Component
     /// <summary>The finger on the wheel moved to a point in canvas units.</summary>
     public void OnDrag(Vector2 position) => steeringWheelTouchPos = position;
 
-    public void OnEndDrag() => steeringWheelPressed = false;
+    /// <summary>The finger left the wheel; a source holding it meanwhile keeps it.</summary>
+    public void OnEndDrag()
+    {
+        if (holder == null) steeringWheelPressed = false;
+    }
+
+    /// <summary>
+    /// Holds the wheel at an angle (degrees, positive right, clamped to the lock) for a source, as a
+    /// finger that turned it there would: it turns there in its next step and springs back once let go.
+    /// </summary>
+    public void HoldAt(ControlSource source, float degrees)
+    {
+        holder = source;
+        heldAngle = float.IsFinite(degrees) ? degrees : 0f;
+        steeringWheelPressed = true;
+    }
+
+    /// <summary>Lets go for a source; nothing happens when another source or a finger holds the wheel.</summary>
+    public void LetGo(ControlSource source)
+    {
+        if (holder != source) return;
+        holder = null;
+        steeringWheelPressed = false;
+    }
 
     private void SetUp(Image image)
     {
@@ -89,6 +119,10 @@ public sealed class VLK_UISteeringWheelController : Component
         {
             // A fixed step per frame, not per second.
             if (steeringWheelAngle != 0f) steeringWheelAngle = MathHelpers.MoveTowards(steeringWheelAngle, 0f, steeringWheelResetPosSpeed);
+        }
+        else if (holder != null)
+        {
+            steeringWheelAngle = Math.Clamp(heldAngle, -steeringWheelMaximumsteerAngle, steeringWheelMaximumsteerAngle);
         }
         else
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Game.Levels;
@@ -15,6 +16,7 @@ public enum ControlActionKind { Press, Release, Knob, Selector, Steer }
 /// {"time": 0.5, "selector": 1}, {"time": 2, "steer": -0.4}. Times are game seconds since the
 /// run began; actions due while no HUD is up wait for it.
 /// </summary>
+[UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class InputReplay : Component
 {
     private ControlAction[] actions = [];
@@ -32,7 +34,7 @@ public sealed class InputReplay : Component
     protected override void Tick()
     {
         if (next >= actions.Length) return;
-        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine);
+        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine, ControlSource.Replay);
         if (controls == null) return;
         double now = Engine.Time.Time;
         while (next < actions.Length && actions[next].Time <= now)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
@@ -6,31 +5,32 @@ using Mirehaul.Platform.Ui;
 namespace Mirehaul.Game.Levels;
 
 /// <summary>
-/// The HUD's controls worked by name as a finger would: buttons pressed and released through
-/// their own handlers, the gear knob and drive selector moved by their sliders (raising their
-/// change events), the steering wheel turned by a virtual finger going round its centre.
-/// Names are the HUD objects': "Gas", "Brake", "Left", "Right", "Handbrake", "Boost".
+/// The HUD's controls worked by name for one source (the bot, the replay) as a finger would:
+/// buttons held and let go, the gear knob and drive selector moved by their sliders (raising
+/// their change events), the steering wheel held at an angle. Names are the HUD objects':
+/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost".
 /// </summary>
 public sealed class OnScreenControls
 {
     private readonly VLK_MobileButtons buttons;
     private readonly Slider? knob;
     private readonly Slider? selector;
-    private bool fingerOnWheel;
+    private readonly ControlSource source;
 
-    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector)
+    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source)
     {
         this.buttons = buttons;
         this.knob = knob;
         this.selector = selector;
+        this.source = source;
     }
 
-    /// <summary>The controls of the scene's HUD, or null while there is none.</summary>
-    public static OnScreenControls? Find(Engine engine)
+    /// <summary>The controls of the scene's HUD worked as <paramref name="source"/>, or null while there is none.</summary>
+    public static OnScreenControls? Find(Engine engine, ControlSource source)
     {
         var buttons = engine.FindComponent<VLK_MobileButtons>();
         if (buttons == null) return null;
-        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys);
+        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source);
     }
 
     public bool IsAlive => buttons.IsAlive;
@@ -52,18 +52,18 @@ public sealed class OnScreenControls
         _ => null,
     };
 
-    /// <summary>Presses or releases a named button; false when there is no such button or it is hidden.</summary>
+    /// <summary>Holds or lets go of a named button; false when there is no such button or it is hidden.</summary>
     public bool Hold(string name, bool down)
     {
         var b = Button(name);
         if (b == null || !b.IsAlive || (down && !b.IsActiveAndEnabled)) return false;
-        if (b.pressing != down) b.OnPress(down);
+        b.Hold(source, down);
         return true;
     }
 
-    public void Hold(VLK_UIController? button, bool down)
+    private void Hold(VLK_UIController? button, bool down)
     {
-        if (button != null && button.IsAlive && button.pressing != down && (!down || button.IsActiveAndEnabled)) button.OnPress(down);
+        if (button != null && button.IsAlive) button.Hold(source, down);
     }
 
     public bool SetKnob(int position) => Move(knob, position);
@@ -78,55 +78,25 @@ public sealed class OnScreenControls
     }
 
     /// <summary>
-    /// Steers from -1 (full left) to 1 (full right): the wheel's finger goes that far round, or,
-    /// when the HUD steers with buttons, the left or right button is held past a small dead band.
+    /// Steers from -1 (full left) to 1 (full right): the wheel is held that far round, or, when the
+    /// HUD steers with buttons, the left or right button is held past a small dead band.
     /// </summary>
     public void Steer(float amount)
     {
         amount = Math.Clamp(amount, -1f, 1f);
         var wheel = buttons.steeringWheel;
-        if (wheel != null && wheel.IsActiveAndEnabled && wheel.steeringWheelRect != null)
+        if (wheel != null && wheel.IsActiveAndEnabled && wheel.Settings.useSteeringWheelForSteering)
         {
             Hold(buttons.leftButton, false);
             Hold(buttons.rightButton, false);
-            if (!fingerOnWheel)
-            {
-                fingerOnWheel = true;
-                wheel.OnPointerDown(PointOnWheel(wheel, 0f));
-            }
-            wheel.OnDrag(PointOnWheel(wheel, amount * wheel.steeringWheelMaximumsteerAngle));
+            wheel.HoldAt(source, amount * wheel.steeringWheelMaximumsteerAngle);
             return;
         }
-        LiftFinger();
+        buttons.steeringWheel?.LetGo(source);
         Hold(buttons.leftButton, amount < -0.15f);
         Hold(buttons.rightButton, amount > 0.15f);
     }
 
     /// <summary>Lets go of every button and of the wheel.</summary>
-    public void ReleaseAll()
-    {
-        Hold(buttons.gasButton, false);
-        Hold(buttons.brakeButton, false);
-        Hold(buttons.leftButton, false);
-        Hold(buttons.rightButton, false);
-        Hold(buttons.handbrakeButton, false);
-        Hold(buttons.NOSButton, false);
-        LiftFinger();
-    }
-
-    private void LiftFinger()
-    {
-        if (!fingerOnWheel) return;
-        fingerOnWheel = false;
-        var wheel = buttons.steeringWheel;
-        if (wheel != null && wheel.IsAlive) wheel.OnEndDrag();
-    }
-
-    // On a circle round the wheel's centre outside its dead zone; degrees from up, clockwise.
-    private static Vector2 PointOnWheel(VLK_UISteeringWheelController wheel, float degrees)
-    {
-        float radius = MathF.Max(wheel.steeringWheelCenterDeadZoneRadius + 1f, wheel.steeringWheelRect!.Size.X * 0.5f);
-        float a = degrees * (MathF.PI / 180f);
-        return wheel.steeringWheelCenter + radius * new Vector2(MathF.Sin(a), MathF.Cos(a));
-    }
+    public void ReleaseAll() => buttons.LetGo(source);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Game.Controls;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
@@ -12,6 +13,7 @@ namespace Mirehaul.Game.Levels;
 /// steering toward the route's next waypoint; backs out when stuck and parks to cool a hot
 /// engine. It stops touching the controls once the stage is passed or failed.
 /// </summary>
+[UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class StageBot : Component
 {
     private const int Park = 0, Reverse = 1, Drive = 3;
@@ -99,7 +101,7 @@ public sealed class StageBot : Component
 
     private bool Ready()
     {
-        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine);
+        if (controls == null || !controls.IsAlive) controls = OnScreenControls.Find(Engine, ControlSource.Bot);
         if (car == null || !car.IsAlive)
         {
             car = Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();

@@ -13,6 +13,7 @@ namespace Mirehaul.Game.Vehicle;
 /// write these fields directly. The drivetrain, heat, aids, levers and chassis forces live in the
 /// other parts of this class.
 /// </summary>
+[UpdateOrder(UpdateOrder.Vehicles)]
 public sealed partial class VLK_CarControllerV3 : Component
 {
     public VLK_Settings? VLKSettingsInstance;

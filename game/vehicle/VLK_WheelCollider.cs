@@ -13,6 +13,7 @@ namespace Mirehaul.Game.Vehicle;
 /// keeps the visual model on the ground and runs the mud behaviour (sinking, clumps, muddy
 /// tyre, drag, churning sound, the screen splash).
 /// </summary>
+[UpdateOrder(UpdateOrder.Wheels)]
 public sealed partial class VLK_WheelCollider : Component
 {
     public bool RotateMe;

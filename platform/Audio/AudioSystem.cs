@@ -21,21 +21,14 @@ public sealed class AudioSystem : IPresentationSystem, IDisposable
     private bool warnedFull;
     private bool warnedNoListener;
 
-    private AudioSystem(Engine engine)
+    internal AudioSystem(Engine engine)
     {
         this.engine = engine;
         engine.Assets.Register(MakeClip);
     }
 
-    /// <summary>The engine's audio system, created (silent, without a device) on first use.</summary>
-    public static AudioSystem Of(Engine engine)
-    {
-        var existing = engine.GetSystem<AudioSystem>();
-        if (existing != null) return existing;
-        var created = new AudioSystem(engine);
-        engine.AddSystem(created);
-        return created;
-    }
+    /// <summary>The engine's audio system (the engine makes it with itself, silent until a host opens a device).</summary>
+    public static AudioSystem Of(Engine engine) => engine.Audio;
 
     public AudioMixer Mixer { get; } = new(SampleRate);
 

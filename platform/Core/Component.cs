@@ -6,7 +6,8 @@ namespace Mirehaul.Platform.Core;
 /// Behaviour attached to a scene object. Override the steps you need; the engine calls them
 /// in this order each frame: physics steps (<see cref="PhysicsTick"/>, then the simulation,
 /// then trigger and contact callbacks), input, <see cref="Tick"/>, timed sequences,
-/// the IK pass, <see cref="LateTick"/>, drawing, deferred destruction.
+/// the IK pass, <see cref="LateTick"/>, drawing, deferred destruction. Within each step,
+/// components run by their type's <see cref="UpdateOrderAttribute"/>, then in creation order.
 /// Creation calls <see cref="Awake"/> then <see cref="OnEnabled"/> (when active);
 /// <see cref="Start"/> runs once before the first frame step, after every awake of its batch.
 /// </summary>
@@ -20,6 +21,7 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyRequested;
     internal ComponentPhases phases;
+    internal int updateOrder;
 
     /// <summary>The object carrying this component.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");

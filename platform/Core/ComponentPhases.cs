@@ -17,6 +17,11 @@ internal enum ComponentPhases
 internal static class PhaseTable
 {
     private static readonly ConcurrentDictionary<Type, ComponentPhases> cache = new();
+    private static readonly ConcurrentDictionary<Type, int> orders = new();
+
+    /// <summary>The type's <see cref="UpdateOrderAttribute"/>, or <see cref="UpdateOrder.Default"/>.</summary>
+    public static int OrderOf(Type type) => orders.GetOrAdd(type, static t =>
+        t.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? UpdateOrder.Default);
 
     /// <summary>Which per-frame steps a component type overrides, so the engine calls only those.</summary>
     public static ComponentPhases For(Type type) => cache.GetOrAdd(type, static t =>

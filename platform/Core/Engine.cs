@@ -1,22 +1,38 @@
+using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Scenes;
 using Mirehaul.Platform.Storage;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Platform.Core;
 
 /// <summary>
 /// The running game: every scene object, the frame loop and the services components reach
-/// through <see cref="Component.Engine"/>. One frame, in order: starts, physics steps
-/// (physics-step callbacks, simulation, trigger and contact callbacks), input, per-frame steps,
-/// timed sequences, animation and IK, late per-frame steps, drawing, deferred destruction,
-/// scene switch, store flush.
+/// through <see cref="Component.Engine"/>. One frame, in order:
+/// <list type="number">
+/// <item>starts of components that woke since the last frame;</item>
+/// <item>physics steps (0..n): physics-step callbacks (in update order, as below), the simulation,
+/// trigger and contact callbacks;</item>
+/// <item>input: the host's <see cref="InputDevice"/> reads the devices, then the UI hands each pointer to its widget;</item>
+/// <item>per-frame steps, by update order (<see cref="UpdateOrder"/>): what works the controls (key
+/// bindings, bots, replays), the on-screen controls, what gathers them into the vehicle, the
+/// vehicle's controller, its wheels, then everything else. So a key pressed this frame reaches
+/// the wheels' torque and steer angle in this frame;</item>
+/// <item>timed sequences, animation and IK, late per-frame steps (in update order);</item>
+/// <item>presentation: the render world (visibility, drawing, overlays with the UI), then sound;</item>
+/// <item>deferred destruction, scene switch, store flush, the end of the input frame.</item>
+/// </list>
+/// The systems behind those phases are made here, in that order, when the engine is made; a
+/// host adds its own (the device input, a debug view) and a game its data holders.
 /// </summary>
 public sealed class Engine : IDisposable
 {
     private readonly List<SceneObject> objects = new();
-    private readonly List<Component> tickers = new();
-    private readonly List<Component> lateTickers = new();
-    private readonly List<Component> physicsTickers = new();
+    private readonly TickList tickers = new();
+    private readonly TickList lateTickers = new();
+    private readonly TickList physicsTickers = new();
     private readonly List<Component> ikReceivers = new();
     private List<Component> pendingStarts = new();
     private List<Component> startBuffer = new();
@@ -45,7 +61,31 @@ public sealed class Engine : IDisposable
         Store = new KeyValueStore(Log);
         Scenes = new SceneManager(this);
         Assets = new AssetRegistry(Log);
+        // Fixed here so no phase's order depends on which component asked for a system first.
+        Physics = new PhysicsWorld(this);
+        AddSystem(Physics);
+        Ui = new UiSystem(this);
+        AddSystem(Ui);
+        Rendering = new RenderWorld(this);
+        AddSystem(Rendering);
+        Audio = new AudioSystem(this);
+        AddSystem(Audio);
     }
+
+    internal PhysicsWorld Physics { get; }
+
+    internal UiSystem Ui { get; }
+
+    internal RenderWorld Rendering { get; }
+
+    internal AudioSystem Audio { get; }
+
+    /// <summary>
+    /// Reads the player's devices into <see cref="Input"/> at the start of the input phase, before
+    /// the UI dispatches the pointers. The window host sets one; headless runs have none and
+    /// write <see cref="Input"/> themselves.
+    /// </summary>
+    public IInputSystem? InputDevice { get; set; }
 
     public EngineLog Log { get; }
 
@@ -250,6 +290,7 @@ public sealed class Engine : IDisposable
         if (!o.IsAlive) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{o.Name}'");
         c.Bind(o);
         c.phases = PhaseTable.For(c.GetType());
+        c.updateOrder = PhaseTable.OrderOf(c.GetType());
         o.components.Add(c);
         if (batchDepth > 0) batchPending.Add(c);
         else if (o.ActiveInHierarchy) Awaken(c);
@@ -341,9 +382,11 @@ public sealed class Engine : IDisposable
 
         FlushStarts();
         RunPhysics(scaled);
+        InputDevice?.PollInput();
         foreach (var s in inputSystems) s.PollInput();
         FlushStarts();
 
+        tickers.Merge();
         for (int i = 0; i < tickers.Count; i++)
         {
             var c = tickers[i];
@@ -351,6 +394,7 @@ public sealed class Engine : IDisposable
         }
         Routines.Resume();
         foreach (var s in animationSystems) s.Animate();
+        lateTickers.Merge();
         for (int i = 0; i < lateTickers.Count; i++)
         {
             var c = lateTickers[i];
@@ -387,6 +431,7 @@ public sealed class Engine : IDisposable
         {
             t.InPhysicsStep = true;
             t.DeltaTime = step;
+            physicsTickers.Merge();
             for (int i = 0; i < physicsTickers.Count; i++)
             {
                 var c = physicsTickers[i];
@@ -477,9 +522,9 @@ public sealed class Engine : IDisposable
     {
         if (!anyDestroyed) return;
         anyDestroyed = false;
-        tickers.RemoveAll(static c => !c.IsAlive);
-        lateTickers.RemoveAll(static c => !c.IsAlive);
-        physicsTickers.RemoveAll(static c => !c.IsAlive);
+        tickers.RemoveDead();
+        lateTickers.RemoveDead();
+        physicsTickers.RemoveDead();
         ikReceivers.RemoveAll(static c => !c.IsAlive);
         pendingStarts.RemoveAll(static c => !c.IsAlive);
         foreach (var o in objects)

@@ -110,7 +110,7 @@ public sealed class DesktopHost
             if (options.BenchFrames == null) Raylib.SetTargetFPS(60);
             engine.IsHeadless = false;
             using var renderer = new RaylibRenderer(engine);
-            engine.AddSystem(new RaylibInput(engine));
+            engine.InputDevice = new RaylibInput(engine);
             var physicsView = new PhysicsDebugOverlay(engine);
             engine.AddSystem(physicsView);
             return Loop(options, renderer, physicsView, report);

@@ -24,18 +24,29 @@ public enum PadAxis
     LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
 }
 
+/// <summary>A finger on a touch screen: the device's id for it and where it is, in window pixels (origin top left).</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
 /// <summary>
-/// What the player's devices say this frame. The host writes raw states; components read
-/// "went down this frame" and "held" without caring which device produced them.
+/// What the player's devices say this frame. The host writes raw states and edges as they come;
+/// components read "went down this frame" and "held" without caring which device produced them.
+/// Edges are latched until the end of the frame: a key pressed and released between two frames
+/// reads as pressed and released this frame (and not held), and a second press of the same key
+/// before the frame ends is kept for the next frame, so every press counts once.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Fingers followed at once; more are left out.</summary>
+    public const int MaxTouches = 10;
+
     private const int KeyCount = (int)Key.F12 + 1;
     private const int ButtonCount = (int)PadButton.DPadRight + 1;
     private const int AxisCount = (int)PadAxis.RightTrigger + 1;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
+    private readonly int[] laterPresses = new int[KeyCount];
+    private readonly TouchPoint[] touches = new TouchPoint[MaxTouches];
     private readonly bool[] padHeld = new bool[ButtonCount];
     private readonly bool[] padPressed = new bool[ButtonCount];
     private readonly float[] axes = new float[AxisCount];
@@ -76,17 +87,51 @@ public sealed class InputState
 
     public bool PointerUp(int button = 0) => pointerReleased[button];
 
+    /// <summary>How many fingers are on the touch screen.</summary>
+    public int TouchCount { get; private set; }
+
+    /// <summary>One finger on the touch screen, 0 to <see cref="TouchCount"/> - 1.</summary>
+    public TouchPoint Touch(int index) =>
+        (uint)index < (uint)TouchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public bool HasTouch(int id)
+    {
+        for (int i = 0; i < TouchCount; i++)
+            if (touches[i].Id == id) return true;
+        return false;
+    }
+
     /// <summary>Asks the device to vibrate briefly (a gamepad rumble where one is present).</summary>
     public void Vibrate(float strength = 1f) => VibrationRequest = MathF.Max(VibrationRequest, Math.Clamp(strength, 0f, 1f));
 
     // ---- host side ----------------------------------------------------------------------
 
+    /// <summary>A key went down or up; call it for every change the device reports, also several in one frame.</summary>
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
-        if (down && !held[i]) pressed[i] = true;
+        if (down && !held[i])
+        {
+            if (pressed[i]) laterPresses[i]++;
+            else pressed[i] = true;
+        }
         if (!down && held[i]) released[i] = true;
         held[i] = down;
+    }
+
+    /// <summary>
+    /// What a device that samples its keys once a frame saw: whether the key is down now, and how
+    /// often it went down since the last poll. A key pressed and let go in between is up now and
+    /// pressed once; a key held at the last poll and pressed again was let go first.
+    /// </summary>
+    public void SetKeySampled(Key key, bool down, int pressesSincePoll)
+    {
+        for (int n = 0; n < pressesSincePoll; n++)
+        {
+            SetKey(key, false);
+            SetKey(key, true);
+        }
+        SetKey(key, down);
     }
 
     public void SetPadButton(PadButton b, bool down)
@@ -105,6 +150,21 @@ public sealed class InputState
         PointerPresent = present;
     }
 
+    /// <summary>Empties the list of fingers; the host then adds those the device lists now.</summary>
+    public void ClearTouches() => TouchCount = 0;
+
+    /// <summary>A finger is on the screen at a window pixel; a finger already listed moves there.</summary>
+    public void AddTouch(int id, Vector2 position)
+    {
+        for (int i = 0; i < TouchCount; i++)
+        {
+            if (touches[i].Id != id) continue;
+            touches[i] = new TouchPoint(id, position);
+            return;
+        }
+        if (TouchCount < MaxTouches) touches[TouchCount++] = new TouchPoint(id, position);
+    }
+
     public void SetPointerButton(int button, bool down)
     {
         if (down && !pointerHeld[button]) pointerPressed[button] = true;
@@ -117,6 +177,14 @@ public sealed class InputState
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        // A tap that came while this frame already had one of the same key is the next frame's.
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (laterPresses[i] == 0) continue;
+            laterPresses[i]--;
+            pressed[i] = true;
+            if (!held[i]) released[i] = true;
+        }
         Array.Clear(padPressed);
         Array.Clear(pointerPressed);
         Array.Clear(pointerReleased);

@@ -5,14 +5,17 @@ using Mirehaul.Platform.Core;
 namespace Mirehaul.Platform.Input;
 
 /// <summary>
-/// Reads the keyboard, the mouse and the first gamepad from the raylib window into the
-/// engine's input state once per frame. The desktop has no accelerometer: tilt comes from
+/// Reads the keyboard, the mouse, the touch points and the first gamepad from the raylib window
+/// into the engine's input state once per frame. Raylib only samples whether a key is down, so a
+/// tap shorter than a frame would be missed; its queue of presses since the last poll fills the
+/// gap, and every press in it reaches the input state with its release. The desktop has no accelerometer: tilt comes from
 /// the first gamepad's right stick, else from the keys Z (tilt left) and C (tilt right); Q belongs to the drive selector.
 /// Raylib cannot rumble a gamepad, so vibration requests are read and dropped.
 /// </summary>
 public sealed class RaylibInput : IInputSystem
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildKeyMap();
+    private static readonly Key[] keyOf = BuildReverseMap();
 
     private static readonly (PadButton Button, GamepadButton Raylib)[] buttonMap =
     [
@@ -33,6 +36,7 @@ public sealed class RaylibInput : IInputSystem
     ];
 
     private readonly InputState input;
+    private readonly int[] queuedPresses = new int[(int)Key.F12 + 1];
     private float keyTilt;
 
     public RaylibInput(Engine engine) => input = engine.Input;
@@ -44,12 +48,13 @@ public sealed class RaylibInput : IInputSystem
 
     public void PollInput()
     {
-        foreach (var (key, rl) in keyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        PollKeys();
 
         var mouse = Raylib.GetMousePosition();
         bool onScreen = Raylib.IsCursorOnScreen();
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetPointer(new Vector2(mouse.X, mouse.Y), onScreen);
-        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(0, left);
         input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
@@ -65,6 +70,30 @@ public sealed class RaylibInput : IInputSystem
         input.SetPadAxis(PadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f : 0f);
 
         input.Acceleration = Tilt.Acceleration(pad ? input.PadValue(PadAxis.RightX) : 0f, UpdateKeyTilt());
+        PollTouches(mouse, left);
+    }
+
+    private void PollKeys()
+    {
+        Array.Clear(queuedPresses);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)keyOf.Length && keyOf[code] != Key.None) queuedPresses[(int)keyOf[code]]++;
+        foreach (var (key, rl) in keyMap) input.SetKeySampled(key, Raylib.IsKeyDown(rl), queuedPresses[(int)key]);
+    }
+
+    private void PollTouches(Vector2 mouse, bool mouseHeld)
+    {
+        input.ClearTouches();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetTouchPosition(i);
+            // Raylib lets the mouse and the first touch point stand for each other (on the desktop it
+            // lists no touch points; on touch screens the first finger also works the mouse), so a
+            // touch where the held mouse is, is the mouse, which is already a pointer of its own.
+            if (mouseHeld && at == mouse) continue;
+            input.AddTouch(Raylib.GetTouchPointId(i), at);
+        }
     }
 
     private float UpdateKeyTilt()
@@ -73,6 +102,15 @@ public sealed class RaylibInput : IInputSystem
         float step = KeyTiltRate * Raylib.GetFrameTime();
         keyTilt = Mathematics.MathHelpers.MoveTowards(keyTilt, target, step);
         return keyTilt;
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var (_, rl) in keyMap) size = Math.Max(size, (int)rl + 1);
+        var map = new Key[size];
+        foreach (var (key, rl) in keyMap) map[(int)rl] = key;
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     private readonly List<Collider> rehost = new();
     private int nextColliderId = 1;
 
-    private PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Engine engine)
     {
         Engine = engine;
         world = new World
@@ -43,15 +43,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         sweepPost = SweepPostFilter;
     }
 
-    /// <summary>The world of this engine, made and plugged in on first use.</summary>
-    public static PhysicsWorld Of(Engine engine)
-    {
-        var w = engine.GetSystem<PhysicsWorld>();
-        if (w != null) return w;
-        w = new PhysicsWorld(engine);
-        engine.AddSystem(w);
-        return w;
-    }
+    /// <summary>The world of this engine (the engine makes it with itself).</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.Physics;
 
     public Engine Engine { get; }
 
@@ -92,6 +85,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     public void Simulate(float step)
     {
         StepCount++;
+        // Every engine has a world; one with nothing in it (a menu, a UI test) has nothing to step.
+        if (bodies.Count == 0 && staticColliders.Count == 0 && joints.Count == 0 && rehost.Count == 0) return;
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step);

@@ -29,17 +29,10 @@ public sealed class RenderWorld : IPresentationSystem
     private readonly List<LodSwitch> newLodSwitches = new();
     private readonly Engine engine;
 
-    private RenderWorld(Engine engine) => this.engine = engine;
+    internal RenderWorld(Engine engine) => this.engine = engine;
 
-    /// <summary>The engine's render world, made on first use.</summary>
-    public static RenderWorld Of(Engine engine)
-    {
-        var w = engine.GetSystem<RenderWorld>();
-        if (w != null) return w;
-        w = new RenderWorld(engine);
-        engine.AddSystem(w);
-        return w;
-    }
+    /// <summary>The engine's render world (the engine makes it with itself).</summary>
+    public static RenderWorld Of(Engine engine) => engine.Rendering;
 
     public Engine Engine => engine;
 

@@ -18,6 +18,9 @@ public sealed class PointerData
     /// <summary>Pointer position in window pixels (origin top left).</summary>
     public Vector2 ScreenPosition { get; internal set; }
 
+    /// <summary>Which pointer: <see cref="UiSystem.Mouse"/> or a finger's id.</summary>
+    public int PointerId { get; internal set; }
+
     /// <summary>The widget the pointer went down on (null when it went down on nothing).</summary>
     public SceneObject? PressedOn { get; internal set; }
 

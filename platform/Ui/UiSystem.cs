@@ -1,15 +1,18 @@
 using System.Numerics;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Input;
 
 namespace Mirehaul.Platform.Ui;
 
 /// <summary>
-/// Lays out, hit-tests and draws every canvas of an engine, and turns the pointer into widget
+/// Lays out, hit-tests and draws every canvas of an engine, and turns pointers into widget
 /// events: down and up go to the widget the pointer went down on, a click only when it is
 /// released over that same widget, drag events while it moves (past <see cref="DragThreshold"/>)
-/// and an end-of-drag on release. The topmost widget wins: a later sibling over an earlier one,
-/// a child over its parent, a higher canvas sort order over a lower one. Bots and tests press
-/// widgets through <see cref="PressWidget"/> and <see cref="ReleaseWidget"/>, which go the same way.
+/// and an end-of-drag on release. Each pointer (the mouse, every finger on a touch screen, by its
+/// id) is followed on its own, so one finger holds the throttle while another turns the wheel.
+/// The topmost widget wins: a later sibling over an earlier one, a child over its parent, a
+/// higher canvas sort order over a lower one. Bots and tests press widgets through
+/// <see cref="PressWidget"/> and <see cref="ReleaseWidget"/>, which go the same way.
 /// One per engine: <see cref="Of"/>.
 /// </summary>
 public sealed class UiSystem : IInputSystem, IScreenOverlay
@@ -17,30 +20,34 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly PointerData data = new();
+    private readonly Pointer[] pointers = new Pointer[1 + InputState.MaxTouches];
     private UiPainter? painter;
-    private bool held;
-    private bool dragging;
-    private Vector2 pressScreen;
-    private Vector2 lastScreen;
-    private SceneObject? downTarget, upTarget, clickTarget, dragTarget;
 
-    private UiSystem(Engine engine)
+    /// <summary>The id of the mouse among the pointers; fingers have the ids the device gives them (0 and up).</summary>
+    public const int Mouse = -1;
+
+    /// <summary>What one pointer is doing: held or not, where it went down, which widgets it went down on.</summary>
+    private sealed class Pointer
+    {
+        public int Id;
+        public bool Held;
+        public bool Dragging;
+        public Vector2 PressScreen;
+        public Vector2 LastScreen;
+        public SceneObject? PressedOn, DownTarget, UpTarget, ClickTarget, DragTarget;
+    }
+
+    internal UiSystem(Engine engine)
     {
         this.engine = engine;
         ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         if (!engine.Assets.CanLoad(typeof(Font))) engine.Assets.Register(LoadFont);
         if (!engine.Assets.CanLoad(typeof(Sprite))) engine.Assets.Register(LoadSprite);
+        for (int i = 0; i < pointers.Length; i++) pointers[i] = new Pointer { Id = int.MinValue };
     }
 
-    /// <summary>The engine's UI system, made and plugged in on first use.</summary>
-    public static UiSystem Of(Engine engine)
-    {
-        var s = engine.GetSystem<UiSystem>();
-        if (s != null) return s;
-        s = new UiSystem(engine);
-        engine.AddSystem(s);
-        return s;
-    }
+    /// <summary>The engine's UI system (the engine makes it with itself).</summary>
+    public static UiSystem Of(Engine engine) => engine.Ui;
 
     /// <summary>Folder that font and sprite paths are relative to.</summary>
     public string ContentRoot { get; set; }
@@ -57,7 +64,14 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
     }
 
     /// <summary>True while a pointer (real or scripted) is held down.</summary>
-    public bool PointerIsDown => held;
+    public bool PointerIsDown
+    {
+        get
+        {
+            foreach (var p in pointers) if (p.Held) return true;
+            return false;
+        }
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -73,9 +87,19 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
         LayoutAll();
         var input = engine.Input;
         var pos = input.PointerPosition;
-        if (input.PointerDown(0)) PointerDown(pos);
-        else if (held && input.PointerHeld(0)) PointerMove(pos);
-        if (input.PointerUp(0)) PointerUp(pos);
+        if (input.PointerDown(0)) PointerDown(Mouse, pos);
+        else if (input.PointerHeld(0)) PointerMove(Mouse, pos);
+        if (input.PointerUp(0)) PointerUp(Mouse, pos);
+
+        // A finger is down while the device lists it; one that left the list was lifted where it was last seen.
+        foreach (var p in pointers)
+            if (p.Held && p.Id != Mouse && !input.HasTouch(p.Id)) PointerUp(p.Id, p.LastScreen);
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.Touch(i);
+            if (Find(touch.Id) is { Held: true }) PointerMove(touch.Id, touch.Position);
+            else PointerDown(touch.Id, touch.Position);
+        }
     }
 
     public void DrawOverlay()
@@ -102,74 +126,103 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
 
     // ---- pointer -------------------------------------------------------------------------
 
-    /// <summary>The pointer went down at a window pixel (origin top left).</summary>
-    public void PointerDown(Vector2 screen)
+    /// <summary>The mouse went down at a window pixel (origin top left).</summary>
+    public void PointerDown(Vector2 screen) => PointerDown(Mouse, screen);
+
+    /// <summary>The held mouse moved to a window pixel.</summary>
+    public void PointerMove(Vector2 screen) => PointerMove(Mouse, screen);
+
+    /// <summary>The mouse was released at a window pixel.</summary>
+    public void PointerUp(Vector2 screen) => PointerUp(Mouse, screen);
+
+    /// <summary>A pointer went down at a window pixel; ignored when every pointer slot is taken.</summary>
+    public void PointerDown(int id, Vector2 screen)
     {
-        if (held) PointerUp(lastScreen);
+        var p = Find(id);
+        if (p is { Held: true }) PointerUp(id, p.LastScreen);
+        p ??= Free();
+        if (p == null) return;
         LayoutAll();
         var hit = HitAt(screen);
-        held = true;
-        dragging = false;
-        pressScreen = lastScreen = screen;
-        data.PressedOn = hit;
-        downTarget = FindReceiver(hit, PointerEventKind.PointerDown);
-        upTarget = FindReceiver(hit, PointerEventKind.PointerUp);
-        clickTarget = FindReceiver(hit, PointerEventKind.PointerClick);
-        dragTarget = FindReceiver(hit, PointerEventKind.Drag);
-        Deliver(downTarget, PointerEventKind.PointerDown, screen, Vector2.Zero);
+        p.Id = id;
+        p.Held = true;
+        p.Dragging = false;
+        p.PressScreen = p.LastScreen = screen;
+        p.PressedOn = hit;
+        p.DownTarget = FindReceiver(hit, PointerEventKind.PointerDown);
+        p.UpTarget = FindReceiver(hit, PointerEventKind.PointerUp);
+        p.ClickTarget = FindReceiver(hit, PointerEventKind.PointerClick);
+        p.DragTarget = FindReceiver(hit, PointerEventKind.Drag);
+        Deliver(p, p.DownTarget, PointerEventKind.PointerDown, screen, Vector2.Zero);
     }
 
-    /// <summary>The held pointer moved to a window pixel.</summary>
-    public void PointerMove(Vector2 screen)
+    /// <summary>A held pointer moved to a window pixel.</summary>
+    public void PointerMove(int id, Vector2 screen)
     {
-        if (!held) return;
-        var delta = screen - lastScreen;
+        var p = Find(id);
+        if (p is not { Held: true }) return;
+        var delta = screen - p.LastScreen;
         if (delta == Vector2.Zero) return;
-        lastScreen = screen;
-        if (!dragging && dragTarget != null && Vector2.Distance(screen, pressScreen) >= DragThreshold) dragging = true;
-        if (dragging) Deliver(dragTarget, PointerEventKind.Drag, screen, delta);
+        p.LastScreen = screen;
+        if (!p.Dragging && p.DragTarget != null && Vector2.Distance(screen, p.PressScreen) >= DragThreshold) p.Dragging = true;
+        if (p.Dragging) Deliver(p, p.DragTarget, PointerEventKind.Drag, screen, delta);
     }
 
-    /// <summary>The pointer was released at a window pixel.</summary>
-    public void PointerUp(Vector2 screen)
+    /// <summary>A pointer was released at a window pixel.</summary>
+    public void PointerUp(int id, Vector2 screen)
     {
-        if (!held) return;
-        PointerMove(screen);
-        held = false;
-        Deliver(upTarget, PointerEventKind.PointerUp, screen, Vector2.Zero);
-        if (clickTarget != null && FindReceiver(HitAt(screen), PointerEventKind.PointerClick) == clickTarget)
-            Deliver(clickTarget, PointerEventKind.PointerClick, screen, Vector2.Zero);
-        if (dragging) Deliver(dragTarget, PointerEventKind.EndDrag, screen, Vector2.Zero);
-        dragging = false;
-        downTarget = upTarget = clickTarget = dragTarget = null;
-        data.PressedOn = null;
+        var p = Find(id);
+        if (p is not { Held: true }) return;
+        PointerMove(id, screen);
+        p.Held = false;
+        Deliver(p, p.UpTarget, PointerEventKind.PointerUp, screen, Vector2.Zero);
+        if (p.ClickTarget != null && FindReceiver(HitAt(screen), PointerEventKind.PointerClick) == p.ClickTarget)
+            Deliver(p, p.ClickTarget, PointerEventKind.PointerClick, screen, Vector2.Zero);
+        if (p.Dragging) Deliver(p, p.DragTarget, PointerEventKind.EndDrag, screen, Vector2.Zero);
+        p.Dragging = false;
+        p.PressedOn = p.DownTarget = p.UpTarget = p.ClickTarget = p.DragTarget = null;
     }
 
-    /// <summary>Presses the pointer at the centre of a widget; true when that widget (or one inside it) is what the pointer hit.</summary>
-    public bool PressWidget(SceneObject widget)
+    /// <summary>Presses a pointer (the mouse unless told) at the centre of a widget; true when that widget (or one inside it) is what it hit.</summary>
+    public bool PressWidget(SceneObject widget, int pointer = Mouse)
     {
         var at = ScreenCenterOf(widget);
-        PointerDown(at);
-        return data.PressedOn != null && data.PressedOn.Placement.IsChildOf(widget.Placement);
+        PointerDown(pointer, at);
+        return Find(pointer)?.PressedOn is { } on && on.Placement.IsChildOf(widget.Placement);
     }
 
-    /// <summary>Moves the held pointer by an offset in canvas units (y up).</summary>
-    public void DragBy(Vector2 canvasDelta)
+    /// <summary>Moves a held pointer (the mouse unless told) by an offset in canvas units (y up).</summary>
+    public void DragBy(Vector2 canvasDelta, int pointer = Mouse)
     {
-        var canvas = downTarget?.GetComponentInParent<Canvas>()?.RootCanvas ?? dragTarget?.GetComponentInParent<Canvas>()?.RootCanvas;
+        var p = Find(pointer);
+        if (p is not { Held: true }) return;
+        var canvas = p.DownTarget?.GetComponentInParent<Canvas>()?.RootCanvas ?? p.DragTarget?.GetComponentInParent<Canvas>()?.RootCanvas;
         float s = canvas?.ScaleFactor ?? 1f;
-        PointerMove(lastScreen + new Vector2(canvasDelta.X * s, -canvasDelta.Y * s));
+        PointerMove(pointer, p.LastScreen + new Vector2(canvasDelta.X * s, -canvasDelta.Y * s));
     }
 
-    /// <summary>Releases the pointer at the centre of a widget.</summary>
-    public void ReleaseWidget(SceneObject widget) => PointerUp(ScreenCenterOf(widget));
+    /// <summary>Releases a pointer (the mouse unless told) at the centre of a widget.</summary>
+    public void ReleaseWidget(SceneObject widget, int pointer = Mouse) => PointerUp(pointer, ScreenCenterOf(widget));
 
-    /// <summary>Presses and releases at the centre of a widget.</summary>
+    /// <summary>Presses and releases the mouse at the centre of a widget.</summary>
     public bool ClickWidget(SceneObject widget)
     {
         bool landed = PressWidget(widget);
         ReleaseWidget(widget);
         return landed;
+    }
+
+    private Pointer? Find(int id)
+    {
+        foreach (var p in pointers) if (p.Id == id) return p;
+        return null;
+    }
+
+    // A slot that holds nothing; a lifted pointer's slot is taken over by the next one to go down.
+    private Pointer? Free()
+    {
+        foreach (var p in pointers) if (!p.Held) return p;
+        return null;
     }
 
     /// <summary>The window pixel at the centre of a widget's rectangle.</summary>
@@ -249,15 +302,17 @@ public sealed class UiSystem : IInputSystem, IScreenOverlay
         };
     }
 
-    private void Deliver(SceneObject? target, PointerEventKind kind, Vector2 screen, Vector2 screenDelta)
+    private void Deliver(Pointer p, SceneObject? target, PointerEventKind kind, Vector2 screen, Vector2 screenDelta)
     {
         if (target == null || !target.IsAlive || !target.ActiveInHierarchy) return;
         var canvas = target.GetComponentInParent<Canvas>()?.RootCanvas;
         float s = canvas?.ScaleFactor ?? 1f;
+        data.PointerId = p.Id;
+        data.PressedOn = p.PressedOn;
         data.Canvas = canvas;
         data.ScreenPosition = screen;
         data.Position = canvas?.ScreenToCanvas(screen) ?? screen;
-        data.PressPosition = canvas?.ScreenToCanvas(pressScreen) ?? pressScreen;
+        data.PressPosition = canvas?.ScreenToCanvas(p.PressScreen) ?? p.PressScreen;
         data.Delta = new Vector2(screenDelta.X / s, -screenDelta.Y / s);
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)

@@ -106,6 +106,23 @@ public sealed class DesktopBindingTests
         Assert.True(hud.Button("Gas").pressing);
     }
 
+    [Theory]
+    [InlineData(1, "6x6")]
+    [InlineData(2, "2x6")]
+    [InlineData(3, "6x6")]
+    public void Taps_of_the_selector_key_shorter_than_a_frame_each_toggle_it(int taps, string label)
+    {
+        using var hud = new HudRig();
+        var text = hud.Part("TorqShift").GetComponent<WheelSelector>()!.ckct!;
+
+        // All pressed and let go again before one poll of the keyboard.
+        hud.Input.SetKeySampled(Key.Q, down: false, pressesSincePoll: taps);
+        hud.Step(taps + 1);
+
+        Assert.Equal(label, text.text);
+        Assert.Equal(label == "6x6" ? 4f : 1f, hud.Car.Heater);
+    }
+
     [Fact]
     public void A_lever_locked_by_a_tutorial_does_not_move_by_key()
     {

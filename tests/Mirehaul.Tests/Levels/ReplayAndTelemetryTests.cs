@@ -212,4 +212,29 @@ public class ReplayAndTelemetryTests
 
         public override int Peek() => pattern.Length == 0 ? 0 : pattern[(int)(Taken % pattern.Length)];
     }
+
+    [Fact]
+    public void Steer_in_an_input_file_holds_the_wheel_where_it_says_also_back_at_the_centre()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        var problems = new List<string>();
+        var actions = InputReplay.Parse(new StringReader("""
+            {"time": 1, "steer": 0.4}
+            {"time": 2, "steer": 0}
+            {"time": 3, "steer": -0.5}
+            {"time": 4, "steer": 0}
+            {"time": 5, "steer": 1}
+            """), problems);
+        Assert.Empty(problems);
+        engine.CreateObject("Replay").AddComponent<InputReplay>().Load(actions);
+        var car = engine.FindWithTag("Player")!.GetComponent<VLK_CarControllerV3>()!;
+        var seen = new List<float>();
+        // Read late in each second, once the wheel has settled.
+        for (int second = 1; second <= 5; second++)
+        {
+            while (engine.Time.Time < second + 0.9) engine.RunFrame(StageDrive.Frame);
+            seen.Add(MathF.Round(car.steerInput, 2));
+        }
+        Assert.Equal(new[] { 0.4f, 0f, -0.5f, 0f, 1f }, seen);
+    }
 }
