@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Content.Textures;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -98,6 +99,7 @@ internal static class ForestPieces
         float side = 2f * (TrunkRadius(isConifer) + DetectorMargin);
         detector.Size = new Vector3(side, 3f, side);
         detector.Center = new Vector3(0f, 1.5f, 0f);
+        o.AddComponent<TreeDetector>();
     }
 
     private static bool NearRoad(LevelGround ground, float x, float z, float reach)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Game.Winch;
 
@@ -38,7 +39,12 @@ public sealed class TreeChanger : Component
         var angles = place.LocalEulerAngles;
         var parent = place.Parent;
         var capsule = currTree.GetComponent<CapsuleCollider>();
-        if (capsule != null) Engine.Destroy(capsule);
+        // Out of the physics world at once, so the copy's trunk does not spawn inside it and get thrown.
+        if (capsule != null)
+        {
+            capsule.Enabled = false;
+            Engine.Destroy(capsule);
+        }
         var template = RigidTree!;
         template.Placement.LocalScale = scale;
         var copy = Engine.Instantiate(template, place.Position, Quaternion.Identity);
@@ -47,6 +53,12 @@ public sealed class TreeChanger : Component
         copy.Placement.LocalEulerAngles = angles;
         // The template waits switched off in the scene; its copies live.
         if (!copy.ActiveSelf) copy.SetActive(true);
+        // A conifer stays a conifer and a birch a birch: the trunk takes the standing tree's look.
+        if (currTree.GetComponent<MeshRenderer>() is { mesh: not null } look && copy.Placement.GetChild(0).Object.GetComponent<MeshRenderer>() is { } trunk)
+        {
+            trunk.mesh = look.mesh;
+            trunk.sharedMaterials = look.sharedMaterials;
+        }
         Engine.Destroy(currTree);
         BrandTree = copy;
     }
