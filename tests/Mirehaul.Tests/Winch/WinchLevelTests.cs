@@ -191,4 +191,35 @@ public class WinchLevelTests
         Assert.True(brand.ActiveInHierarchy);
         Assert.NotNull(brand.Placement.GetChild(0).Object.GetComponent<RigidBody>());
     }
+
+    [Fact]
+    public void Pulled_in_neutral_the_truck_rolls_to_the_tree_and_the_cable_lets_go_under_3_units_with_nothing_thrown()
+    {
+        using var w = new WinchLevel();
+        var tree = w.PlaceTree(9f);
+        var start = w.Car.Placement.Position;
+        var controls = Mirehaul.Game.Levels.OnScreenControls.Find(w.Engine, Mirehaul.Game.Controls.ControlSource.Bot)!;
+        Assert.True(controls.SetKnob(2));
+        w.HookTo(tree);
+        var foot = w.Winch.Tree!.Position;
+        w.Winch.Power!.Value = 1f;
+        float closest = float.MaxValue, fastest = 0f;
+        for (int i = 0; i < 60 * 20 && w.Winch.Connected; i++)
+        {
+            w.Frames(1);
+            var body = w.Car.rigid!;
+            Assert.True(float.IsFinite(body.Position.X + body.Position.Y + body.Position.Z + body.Velocity.X + body.Velocity.Y + body.Velocity.Z));
+            closest = MathF.Min(closest, Vector3.Distance(w.Hook.Position, w.Winch.Tree.Position));
+            fastest = MathF.Max(fastest, body.Velocity.Length());
+        }
+        Assert.Equal(WinchState.Free, w.Winch.State);
+        Assert.InRange(closest, 2f, 3f); // let go as it came under 3
+        Assert.True(Vector3.Distance(start, w.Car.Placement.Position) > 4f, $"moved {Vector3.Distance(start, w.Car.Placement.Position):F2}");
+        Assert.True(fastest < 8f, $"thrown at {fastest:F1} m/s");
+        w.Run(3f);
+        var truck = w.Car.Placement.Position;
+        Assert.True(MathF.Abs(truck.Y - start.Y) < 1f, $"the truck left the ground: {start.Y:F2} -> {truck.Y:F2}");
+        Assert.True(Vector3.Distance(foot, w.Winch.Tree.Position) < 0.01f, "the tree's foot stays where it stood");
+        Assert.Equal(0, w.Engine.FaultCount);
+    }
 }
