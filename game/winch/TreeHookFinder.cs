@@ -30,6 +30,7 @@ public sealed class TreeHookFinder : Component
     public VLK_CarControllerV3? car;
 
     private bool templateUsable;
+    private readonly List<Targetter> shown = new(32);
 
     protected override void Start()
     {
@@ -103,6 +104,67 @@ public sealed class TreeHookFinder : Component
             if (!marker.ActiveSelf) marker.SetActive(true);
             marker.AddComponent<buttondikkat>();
         }
+    }
+
+    /// <summary>Markers a player can see and tap now, nearest tree first.</summary>
+    public int ShownCount => Shown().Count;
+
+    /// <summary>The shown marker at <paramref name="index"/>, nearest tree first; null past the end.</summary>
+    public Targetter? ShownMarker(int index)
+    {
+        var list = Shown();
+        return index >= 0 && index < list.Count ? list[index] : null;
+    }
+
+    /// <summary>The marker the keys or the gamepad have picked, if it is still shown.</summary>
+    public Targetter? HighlightedMarker
+    {
+        get
+        {
+            var list = Shown();
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Highlighted) return list[i];
+            return null;
+        }
+    }
+
+    /// <summary>Picks the next shown marker, nearest first, and round again after the farthest.</summary>
+    public Targetter? HighlightNext()
+    {
+        var list = Shown();
+        if (list.Count == 0) return null;
+        int current = -1;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Highlighted) current = i;
+        if (current >= 0) list[current].Highlighted = false;
+        var next = list[(current + 1) % list.Count];
+        next.Highlighted = true;
+        return next;
+    }
+
+    private List<Targetter> Shown()
+    {
+        shown.Clear();
+        if (TreePoints == null || !TreePoints.Object.ActiveInHierarchy || clean) return shown;
+        for (int i = 0; i < TreePoints.ChildCount; i++)
+        {
+            var o = TreePoints.GetChild(i).Object;
+            if (!o.IsAlive || o.IsDestroyRequested || !o.ActiveInHierarchy) continue;
+            var t = o.GetComponent<Targetter>();
+            if (t != null && t.WorldObject != null && t.WorldObject.IsAlive) shown.Add(t);
+        }
+        if (TruckHook == null || !TruckHook.IsAlive) return shown;
+        // A handful of markers: an insertion sort, stable and without garbage.
+        var from = TruckHook.Placement.Position;
+        for (int i = 1; i < shown.Count; i++)
+        {
+            var t = shown[i];
+            float d = Vector3.DistanceSquared(t.WorldObject!.Placement.Position, from);
+            int j = i - 1;
+            for (; j >= 0 && Vector3.DistanceSquared(shown[j].WorldObject!.Placement.Position, from) > d; j--) shown[j + 1] = shown[j];
+            shown[j + 1] = t;
+        }
+        return shown;
     }
 
     // Markers of an earlier search still being cleared away go at once, so the new search's

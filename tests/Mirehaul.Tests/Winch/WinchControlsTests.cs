@@ -1,0 +1,109 @@
+using Mirehaul.Game.Winch;
+using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Tests.Winch;
+
+/// <summary>The winch worked from the keyboard and the gamepad on the first level, through its on-screen controls.</summary>
+public class WinchControlsTests
+{
+    private static void Tap(WinchLevel w, Key key)
+    {
+        w.Engine.Input.SetKey(key, true);
+        w.Frames(1);
+        w.Engine.Input.SetKey(key, false);
+        w.Frames(1);
+    }
+
+    private static void Pad(WinchLevel w, PadButton button)
+    {
+        w.Engine.Input.SetPadButton(button, true);
+        w.Frames(1);
+        w.Engine.Input.SetPadButton(button, false);
+        w.Frames(1);
+    }
+
+    [Fact]
+    public void The_keys_open_the_search_pick_trees_nearest_first_hook_one_work_the_lever_and_let_go()
+    {
+        using var w = new WinchLevel();
+        var far = w.PlaceTree(15f, 30f);
+        var near = w.PlaceTree(6f, -20f);
+        var middle = w.PlaceTree(10f, 5f);
+
+        Tap(w, Key.F);
+        Assert.True(w.Finder.Searching);
+        Assert.Equal(3, w.Finder.ShownCount);
+        Assert.Same(near, w.Finder.ShownMarker(0)!.WorldObject);
+        Assert.Same(middle, w.Finder.ShownMarker(1)!.WorldObject);
+        Assert.Same(far, w.Finder.ShownMarker(2)!.WorldObject);
+
+        Tap(w, Key.Tab);
+        Assert.Same(near, w.Finder.HighlightedMarker!.WorldObject);
+        Tap(w, Key.Tab);
+        Tap(w, Key.Tab);
+        Assert.Same(far, w.Finder.HighlightedMarker!.WorldObject);
+        Assert.Single(w.Shown, t => t.Highlighted);
+        Tap(w, Key.Enter);
+        w.Run(0.4f);
+        Assert.Equal(WinchState.Hooked, w.Winch.State);
+        Assert.False(far.IsAlive); // its physics tree is hooked
+
+        w.Engine.Input.SetKey(Key.Y, true);
+        w.Run(0.5f);
+        w.Engine.Input.SetKey(Key.Y, false);
+        w.Frames(1);
+        Assert.InRange(w.Winch.Power!.Value, 0.35f, 0.45f);
+        w.Engine.Input.SetKey(Key.H, true);
+        w.Run(0.25f);
+        w.Engine.Input.SetKey(Key.H, false);
+        w.Frames(1);
+        Assert.InRange(w.Winch.Power.Value, 0.15f, 0.25f);
+
+        Tap(w, Key.F);
+        Assert.Equal(WinchState.Free, w.Winch.State);
+        Assert.False(w.Finder.Searching);
+        Assert.Equal(0f, w.Winch.Power.Value);
+    }
+
+    [Fact]
+    public void The_gamepad_opens_the_search_hooks_the_nearest_tree_and_its_left_trigger_works_the_lever_instead_of_the_brake()
+    {
+        using var w = new WinchLevel();
+        var near = w.PlaceTree(8f);
+        w.PlaceTree(12f, 20f);
+        var brake = w.Engine.FindComponent<Mirehaul.Game.Controls.VLK_MobileButtons>()!.brakeButton!;
+
+        Pad(w, PadButton.East);
+        Assert.Equal(2, w.Finder.ShownCount);
+        Pad(w, PadButton.RightBumper); // nothing picked: the nearest
+        w.Run(0.4f);
+        Assert.Equal(WinchState.Hooked, w.Winch.State);
+        Assert.False(near.IsAlive);
+
+        w.Engine.Input.SetPadAxis(PadAxis.LeftTrigger, 0.7f);
+        w.Frames(2);
+        Assert.Equal(0.7f, w.Winch.Power!.Value, 3);
+        Assert.False(brake.pressing);
+        w.Engine.Input.SetPadAxis(PadAxis.LeftTrigger, 0f);
+        w.Frames(2);
+        Assert.Equal(0f, w.Winch.Power.Value);
+
+        Pad(w, PadButton.East);
+        Assert.Equal(WinchState.Free, w.Winch.State);
+        w.Engine.Input.SetPadAxis(PadAxis.LeftTrigger, 0.7f);
+        w.Frames(2);
+        Assert.True(brake.pressing); // free again: the trigger brakes
+    }
+
+    [Fact]
+    public void A_mouse_click_on_the_hook_button_opens_the_search()
+    {
+        using var w = new WinchLevel();
+        w.PlaceTree(8f);
+        Assert.True(UiSystem.Of(w.Engine).ClickWidget(w.Engine.Find("WinchButton")!));
+        w.Frames(1);
+        Assert.True(w.Finder.Searching);
+        Assert.Equal(1, w.Finder.ShownCount);
+    }
+}
