@@ -1,4 +1,5 @@
 using Mirehaul.Game.Controls;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -8,7 +9,8 @@ namespace Mirehaul.Game.Levels;
 /// The HUD's controls worked by name for one source (the bot, the replay) as a finger would:
 /// buttons held and let go, the gear knob and drive selector moved by their sliders (raising
 /// their change events), the steering wheel held at an angle. Names are the HUD objects':
-/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost".
+/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost"; and the winch's: the search button
+/// ("WinchButton" on "Canvas"), the tree markers it shows and the power lever.
 /// </summary>
 public sealed class OnScreenControls
 {
@@ -16,21 +18,30 @@ public sealed class OnScreenControls
     private readonly Slider? knob;
     private readonly Slider? selector;
     private readonly ControlSource source;
+    private readonly TreeHookFinder? search;
+    private readonly Hooker? winch;
+    private readonly Button? searchButton;
 
-    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source)
+    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source, SceneObject? canvas)
     {
         this.buttons = buttons;
         this.knob = knob;
         this.selector = selector;
         this.source = source;
+        search = canvas?.GetComponent<TreeHookFinder>();
+        winch = canvas?.GetComponent<Hooker>();
+        searchButton = canvas?.Placement.Find(SearchButtonName)?.Object.GetComponent<Button>();
     }
+
+    /// <summary>The search button's object below "Canvas".</summary>
+    public const string SearchButtonName = "WinchButton";
 
     /// <summary>The controls of the scene's HUD worked as <paramref name="source"/>, or null while there is none.</summary>
     public static OnScreenControls? Find(Engine engine, ControlSource source)
     {
         var buttons = engine.FindComponent<VLK_MobileButtons>();
         if (buttons == null) return null;
-        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source);
+        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source, engine.Find("Canvas"));
     }
 
     public bool IsAlive => buttons.IsAlive;
@@ -95,6 +106,31 @@ public sealed class OnScreenControls
         buttons.steeringWheel?.LetGo(source);
         Hold(buttons.leftButton, amount < -0.15f);
         Hold(buttons.rightButton, amount > 0.15f);
+    }
+
+    /// <summary>Free, attaching or hooked; free in a scene without a winch.</summary>
+    public WinchState Winch => winch?.State ?? WinchState.Free;
+
+    /// <summary>Taps the search button (opens or closes the search, or lets a hooked tree go); false when it cannot be tapped.</summary>
+    public bool PressSearch() => ScreenButtons.Press(searchButton);
+
+    /// <summary>How many tree markers are shown now.</summary>
+    public int MarkerCount => search?.ShownCount ?? 0;
+
+    /// <summary>The tree of the shown marker at <paramref name="index"/> (nearest tree first); null past the end.</summary>
+    public SceneObject? MarkerTree(int index) => search?.ShownMarker(index)?.WorldObject;
+
+    /// <summary>Taps the shown marker at <paramref name="index"/>, nearest tree first; false when there is none to tap.</summary>
+    public bool HookMarker(int index) => ScreenButtons.Press(search?.ShownMarker(index)?.GetComponent<Button>());
+
+    /// <summary>Moves the power lever, 0 to 1 of its travel; false while it cannot be moved (the winch is free).</summary>
+    public bool SetPower(float amount)
+    {
+        var lever = winch?.Power;
+        if (!ScreenButtons.Usable(lever)) return false;
+        float value = lever!.minValue + Math.Clamp(amount, 0f, 1f) * (lever.maxValue - lever.minValue);
+        if (lever.Value != value) lever.Value = value;
+        return true;
     }
 
     /// <summary>Lets go of every button and of the wheel.</summary>
