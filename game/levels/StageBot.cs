@@ -50,6 +50,9 @@ public sealed class StageBot : Component
     /// <summary>Seconds to wait for the search's markers, and for the cable to fix after a tap, before giving up.</summary>
     public float winchWaitSeconds = 1f;
 
+    /// <summary>Seconds the search view stays open before the tap, as a player looks around.</summary>
+    public float searchLookSeconds = 0.8f;
+
     /// <summary>What the bot is doing: "waiting", "driving", "reversing", "searching", "hooking", "winching", "cooling", "done".</summary>
     public string state = "waiting";
     public int waypoint;
@@ -129,7 +132,7 @@ public sealed class StageBot : Component
     private void StartSearch()
     {
         state = "searching";
-        winchTimer = winchWaitSeconds;
+        winchTimer = searchLookSeconds + winchWaitSeconds;
         controls!.Hold("Gas", false);
         controls.Hold("Brake", false);
     }
@@ -144,6 +147,7 @@ public sealed class StageBot : Component
             else if (winchTimer <= 0f) StartReversing();
             return;
         }
+        if (winchTimer > winchWaitSeconds) return;
         int pick = NearestAhead();
         if (pick >= 0 && controls!.HookMarker(pick))
         {
