@@ -18,7 +18,8 @@ namespace Mirehaul.Bench;
 /// <summary>
 /// The winch on the first level's last stage: the truck set down in neutral at the near end of
 /// the deep mud, hooked to a tree ahead and dragged through the mud by the winch with the lever
-/// up, headless at 60 frames a second, for as long as it is hooked with a wheel in the mud; then
+/// up, headless at 60 frames a second, while a wheel is in the mud, the truck moves and the cable
+/// is longer than 4 (it lets go under 3), over and over from the same set-down; then
 /// a search with 20 trees in reach held open. Simulated seconds per wall second while hooked,
 /// and bytes allocated per frame in both.
 /// </summary>
@@ -57,45 +58,59 @@ internal static class WinchBench
         int frames = (int)(seconds / Frame), hookedFrames = 0, allocating = 0, passes = 0;
         long bytes = 0;
         double wall = 0, pulled = 0;
-        SceneObject? anchor = null;
-        // Pass after pass: the truck set down at the near end of the patch (so the pull drags it
-        // through the whole patch), hooked again, and timed while hooked with a wheel in the mud.
+        // Pass after pass the truck is set down at the near end of the patch, so the pull drags
+        // it through the whole patch; the cable stays on the tree, which stands 17 ahead of the
+        // first set-down, and the timing runs while hooked with a wheel in the mud.
+        void SetDown()
+        {
+            truck.Placement.SetPositionAndRotation(mud.Position - mud.Forward * 5f + Vector3.UnitY * 1.2f, mud.Rotation);
+            body.Velocity = body.AngularVelocity = Vector3.Zero;
+        }
+        SetDown();
+        Step(engine, 2f);
+        Tree(engine, hook, 17f, 0f);
+        controls.PressSearch();
+        Step(engine, 0.1f);
+        if (!controls.HookMarker(0)) throw new InvalidOperationException("no marker to hook");
+        Step(engine, 0.5f);
         while (hookedFrames < frames && passes < 50)
         {
             passes++;
-            truck.Placement.SetPositionAndRotation(mud.Position - mud.Forward * 5f + Vector3.UnitY * 1.2f, mud.Rotation);
-            body.Velocity = body.AngularVelocity = Vector3.Zero;
+            SetDown();
+            controls.SetPower(0f);
             Step(engine, 2f);
-            if (anchor == null || !anchor.IsAlive) anchor = Tree(engine, hook, 17f, 0f);
-            controls.PressSearch();
-            Step(engine, 0.1f);
-            if (!controls.HookMarker(0)) throw new InvalidOperationException($"pass {passes}: no marker to hook");
-            Step(engine, 0.5f);
-            anchor = winch.Tree!.Object;
+            if (!winch.Connected) throw new InvalidOperationException($"pass {passes}: the winch let go while the truck settled");
             controls.SetPower(0.6f);
             Step(engine, 0.5f);
             var start = truck.Placement.Position;
+            // The first pass lays the first ruts, marks and spray: the pools of those grow once.
+            bool warmUp = passes == 1;
+            int stalled = 0;
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; hookedFrames < frames && winch.Connected && car.allWheelColliders.Any(w => w.inmud); i++)
+            for (int i = 0; hookedFrames < frames && winch.Connected && stalled < 60 && Vector3.Distance(hook.Position, winch.Tree!.Position) > 4f && car.allWheelColliders.Any(w => w.inmud); i++)
             {
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 engine.RunFrame(Frame);
                 long used = GC.GetAllocatedBytesForCurrentThread() - a;
+                stalled = car.speed < 0.5f ? stalled + 1 : 0;
+                if (warmUp) continue;
                 bytes += used;
                 if (used > 0) allocating++;
                 hookedFrames++;
                 if (trace && (used > 0 || i % 300 == 0)) Console.WriteLine(FormattableString.Invariant($"  pass {passes} hooked frame {i}: {used} bytes, {car.speed:0.0} km/h, {car.allWheelColliders.Count(w => w.inmud)} in mud, cable {Vector3.Distance(hook.Position, winch.Tree!.Position):0.0}"));
             }
-            wall += Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            pulled += Vector3.Distance(start, truck.Placement.Position);
-            if (winch.Connected) controls.PressSearch();
-            Step(engine, 0.1f);
+            double passWall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            float passPulled = Vector3.Distance(start, truck.Placement.Position);
+            if (warmUp) continue;
+            wall += passWall;
+            pulled += passPulled;
         }
         double simulated = hookedFrames * (double)Frame;
         Console.WriteLine(FormattableString.Invariant(
-            $"winch hooked: {simulated:0.0} s simulated in {wall:0.00} s wall = {simulated / wall:0} simulated s per wall s; {(double)bytes / hookedFrames:0.#} bytes/frame, {allocating} of {hookedFrames} frames allocated; {passes} pulls through the deep mud, {pulled / passes:0.0} m each"));
+            $"winch hooked: {simulated:0.0} s simulated in {wall:0.00} s wall = {simulated / wall:0} simulated s per wall s; {(double)bytes / hookedFrames:0.#} bytes/frame, {allocating} of {hookedFrames} frames allocated; {passes - 1} pulls through the deep mud after one to warm up, {pulled / (passes - 1):0.0} m each"));
 
         // A search holding 20 markers: only its first frame (which makes them) may allocate.
+        if (winch.Connected) controls.PressSearch();
         controls.SetKnob(0);
         Step(engine, 3f);
         foreach (var tree in engine.FindAllWithTag("Tree")) tree.SetActive(false);
