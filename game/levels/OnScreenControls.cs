@@ -9,8 +9,8 @@ namespace Mirehaul.Game.Levels;
 /// The HUD's controls worked by name for one source (the bot, the replay) as a finger would:
 /// buttons held and let go, the gear knob and drive selector moved by their sliders (raising
 /// their change events), the steering wheel held at an angle. Names are the HUD objects':
-/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost"; and the winch's: the search button
-/// ("WinchButton" on "Canvas"), the tree markers it shows and the power lever.
+/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost"; the winch's are its search button
+/// "WinchButton", the tree markers (by index, nearest tree first) and its power lever.
 /// </summary>
 public sealed class OnScreenControls
 {
@@ -18,30 +18,28 @@ public sealed class OnScreenControls
     private readonly Slider? knob;
     private readonly Slider? selector;
     private readonly ControlSource source;
+    private readonly Button? searchButton;
     private readonly TreeHookFinder? search;
     private readonly Hooker? winch;
-    private readonly Button? searchButton;
 
-    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source, SceneObject? canvas)
+    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source, Engine engine)
     {
         this.buttons = buttons;
         this.knob = knob;
         this.selector = selector;
         this.source = source;
+        var canvas = engine.Find("Canvas");
         search = canvas?.GetComponent<TreeHookFinder>();
         winch = canvas?.GetComponent<Hooker>();
-        searchButton = canvas?.Placement.Find(SearchButtonName)?.Object.GetComponent<Button>();
+        searchButton = engine.Find("WinchButton")?.GetComponent<Button>();
     }
-
-    /// <summary>The search button's object below "Canvas".</summary>
-    public const string SearchButtonName = "WinchButton";
 
     /// <summary>The controls of the scene's HUD worked as <paramref name="source"/>, or null while there is none.</summary>
     public static OnScreenControls? Find(Engine engine, ControlSource source)
     {
         var buttons = engine.FindComponent<VLK_MobileButtons>();
         if (buttons == null) return null;
-        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source, engine.Find("Canvas"));
+        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source, engine);
     }
 
     public bool IsAlive => buttons.IsAlive;
@@ -108,28 +106,34 @@ public sealed class OnScreenControls
         Hold(buttons.rightButton, amount > 0.15f);
     }
 
-    /// <summary>Free, attaching or hooked; free in a scene without a winch.</summary>
-    public WinchState Winch => winch?.State ?? WinchState.Free;
+    /// <summary>The winch: free, attaching or hooked; free in a scene without one.</summary>
+    public WinchState Winch => winch != null && winch.IsAlive ? winch.State : WinchState.Free;
 
-    /// <summary>Taps the search button (opens or closes the search, or lets a hooked tree go); false when it cannot be tapped.</summary>
+    /// <summary>The winch lever's value, 0 without a winch.</summary>
+    public float Power => winch?.Power != null && winch.Power.IsAlive ? winch.Power.Value : 0f;
+
+    /// <summary>How many tree markers are shown.</summary>
+    public int Markers => search != null && search.IsAlive ? search.ShownCount : 0;
+
+    /// <summary>The tree of the shown marker at <paramref name="index"/>, nearest tree first.</summary>
+    public SceneObject? MarkerTree(int index) => search != null && search.IsAlive ? search.ShownMarker(index)?.WorldObject : null;
+
+    /// <summary>Taps the winch's search button: opens or closes the tree search, or lets go of a hooked tree.</summary>
     public bool PressSearch() => ScreenButtons.Press(searchButton);
 
-    /// <summary>How many tree markers are shown now.</summary>
-    public int MarkerCount => search?.ShownCount ?? 0;
+    /// <summary>Taps the shown marker at <paramref name="index"/> (nearest tree first); false when there is none.</summary>
+    public bool HookMarker(int index)
+    {
+        var marker = search != null && search.IsAlive ? search.ShownMarker(index) : null;
+        return marker != null && ScreenButtons.Press(marker.GetComponent<Button>());
+    }
 
-    /// <summary>The tree of the shown marker at <paramref name="index"/> (nearest tree first); null past the end.</summary>
-    public SceneObject? MarkerTree(int index) => search?.ShownMarker(index)?.WorldObject;
-
-    /// <summary>Taps the shown marker at <paramref name="index"/>, nearest tree first; false when there is none to tap.</summary>
-    public bool HookMarker(int index) => ScreenButtons.Press(search?.ShownMarker(index)?.GetComponent<Button>());
-
-    /// <summary>Moves the power lever, 0 to 1 of its travel; false while it cannot be moved (the winch is free).</summary>
+    /// <summary>Moves the winch lever, 0 to 1 of its travel; false while it is hidden (the winch is free).</summary>
     public bool SetPower(float amount)
     {
         var lever = winch?.Power;
         if (!ScreenButtons.Usable(lever)) return false;
-        float value = lever!.minValue + Math.Clamp(amount, 0f, 1f) * (lever.maxValue - lever.minValue);
-        if (lever.Value != value) lever.Value = value;
+        lever!.Value = lever.minValue + Math.Clamp(amount, 0f, 1f) * (lever.maxValue - lever.minValue);
         return true;
     }
 

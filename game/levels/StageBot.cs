@@ -173,7 +173,7 @@ public sealed class StageBot : Component
         ahead = Vector2.Normalize(ahead);
         int best = -1;
         float bestDistance = float.MaxValue;
-        for (int i = 0; i < controls!.MarkerCount; i++)
+        for (int i = 0; i < controls!.Markers; i++)
         {
             var tree = controls.MarkerTree(i);
             if (tree == null) continue;

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Mirehaul.Game.Levels;
 using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
@@ -105,5 +107,34 @@ public class WinchControlsTests
         w.Frames(1);
         Assert.True(w.Finder.Searching);
         Assert.Equal(1, w.Finder.ShownCount);
+    }
+
+    [Fact]
+    public void An_input_file_searches_hooks_a_marker_and_raises_the_lever_and_the_telemetry_follows_the_winch()
+    {
+        using var w = new WinchLevel();
+        w.PlaceTree(14f, 10f);
+        var near = w.PlaceTree(7f, -10f);
+        double t0 = w.Engine.Time.Time;
+        var problems = new List<string>();
+        var actions = InputReplay.Parse(new StringReader(
+            $"{{\"time\": {t0 + 0.5:F2}, \"winch\": \"search\"}}\n{{\"time\": {t0 + 1.0:F2}, \"hook\": 0}}\n{{\"time\": {t0 + 1.6:F2}, \"power\": 0.6}}\n"), problems);
+        Assert.Empty(problems);
+        w.Engine.CreateObject("Replay").AddComponent<InputReplay>().Load(actions);
+        var output = new MemoryStream();
+        w.Engine.CreateObject("Telemetry").AddComponent<TelemetryWriter>().Open(output);
+        w.Run(2.2f);
+
+        Assert.Equal(WinchState.Hooked, w.Winch.State);
+        Assert.False(near.IsAlive);
+        Assert.Equal(0.6f, w.Winch.Power!.Value, 3);
+        var seen = System.Text.Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Select(r => (r.GetProperty("time").GetDouble() - t0, r.GetProperty("winch").GetString(), r.GetProperty("winchPower").GetDouble(), r.GetProperty("markers").GetInt32()))
+            .ToArray();
+        Assert.Contains(seen, s => s.Item1 is > 0.6 and < 0.9 && s.Item2 == "free" && s.Item4 == 2);
+        Assert.Contains(seen, s => s.Item1 is > 1.05 and < 1.25 && s.Item2 == "attaching" && s.Item4 == 0);
+        Assert.Contains(seen, s => s.Item1 is > 1.4 and < 1.55 && s.Item2 == "hooked" && s.Item3 == 0);
+        Assert.Contains(seen, s => s.Item1 > 1.7 && s.Item2 == "hooked" && s.Item3 == 0.6);
     }
 }
