@@ -140,8 +140,8 @@ public static class HudIcons
     {
         float ring = Ring(p, Vector2.Zero, 0.66f, 0.14f);
         float ticks = MathF.Min(
-            MathF.Min(Line(p, new Vector2(0f, 0.62f), new Vector2(0f, 0.95f), 0.12f), Line(p, new Vector2(0f, -0.62f), new Vector2(0f, -0.95f), 0.12f)),
-            MathF.Min(Line(p, new Vector2(0.62f, 0f), new Vector2(0.95f, 0f), 0.12f), Line(p, new Vector2(-0.62f, 0f), new Vector2(-0.95f, 0f), 0.12f)));
+            MathF.Min(Line(p, new Vector2(0f, 0.62f), new Vector2(0f, 0.86f), 0.12f), Line(p, new Vector2(0f, -0.62f), new Vector2(0f, -0.86f), 0.12f)),
+            MathF.Min(Line(p, new Vector2(0.62f, 0f), new Vector2(0.86f, 0f), 0.12f), Line(p, new Vector2(-0.62f, 0f), new Vector2(-0.86f, 0f), 0.12f)));
         return MathF.Min(MathF.Min(ring, ticks), Circle(p, Vector2.Zero, 0.2f));
     }
 
