@@ -7,7 +7,8 @@ namespace Mirehaul.Game.Flow;
 /// <summary>
 /// The passed panel's double-reward control: it shows the rewarded advert, and the stage's reward
 /// is paid once more when the advert was watched to its end. It says when no advert is ready, is
-/// not offered with the "Adverts" option off, and goes once it has paid.
+/// not offered with the "Adverts" option off, and goes once it has paid. The passed panel's
+/// countdown to the next stage holds while the advert is up, so watching it never loses the stage.
 /// </summary>
 public sealed class DoubleReward : Component
 {
@@ -18,6 +19,7 @@ public sealed class DoubleReward : Component
     public string unavailableText = "NOT AVAILABLE";
 
     private IRewardedAd? watching;
+    private WaitBar[] held = [];
     private int shown = -1;
     private Action<AdInfo, AdReward>? earned;
     private Action<AdInfo>? closed;
@@ -48,6 +50,8 @@ public sealed class DoubleReward : Component
         var controller = AdvenoSample.For(Engine);
         if (watching != null || controller?.rewardedVideoAd is not { } ad || !controller.RewardedReady) return;
         watching = ad;
+        held = level?.PassedObj?.GetComponentsInChildren<WaitBar>(includeInactive: true) ?? [];
+        foreach (var countdown in held) countdown.Enabled = false;
         ad.OnAdRewarded += earned;
         ad.OnAdClosed += closed;
         controller.ShowRewardedAdd();
@@ -65,6 +69,9 @@ public sealed class DoubleReward : Component
         watching.OnAdRewarded -= earned;
         watching.OnAdClosed -= closed;
         watching = null;
+        foreach (var countdown in held)
+            if (countdown.IsAlive) countdown.Enabled = true;
+        held = [];
     }
 
     protected override void OnDestroyed() => StopWatching();
