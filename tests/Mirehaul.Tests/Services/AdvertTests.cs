@@ -215,6 +215,18 @@ public sealed class AdvertTests
         engine.Store.SetInt(StoredKeys.Adverts, 1);
         Step(engine, 2);
         Assert.True(screen.BannerVisible);
+        // Panels that reach the top of the screen keep it away while they are up.
+        var menu = engine.Find("Canvas")!.GetComponent<MainMenu>()!;
+        menu.OptionsToggle();
+        Step(engine);
+        Assert.False(screen.BannerVisible);
+        menu.OptionsToggle();
+        menu.NewGame();
+        Step(engine);
+        Assert.False(screen.BannerVisible);
+        menu.CloseStages();
+        Step(engine);
+        Assert.True(screen.BannerVisible);
         // The locked level's card names the first level not yet open.
         Assert.Contains(engine.Log.Recent, l => l.Contains("BannerOnAdLoadedEvent", StringComparison.Ordinal));
         Assert.Equal("LEVEL 2 IS WAITING", screen.NextCard() is { locked: true } c ? c.title : NextLocked(screen));
@@ -286,6 +298,12 @@ public sealed class AdvertTests
         Assert.Equal(1f, engine.Time.Scale);
         StepSeconds(engine, 3f);
         Assert.Equal("driving", bot.state);
+        Assert.False(screen.BannerVisible); // never over the driving controls
+        var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
+        level.FinishStage();
+        StepSeconds(engine, 1f);
+        Assert.True(level.PassedObj!.ActiveInHierarchy);
+        Assert.False(screen.BannerVisible); // nor over the passed panel
     }
 
     /// <summary>The shipped level canvas with the controller of the shipped menu, its stage passed and the tally paid.</summary>
