@@ -240,6 +240,24 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void The_options_entry_stores_adverts_off_and_on_and_starts_on()
+    {
+        var (engine, _) = Menu(new ScriptedAdNetwork());
+        using var __ = engine;
+        var menu = engine.Find("Canvas")!.GetComponent<MainMenu>()!;
+        menu.OptionsToggle();
+        StepSeconds(engine, 0.1f);
+        var options = menu.Options!.GetComponent<Options>()!;
+        Assert.Equal(1, options.adverts!.Value);
+        Assert.False(engine.Store.HasKey(StoredKeys.Adverts));
+        options.adverts.Value = 0;
+        Assert.Equal(0, engine.Store.GetInt(StoredKeys.Adverts));
+        Assert.False(StoredKeys.AdvertsOn(engine.Store));
+        options.adverts.Value = 1;
+        Assert.True(StoredKeys.AdvertsOn(engine.Store));
+    }
+
+    [Fact]
     public void An_interstitial_comes_up_over_the_level_and_over_the_menu_paused_and_silent_and_closes_after_3_s()
     {
         var (engine, controller) = Menu();
