@@ -125,8 +125,14 @@ public sealed class GameEngine : Component, ILevelIcons
     /// <summary>Starts the tally; the passed panel calls this once when it opens.</summary>
     public void StartTally() => StartRoutine(finwaiter());
 
+    /// <summary>The passed stage's reward was paid a second time.</summary>
+    public bool Doubled { get; private set; }
+
+    /// <summary>Pays the stage's reward once more, at most once per passed stage.</summary>
     public void MakeItDouble()
     {
+        if (Doubled) return;
+        Doubled = true;
         var store = Engine.Store;
         store.SetInt(StoredKeys.Money, store.GetInt(StoredKeys.Money) + Reward);
     }

@@ -185,10 +185,12 @@ public sealed class GameScenesTests
         Step(engine, 60);
         Assert.Equal(250, engine.Store.GetInt(StoredKeys.Money));
         Assert.Equal("+ 250 REWARD", level.pricet!.text);
+        // No advert controller in this scene: the double reward says so and pays nothing.
         var doubler = level.PassedObj!.Placement.Find("Double")!.Object;
-        Assert.True(ui.ClickWidget(doubler));
-        Assert.False(doubler.ActiveSelf);
-        Assert.Equal(500, engine.Store.GetInt(StoredKeys.Money));
+        ui.ClickWidget(doubler);
+        Step(engine, 1);
+        Assert.Equal("NOT AVAILABLE", doubler.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(250, engine.Store.GetInt(StoredKeys.Money));
         Assert.True(level.NextLevel!.ActiveSelf);
         Assert.True(ui.ClickWidget(level.NextLevel.Placement.Find("Continue")!.Object));
         Step(engine, 1);
