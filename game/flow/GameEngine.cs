@@ -45,6 +45,12 @@ public sealed class GameEngine : Component
     public string? FanTexture;
     public string? TempTexture;
     public SceneObject? reloadObj;
+    /// <summary>The line under the failed panel's own text that says what ended the stage.</summary>
+    public Text? failCause;
+    /// <summary>That line's text per <see cref="FailKind"/>, in the enum's order.</summary>
+    public string[] failCauses = [];
+    /// <summary>The cause of the first fail of this stage.</summary>
+    public FailKind failKind;
 
     /// <summary>The stage's money: its price less both penalties (may be negative).</summary>
     public int Reward => prices[Stage] - dmgpen - timepen;
@@ -131,10 +137,19 @@ public sealed class GameEngine : Component
         StartRoutine(failTimer());
     }
 
+    /// <summary>Fails the stage as <see cref="LevelFailed"/> does and keeps the first cause for the failed panel.</summary>
+    public void LevelFailedBy(FailKind cause)
+    {
+        if (PassedObj != null && PassedObj.ActiveInHierarchy) return;
+        if (failKind == FailKind.None) failKind = cause;
+        LevelFailed();
+    }
+
     public IEnumerator<Wait> failTimer()
     {
         yield return Wait.ForSeconds(2f);
         cantclose = true;
+        if (failCause != null) failCause.text = CauseText(failKind);
         FailedObj?.SetActive(true);
         ResumeLevel?.SetActive(false);
         MenuToggle();
@@ -230,6 +245,12 @@ public sealed class GameEngine : Component
         Enabled = false;
         Engine.Scenes.Load(StoredKeys.MenuIndex);
         return false;
+    }
+
+    private string CauseText(FailKind kind)
+    {
+        int i = (int)kind;
+        return i >= 0 && i < failCauses.Length ? failCauses[i] : "";
     }
 
     internal static string SceneFile(Engine engine) => $"data/scenes/{engine.Scenes.ActiveName}.scene.json";
