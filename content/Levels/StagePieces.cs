@@ -27,7 +27,7 @@ internal static class StagePieces
         var (start, startTurn) = SurfacePieces.OnRoad(ground, stage.road, stage.from);
         var s = e.CreateObject("Start", root.Placement);
         s.Placement.SetPositionAndRotation(start, startTurn);
-        s.AddComponent<StageStart>();
+        s.AddComponent<StageStart>().stageName = stage.name;
 
         var route = e.CreateObject("Route", root.Placement).AddComponent<StageRoute>();
         route.halfWidth = line.Width * 0.5f;

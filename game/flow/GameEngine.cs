@@ -51,6 +51,8 @@ public sealed class GameEngine : Component
     public string[] failCauses = [];
     /// <summary>The cause of the first fail of this stage.</summary>
     public FailKind failKind;
+    /// <summary>The level-complete panel shown before leaving the level after its last stage.</summary>
+    public SceneObject? CompleteObj;
 
     /// <summary>The stage's money: its price less both penalties (may be negative).</summary>
     public int Reward => prices[Stage] - dmgpen - timepen;
@@ -186,18 +188,27 @@ public sealed class GameEngine : Component
 
     public void LoadNextLevel()
     {
+        bool last = Stage + 1 >= MaxStage;
+        if (last && CompleteObj != null && !CompleteObj.ActiveSelf)
+        {
+            // The level is done: say so first; the panel's own control (or its countdown) comes back here.
+            NextLevel?.SetActive(false);
+            CompleteObj.SetActive(true);
+            return;
+        }
         Engine.Log.Info(Number(Stage));
         var store = Engine.Store;
         int index = Engine.Scenes.ActiveIndex;
-        if (Stage + 1 < MaxStage)
+        if (!last)
         {
             store.SetInt(StoredKeys.Stage, Stage + 1);
             store.SetInt(StoredKeys.LoadLevel, index);
         }
         else
         {
+            // After the last level there is no scene to go on to: the campaign ends in the menu.
             store.SetInt(StoredKeys.Stage, 0);
-            store.SetInt(StoredKeys.LoadLevel, index + 1);
+            store.SetInt(StoredKeys.LoadLevel, LevelComplete.HasNextLevel(Engine) ? index + 1 : StoredKeys.MenuIndex);
         }
         Engine.Scenes.Load(StoredKeys.LoadingScene);
     }
