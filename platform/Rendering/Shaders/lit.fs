@@ -7,6 +7,7 @@ uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform float _Tiling;
 uniform float _Glossiness;
+uniform float _Emission;     // 0 lit by the sun, 1 glows in its own colour (lamps)
 out vec4 finalColor;
 #include lighting
 
@@ -14,6 +15,6 @@ void main()
 {
     vec4 tex = texture(_MainTex, fragTexCoord * _Tiling) * _Color * fragColor;
     vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    vec3 c = shade(tex.rgb, fragPosition, n, _Glossiness);
+    vec3 c = mix(shade(tex.rgb, fragPosition, n, _Glossiness), tex.rgb, _Emission);
     finalColor = vec4(applyFog(c, fragPosition), 1.0);
 }
