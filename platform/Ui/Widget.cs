@@ -29,6 +29,9 @@ public abstract class Widget : Component
     /// <summary>Multiplied into the colour by the control that owns this widget (pressed, disabled).</summary>
     public Color Tint { get; internal set; } = Color.White;
 
+    /// <summary>Share (0..1) by which the control that owns this widget lightens it toward white (hover); a clear widget shows it as a faint light.</summary>
+    public float Lighten { get; internal set; }
+
     public RectPlacement Rect => rect is { IsAlive: true } ? rect : rect = RectPlacement.For(Object);
 
     protected internal override void Awake() => rect = RectPlacement.For(Object);
@@ -59,6 +62,11 @@ public abstract class Widget : Component
     internal Color DrawColor(float alpha)
     {
         var c = color * Tint;
+        if (Lighten > 0f)
+        {
+            float k = Math.Clamp(Lighten, 0f, 1f);
+            c = new Color(c.R + (1f - c.R) * k, c.G + (1f - c.G) * k, c.B + (1f - c.B) * k, MathF.Max(c.A, k));
+        }
         return c with { A = c.A * alpha };
     }
 }
