@@ -36,11 +36,11 @@ public abstract class Widget : Component
 
     protected internal override void Awake() => rect = RectPlacement.For(Object);
 
-    /// <summary>Draws with <paramref name="toScreen"/> taking this object's local points to window pixels.</summary>
-    internal void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha) => DrawWithOutline(painter, toScreen, alpha);
-
-    /// <summary>Draws the rim (when it has one), then the widget itself.</summary>
-    internal void DrawWithOutline(UiPainter painter, in Matrix4x4 toScreen, float alpha)
+    /// <summary>
+    /// Draws the rim (when it has one), then the widget itself, with <paramref name="toScreen"/>
+    /// taking this object's local points to window pixels.
+    /// </summary>
+    internal void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha)
     {
         if (outlineColor.A > 0f && outlineWidth > 0f)
         {
