@@ -194,6 +194,10 @@ public sealed class GameScenesTests
         Assert.True(level.NextLevel!.ActiveSelf);
         Assert.True(ui.ClickWidget(level.NextLevel.Placement.Find("Continue")!.Object));
         Step(engine, 1);
+        // The prefab's one stage is the level's last: the level-complete panel comes first.
+        Assert.True(level.CompleteObj!.ActiveSelf);
+        Assert.True(ui.ClickWidget(level.CompleteObj.Placement.Find("Go")!.Object));
+        Step(engine, 1);
         Assert.Equal("Loading", engine.Scenes.ActiveName);
         Assert.True(engine.FaultCount == 0, string.Join("\n", engine.Log.Recent));
     }
