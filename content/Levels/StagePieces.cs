@@ -27,7 +27,7 @@ internal static class StagePieces
         var (start, startTurn) = SurfacePieces.OnRoad(ground, stage.road, stage.from);
         var s = e.CreateObject("Start", root.Placement);
         s.Placement.SetPositionAndRotation(start, startTurn);
-        s.AddComponent<StageStart>();
+        s.AddComponent<StageStart>().stageName = stage.name;
 
         var route = e.CreateObject("Route", root.Placement).AddComponent<StageRoute>();
         route.halfWidth = line.Width * 0.5f;
@@ -51,26 +51,26 @@ internal static class StagePieces
         foreach (var pond in level.water)
         {
             var c = ground.PondCentre(pond);
-            Fail(e, root, "Fail (deep water)", new Vector3(c.X, c.Y - DrowningDepth - 1f, c.Z), new Vector3(pond.radius * 0.9f, 2f, pond.radius * 0.9f));
+            Fail(e, root, "Fail (deep water)", FailKind.Drowned, new Vector3(c.X, c.Y - DrowningDepth - 1f, c.Z), new Vector3(pond.radius * 0.9f, 2f, pond.radius * 0.9f));
         }
         foreach (var cliff in level.cliffs)
         {
             var c = ground.CliffCentre(cliff);
             float floor = ground.Height(c.X, c.Z);
-            Fail(e, root, "Fail (drop)", new Vector3(c.X, floor + 1.5f, c.Z), new Vector3(cliff.radius * 1.3f, 3f, cliff.radius * 1.3f));
+            Fail(e, root, "Fail (drop)", FailKind.Fell, new Vector3(c.X, floor + 1.5f, c.Z), new Vector3(cliff.radius * 1.3f, 3f, cliff.radius * 1.3f));
         }
         // Whatever falls off the world fails too.
-        Fail(e, root, "Fail (below the world)", new Vector3(0f, -80f, 0f), new Vector3(level.size * 3f, 20f, level.size * 3f));
+        Fail(e, root, "Fail (below the world)", FailKind.Fell, new Vector3(0f, -80f, 0f), new Vector3(level.size * 3f, 20f, level.size * 3f));
     }
 
-    private static void Fail(Engine e, SceneObject root, string name, Vector3 centre, Vector3 size)
+    private static void Fail(Engine e, SceneObject root, string name, FailKind cause, Vector3 centre, Vector3 size)
     {
         var o = e.CreateObject(name, root.Placement);
         o.Placement.Position = centre;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;
-        o.AddComponent<FailZone>();
+        o.AddComponent<FailZone>().cause = cause;
     }
 
     /// <summary>Two posts and a banner over the road where the stage ends.</summary>

@@ -32,8 +32,17 @@ public static class HudIcons
         ["tree_mark"] = TreeMark,
     };
 
+    /// <summary>Icons that sit on the dashboard's own dark panel or are that dark backing; the rest stand over the world and get a rim.</summary>
+    private static readonly HashSet<string> OnPanel = new(StringComparer.Ordinal) { "fan", "thermometer", "round" };
+
+    /// <summary>Width of the dark rim round an icon that stands over the world, in icon pixels.</summary>
+    public const float RimPixels = 3.5f;
+
     private static readonly Lazy<Dictionary<string, byte[]>> Pixels = new(() =>
-        Shapes.ToDictionary(kv => kv.Key, kv => Paint(kv.Value), StringComparer.Ordinal));
+        Shapes.ToDictionary(kv => kv.Key, kv => Paint(kv.Value, HasRim(kv.Key) ? RimPixels : 0f), StringComparer.Ordinal));
+
+    /// <summary>Whether the icon carries a dark rim (it is drawn over the world, not on a panel).</summary>
+    public static bool HasRim(string name) => !OnPanel.Contains(name);
 
     public static IEnumerable<string> Names => Shapes.Keys;
 
@@ -140,8 +149,8 @@ public static class HudIcons
     {
         float ring = Ring(p, Vector2.Zero, 0.66f, 0.14f);
         float ticks = MathF.Min(
-            MathF.Min(Line(p, new Vector2(0f, 0.62f), new Vector2(0f, 0.95f), 0.12f), Line(p, new Vector2(0f, -0.62f), new Vector2(0f, -0.95f), 0.12f)),
-            MathF.Min(Line(p, new Vector2(0.62f, 0f), new Vector2(0.95f, 0f), 0.12f), Line(p, new Vector2(-0.62f, 0f), new Vector2(-0.95f, 0f), 0.12f)));
+            MathF.Min(Line(p, new Vector2(0f, 0.62f), new Vector2(0f, 0.86f), 0.12f), Line(p, new Vector2(0f, -0.62f), new Vector2(0f, -0.86f), 0.12f)),
+            MathF.Min(Line(p, new Vector2(0.62f, 0f), new Vector2(0.86f, 0f), 0.12f), Line(p, new Vector2(-0.62f, 0f), new Vector2(-0.86f, 0f), 0.12f)));
         return MathF.Min(MathF.Min(ring, ticks), Circle(p, Vector2.Zero, 0.2f));
     }
 

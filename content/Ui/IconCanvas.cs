@@ -4,13 +4,18 @@ namespace Mirehaul.Content.Ui;
 
 /// <summary>
 /// Draws a white icon on a transparent square from a signed distance (in pixels, negative
-/// inside), with a one-pixel soft edge. Widgets tint the white to their colour.
+/// inside), with a one-pixel soft edge. Widgets tint the white to their colour. An icon drawn
+/// over the world can carry a dark rim, which stays dark under any tint, so that a light icon
+/// still reads on snow and a dark one on mud.
 /// </summary>
 internal static class IconCanvas
 {
     public const int Size = 128;
 
-    public static byte[] Paint(Func<Vector2, float> distance)
+    /// <summary>The rim's colour (0..1) and how opaque it is at full cover.</summary>
+    private const float RimShade = 0.07f, RimAlpha = 0.8f;
+
+    public static byte[] Paint(Func<Vector2, float> distance, float rimPixels = 0f)
     {
         var rgba = new byte[Size * Size * 4];
         for (int y = 0; y < Size; y++)
@@ -21,9 +26,13 @@ internal static class IconCanvas
                 var p = new Vector2((x + 0.5f) / Size * 2f - 1f, 1f - (y + 0.5f) / Size * 2f);
                 float d = distance(p) * (Size * 0.5f);
                 float cover = Math.Clamp(0.5f - d, 0f, 1f);
+                float rim = rimPixels > 0f ? Math.Clamp(0.5f - (d - rimPixels), 0f, 1f) * RimAlpha : 0f;
+                // The icon over its rim: "over" blending of white on the dark rim.
+                float alpha = cover + rim * (1f - cover);
+                float shade = alpha > 0f ? (cover + RimShade * rim * (1f - cover)) / alpha : 1f;
                 int i = (y * Size + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)MathF.Round(cover * 255f);
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)MathF.Round(shade * 255f);
+                rgba[i + 3] = (byte)MathF.Round(alpha * 255f);
             }
         }
         return rgba;

@@ -36,8 +36,14 @@ public static class TruckMeshes
         return mesh;
     }
 
-    // Sub-meshes of the body: paint, glass, dark metal, lights.
+    // Sub-meshes of the body: paint, glass, dark metal, lamps, tail and brake lamps, reversing lamps.
     private const int Paint = 0, Glass = 1, Dark = 2, Lights = 3;
+
+    /// <summary>The body's sub-mesh of the red tail lamps, lit brighter while braking.</summary>
+    public const int TailLamps = 4;
+
+    /// <summary>The body's sub-mesh of the white reversing lamps.</summary>
+    public const int ReversingLamps = 5;
 
     private static void Body(MeshBuilder b)
     {
@@ -114,9 +120,15 @@ public static class TruckMeshes
         {
             DiscFacingZ(b, new(side * 0.8f, 1.3f, 3.39f), 0.15f);
             Block(b, new(side * 1.05f - 0.08f, 0.84f, 3.6f), new(side * 1.05f + 0.08f, 0.92f, 3.62f));
-            Block(b, new(side * 1.0f - 0.1f, 0.82f, -3.72f), new(side * 1.0f + 0.1f, 0.94f, -3.7f));
         }
         for (int i = 0; i < 3; i++) Block(b, new(-0.35f + i * 0.3f, 3.03f, 1.95f), new(-0.25f + i * 0.3f, 3.1f, 2.03f));
+        // Rear lamps on the bumper: red outboard, white reversing lamps inboard.
+        b.SubMesh = TailLamps;
+        foreach (float side in new[] { -1f, 1f })
+            Block(b, new(side * 1.01f - 0.11f, 0.81f, -3.72f), new(side * 1.01f + 0.11f, 0.95f, -3.7f));
+        b.SubMesh = ReversingLamps;
+        foreach (float side in new[] { -1f, 1f })
+            Block(b, new(side * 0.76f - 0.07f, 0.83f, -3.72f), new(side * 0.76f + 0.07f, 0.93f, -3.7f));
     }
 
     /// <summary>The canvas over the bed: upright sides and an arched roof on dark hoops.</summary>

@@ -47,6 +47,14 @@ public sealed class GameEngine : Component, ILevelIcons
     public string? FanTexture;
     public string? TempTexture;
     public SceneObject? reloadObj;
+    /// <summary>The line under the failed panel's own text that says what ended the stage.</summary>
+    public Text? failCause;
+    /// <summary>That line's text per <see cref="FailKind"/>, in the enum's order.</summary>
+    public string[] failCauses = [];
+    /// <summary>The cause of the first fail of this stage.</summary>
+    public FailKind failKind;
+    /// <summary>The level-complete panel shown before leaving the level after its last stage.</summary>
+    public SceneObject? CompleteObj;
 
     string? ILevelIcons.FanTexture => FanTexture;
 
@@ -125,8 +133,14 @@ public sealed class GameEngine : Component, ILevelIcons
     /// <summary>Starts the tally; the passed panel calls this once when it opens.</summary>
     public void StartTally() => StartRoutine(finwaiter());
 
+    /// <summary>The passed stage's reward was paid a second time.</summary>
+    public bool Doubled { get; private set; }
+
+    /// <summary>Pays the stage's reward once more, at most once per passed stage.</summary>
     public void MakeItDouble()
     {
+        if (Doubled) return;
+        Doubled = true;
         var store = Engine.Store;
         store.SetInt(StoredKeys.Money, store.GetInt(StoredKeys.Money) + Reward);
     }
@@ -137,10 +151,19 @@ public sealed class GameEngine : Component, ILevelIcons
         StartRoutine(failTimer());
     }
 
+    /// <summary>Fails the stage as <see cref="LevelFailed"/> does and keeps the first cause for the failed panel.</summary>
+    public void LevelFailedBy(FailKind cause)
+    {
+        if (PassedObj != null && PassedObj.ActiveInHierarchy) return;
+        if (failKind == FailKind.None) failKind = cause;
+        LevelFailed();
+    }
+
     public IEnumerator<Wait> failTimer()
     {
         yield return Wait.ForSeconds(2f);
         cantclose = true;
+        if (failCause != null) failCause.text = CauseText(failKind);
         FailedObj?.SetActive(true);
         ResumeLevel?.SetActive(false);
         MenuToggle();
@@ -177,18 +200,27 @@ public sealed class GameEngine : Component, ILevelIcons
 
     public void LoadNextLevel()
     {
+        bool last = Stage + 1 >= MaxStage;
+        if (last && CompleteObj != null && !CompleteObj.ActiveSelf)
+        {
+            // The level is done: say so first; the panel's own control (or its countdown) comes back here.
+            NextLevel?.SetActive(false);
+            CompleteObj.SetActive(true);
+            return;
+        }
         Engine.Log.Info(Number(Stage));
         var store = Engine.Store;
         int index = Engine.Scenes.ActiveIndex;
-        if (Stage + 1 < MaxStage)
+        if (!last)
         {
             store.SetInt(StoredKeys.Stage, Stage + 1);
             store.SetInt(StoredKeys.LoadLevel, index);
         }
         else
         {
+            // After the last level there is no scene to go on to: the campaign ends in the menu.
             store.SetInt(StoredKeys.Stage, 0);
-            store.SetInt(StoredKeys.LoadLevel, index + 1);
+            store.SetInt(StoredKeys.LoadLevel, LevelComplete.HasNextLevel(Engine) ? index + 1 : StoredKeys.MenuIndex);
         }
         Engine.Scenes.Load(StoredKeys.LoadingScene);
     }
@@ -237,6 +269,12 @@ public sealed class GameEngine : Component, ILevelIcons
         Enabled = false;
         Engine.Scenes.Load(StoredKeys.MenuIndex);
         return false;
+    }
+
+    private string CauseText(FailKind kind)
+    {
+        int i = (int)kind;
+        return i >= 0 && i < failCauses.Length ? failCauses[i] : "";
     }
 
     internal static string SceneFile(Engine engine) => $"data/scenes/{engine.Scenes.ActiveName}.scene.json";

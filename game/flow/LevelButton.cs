@@ -6,14 +6,20 @@ namespace Mirehaul.Game.Flow;
 
 /// <summary>
 /// A stage button of the menu: its object's name is the stage number, its parent's name the
-/// level number. Unlocked stages lose their lock and open the stage when clicked.
+/// level number. Unlocked stages lose their lock and open the stage when clicked; a click on a
+/// locked one shakes it and has the menu say what opens it.
 /// </summary>
-public sealed class LevelButton : Component
+public sealed class LevelButton : Component, IPointerClickReceiver
 {
     private static readonly Color Locked = new(0.5f, 0.5f, 0.5f, 1f);
 
     public int Level;
     public int Stage;
+
+    private const float ShakeSeconds = 0.4f, ShakeDistance = 12f, ShakeRate = 45f;
+    private bool unlocked;
+    private float shaking = -1f;
+    private System.Numerics.Vector2 restAt;
 
     protected override void Start()
     {
@@ -29,11 +35,40 @@ public sealed class LevelButton : Component
         var store = Engine.Store;
         string key = StoredKeys.Level(Level);
         if (!store.HasKey(key) || store.GetInt(key) < Stage) return;
+        unlocked = true;
         if (Placement.ChildCount > 0) Placement.GetChild(0).Object.SetActive(false);
         if (image != null) image.color = Color.White;
         var button = Object.AddComponent<Button>();
         button.onClick.AddListener(OpenLevel);
     }
+
+    /// <summary>A click on a locked stage: a short shake, and the menu's note says what to finish first.</summary>
+    public void OnPointerClick(PointerData pointer)
+    {
+        if (unlocked) return;
+        var rect = RectPlacement.For(Object);
+        if (shaking < 0f) restAt = rect.anchoredPosition;
+        shaking = 0f;
+        Engine.Find("Canvas")?.GetComponent<MainMenu>()?.StageLocked(Stage, Level);
+    }
+
+    protected override void Tick()
+    {
+        if (shaking < 0f) return;
+        shaking += Engine.Time.UnscaledDeltaTime;
+        var rect = RectPlacement.For(Object);
+        if (shaking >= ShakeSeconds)
+        {
+            shaking = -1f;
+            rect.anchoredPosition = restAt;
+            return;
+        }
+        float fade = 1f - shaking / ShakeSeconds;
+        rect.anchoredPosition = restAt + new System.Numerics.Vector2(MathF.Sin(shaking * ShakeRate) * ShakeDistance * fade, 0f);
+    }
+
+    /// <summary>True while a refused click's shake runs.</summary>
+    public bool IsShaking => shaking >= 0f;
 
     public void OpenLevel()
     {

@@ -20,6 +20,15 @@ public sealed class MainMenu : Component
     public int currentStage;
     public SceneObject? devamBut;
     public SceneObject? MarketObj;
+    /// <summary>The level panel's short note that says what opens a locked stage.</summary>
+    public Platform.Ui.Text? lockedNote;
+    /// <summary>"{0}" the stage to finish first, "{1}" the locked stage (both counted from 1).</summary>
+    public string lockedStageText = "Finish stage {0} to open stage {1}.";
+    /// <summary>"{0}" the level to finish first.</summary>
+    public string lockedLevelText = "Finish level {0} to open this level.";
+    public float lockedNoteSeconds = 2.5f;
+
+    private double noteUntil = double.NegativeInfinity;
 
     protected override void Start()
     {
@@ -46,10 +55,24 @@ public sealed class MainMenu : Component
             }
         }
         if (!store.HasKey(StoredKeys.PlayedLastlevel)) devamBut?.SetActive(false);
+        lockedNote?.Object.SetActive(false);
+    }
+
+    /// <summary>A locked stage button was clicked: the note says for a moment what opens it.</summary>
+    public void StageLocked(int stage, int level)
+    {
+        if (lockedNote == null) return;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        lockedNote.text = stage > 0
+            ? string.Format(culture, lockedStageText, stage, stage + 1)
+            : string.Format(culture, lockedLevelText, level - 1);
+        lockedNote.Object.SetActive(true);
+        noteUntil = Engine.Time.RealTime + lockedNoteSeconds;
     }
 
     protected override void Tick()
     {
+        if (lockedNote != null && lockedNote.Object.ActiveSelf && Engine.Time.RealTime >= noteUntil) lockedNote.Object.SetActive(false);
         // Developer shortcut: wipes every stored key; a player's stray key must never lose all progress.
         if (Engine.DeveloperMode && Engine.Input.KeyDown(Key.X)) Engine.Store.DeleteAll();
     }

@@ -7,8 +7,8 @@ using Mirehaul.Platform.Ui;
 namespace Mirehaul.Game.Flow;
 
 /// <summary>
-/// The options panel: steering sensitivity, graphics quality, sound, vibration and steering
-/// method. Each change is stored at once and applied where it matters.
+/// The options panel: steering sensitivity, graphics quality, sound, vibration, steering
+/// method and adverts. Each change is stored at once and applied where it matters.
 /// </summary>
 public sealed class Options : Component
 {
@@ -16,6 +16,7 @@ public sealed class Options : Component
     public Dropdown? quality;
     public Dropdown? volume;
     public Dropdown? vibration;
+    public Dropdown? adverts;
     public Toggle[] Methods = [];
 
     // The lists stay locked while their values are set, so opening the panel stores and applies nothing.
@@ -24,11 +25,13 @@ public sealed class Options : Component
         SetInteractable(quality, false);
         SetInteractable(volume, false);
         SetInteractable(vibration, false);
+        SetInteractable(adverts, false);
         var store = Engine.Store;
         sens?.SetValueWithoutNotify(store.GetFloat(StoredKeys.Sens));
         if (quality != null) quality.Value = QualitySettings.Of(Engine).Level;
         if (volume != null) volume.Value = store.GetInt(StoredKeys.Vlm);
         if (vibration != null) vibration.Value = store.GetInt(StoredKeys.Vbr);
+        if (adverts != null) adverts.Value = StoredKeys.AdvertsOn(store) ? 1 : 0;
         int steer = store.GetInt(StoredKeys.Steer);
         for (int i = 0; i < Methods.Length; i++) Methods[i]?.SetIsOnWithoutNotify(i == steer);
         StartRoutine(interTimer());
@@ -40,6 +43,7 @@ public sealed class Options : Component
         SetInteractable(quality, true);
         SetInteractable(volume, true);
         SetInteractable(vibration, true);
+        SetInteractable(adverts, true);
         for (int i = 0; i < 3 && i < Methods.Length; i++) SetInteractable(Methods[i], true);
     }
 
@@ -69,6 +73,13 @@ public sealed class Options : Component
     {
         if (vibration == null || !vibration.interactable) return;
         Engine.Store.SetInt(StoredKeys.Vbr, vibration.Value);
+    }
+
+    /// <summary>Off hides the banner and the interstitials and offers no double reward.</summary>
+    public void ChangeAdverts()
+    {
+        if (adverts == null || !adverts.interactable) return;
+        Engine.Store.SetInt(StoredKeys.Adverts, adverts.Value);
     }
 
     public void Methoder(int y)

@@ -16,6 +16,10 @@ public static class StoredKeys
     public const string Sens = "Sens";
     public const string Qlty = "Qlty";
     public const string NeverRate = "neverrate";
+    public const string InAd = "InAd";
+
+    /// <summary>The "Adverts" option: 0 off; on when missing or 1.</summary>
+    public const string Adverts = "Adverts";
 
     // The checkpoint: the truck's position and angles. "PPX" being there means one was written.
     public const string PPX = "PPX";
@@ -45,4 +49,6 @@ public static class StoredKeys
     public static string Numbered(string prefix, int number) => prefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static bool AudioPausedBy(KeyValueStore store) => store.GetInt(Vlm) == 1;
+
+    public static bool AdvertsOn(KeyValueStore store) => !store.HasKey(Adverts) || store.GetInt(Adverts) != 0;
 }

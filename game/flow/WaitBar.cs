@@ -11,20 +11,41 @@ public sealed class WaitBar : Component
 {
     public Image? Bar;
     public float timer;
+    /// <summary>The control that the countdown ends in; it shows the whole seconds left after its caption.</summary>
+    public Text? label;
 
+    private const float Seconds = 10f;
     private bool done;
+    // "CAPTION  n" for every whole second, made once so the countdown writes no new strings.
+    private string[] counts = [];
 
     protected override void Start()
     {
         if (Bar != null) Bar.fillAmount = 0f;
         timer = 0f;
+        if (label != null && counts.Length == 0)
+        {
+            counts = new string[(int)Seconds + 1];
+            for (int i = 0; i < counts.Length; i++)
+                counts[i] = label.text + "  " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        ShowLeft();
+    }
+
+    /// <summary>Whole seconds until the countdown acts (10 at the start, 0 when it has).</summary>
+    public int SecondsLeft => Math.Clamp((int)MathF.Ceiling((1f - timer) * Seconds - 1e-4f), 0, (int)Seconds);
+
+    private void ShowLeft()
+    {
+        if (label != null && counts.Length > 0) label.text = counts[SecondsLeft];
     }
 
     protected override void Tick()
     {
         if (done) return;
-        timer += Engine.Time.UnscaledDeltaTime / 10f;
+        timer += Engine.Time.UnscaledDeltaTime / Seconds;
         if (Bar != null) Bar.fillAmount = timer;
+        ShowLeft();
         if (timer < 1f) return;
         done = true;
         var root = Placement.Root.Object;

@@ -8,6 +8,8 @@ namespace Mirehaul.Game.Flow;
 public sealed class FailZone : Component
 {
     public bool once;
+    /// <summary>What the failed panel says ended the stage here.</summary>
+    public FailKind cause;
 
     // The zone is invisible in play.
     protected override void Start() => HideRenderer();
@@ -22,7 +24,7 @@ public sealed class FailZone : Component
     {
         if (once || !other.Object.CompareTag("Player")) return;
         once = true;
-        LevelOf(Engine).LevelFailed();
+        LevelOf(Engine).LevelFailedBy(cause);
     }
 
     internal static GameEngine LevelOf(Engine engine) =>

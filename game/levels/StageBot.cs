@@ -1,10 +1,12 @@
 using System.Numerics;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Flow;
+using Mirehaul.Game.Services;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Levels;
 
@@ -68,6 +70,7 @@ public sealed class StageBot : Component
 
     protected override void Tick()
     {
+        if (UnderAdvert()) return;
         if (!Ready()) return;
         if (StageOver())
         {
@@ -185,6 +188,14 @@ public sealed class StageBot : Component
             bestDistance = distance;
         }
         return best;
+    }
+
+    // A house interstitial pauses the game; the bot closes it through its close control as soon as it may.
+    private bool UnderAdvert()
+    {
+        if ((AdNetworks.Installed(Engine) as HouseAdNetwork)?.Screen is not { Showing: { Rewarded: false } } screen) return false;
+        if (screen.CloseAvailable && screen.CloseButton != null) UiSystem.Of(Engine).ClickWidget(screen.CloseButton.Object);
+        return true;
     }
 
     private bool Ready()

@@ -14,6 +14,9 @@ public sealed class StageStart : Component
     /// <summary>Height above this point at which the truck's root is put down.</summary>
     public float lift = 0.6f;
 
+    /// <summary>The stage's name from the level's description, shown as the stage begins and when it is passed.</summary>
+    public string stageName = "";
+
     protected override void Awake() => PlaceTruck();
 
     public void PlaceTruck()

@@ -56,7 +56,7 @@ public sealed partial class VLK_CarControllerV3
         if (roll <= 60f || roll >= 300f) return;
         resetTime += dt;
         if (resetTime <= 3f) return;
-        FailLevel();
+        FailLevel(FailKind.OnSide);
         resetTime = 0f;
     }
 

@@ -1,3 +1,4 @@
+using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Vehicle;
@@ -20,7 +21,7 @@ public sealed partial class VLK_CarControllerV3
             onceWork = true;
             fuelInput = 0f;
             engineRunning = false;
-            FailLevel();
+            FailLevel(FailKind.Overheated);
         }
         else if (EngineHeat > HeatWarning)
         {

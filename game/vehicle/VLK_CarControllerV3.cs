@@ -354,8 +354,8 @@ public sealed partial class VLK_CarControllerV3 : Component
         else OnVLKPlayerSpawned?.Invoke(this);
     }
 
-    /// <summary>Sends the level failure to the level controller on "Canvas".</summary>
-    private void FailLevel()
+    /// <summary>Sends the level failure, with what caused it, to the level controller on "Canvas".</summary>
+    private void FailLevel(FailKind cause)
     {
         var canvas = Engine.Find("Canvas");
         if (canvas == null)
@@ -363,7 +363,7 @@ public sealed partial class VLK_CarControllerV3 : Component
             Engine.Log.Error($"'{Object.Name}' failed the level but there is no 'Canvas' to tell");
             return;
         }
-        canvas.SendMessage("LevelFailed");
+        canvas.SendMessage("LevelFailedBy", cause);
     }
 
     /// <summary>The scene references the truck cannot drive without; each gap is logged and keeps the controller off.</summary>

@@ -133,6 +133,19 @@ public sealed class Engine : IDisposable
 
     public int FaultCount { get; private set; }
 
+    /// <summary>The application is in the background (the window minimised); the host reports changes.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Raised with true when the application goes to the background, false when it comes back.</summary>
+    public event Action<bool>? ApplicationPauseChanged;
+
+    public void ReportApplicationPause(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        ApplicationPauseChanged?.Invoke(paused);
+    }
+
     public void Quit(int code = 0)
     {
         QuitRequested = true;

@@ -137,6 +137,7 @@ public sealed class DesktopHost
             if (options.Limits.Frames is long maxFrames && frames >= maxFrames) break;
             if (options.Limits.Seconds is double maxSeconds && engine.Time.RealTime >= maxSeconds - 1e-9) break;
             KeepScreenCurrent();
+            engine.ReportApplicationPause(Raylib.IsWindowMinimized());
             HandleHostKeys(options.DataDir, renderer);
             physicsView.HandleKey();
             bool capture = options.Screenshot != null && frames + 1 == options.AtFrame;

@@ -166,5 +166,14 @@ public sealed class RenderWorld : IPresentationSystem
     /// <summary>Where fog is complete: never beyond the far clip, so distant hills fade out before they are cut.</summary>
     public float EffectiveFogEnd(Camera camera) => MathF.Min(Settings.fogEndDistance, EffectiveFarClip(camera));
 
+    /// <summary>
+    /// Where fog begins: never later than 70 % of the way to its end, so an end pulled in by a
+    /// lower quality still fades the land out over a stretch instead of cutting it off at one distance.
+    /// </summary>
+    public float EffectiveFogStart(Camera camera) => Math.Clamp(Settings.fogStartDistance, 0f, EffectiveFogEnd(camera) * FogFadeFrom);
+
+    /// <summary>The latest share of the fog's end at which it may begin.</summary>
+    public const float FogFadeFrom = 0.7f;
+
     internal static Vector3 SunDirectionDefault => Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
 }

@@ -11,6 +11,9 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
 {
     public List<string> options = new();
 
+    /// <summary>The entries' indices from the top of the open list down; empty lists them in index order. The value stays the entry's index.</summary>
+    public int[] listOrder = [];
+
     /// <summary>The scene's index. Code changes it through <see cref="Value"/>, which raises the event.</summary>
     [Persist] private int value;
 
@@ -102,7 +105,7 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
         var bg = list.AddComponent<Image>();
         bg.color = listColor;
         bg.rounded = listRounded;
-        for (int i = 0; i < options.Count; i++) AddItem(list, i);
+        for (int row = 0; row < options.Count; row++) AddItem(list, EntryAt(row), row);
         canvas.LayoutNow();
     }
 
@@ -112,14 +115,26 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
         Close(ref blocker);
     }
 
-    private void AddItem(SceneObject parent, int index)
+    /// <summary>The index of the entry shown in a row of the open list.</summary>
+    public int EntryAt(int row) => OrderIsWhole() ? listOrder[row] : row;
+
+    // An order that misses or repeats an entry is ignored: every entry must stay choosable.
+    private bool OrderIsWhole()
+    {
+        if (listOrder.Length != options.Count) return false;
+        for (int i = 0; i < options.Count; i++)
+            if (Array.IndexOf(listOrder, i) < 0) return false;
+        return true;
+    }
+
+    private void AddItem(SceneObject parent, int index, int row)
     {
         var item = Engine.CreateObject("Item " + index + ": " + options[index], parent.Placement);
         var r = RectPlacement.For(item);
         r.anchorMin = new Vector2(0f, 1f);
         r.anchorMax = new Vector2(1f, 1f);
         r.pivot = new Vector2(0.5f, 1f);
-        r.anchoredPosition = new Vector2(0f, -itemHeight * index);
+        r.anchoredPosition = new Vector2(0f, -itemHeight * row);
         r.sizeDelta = new Vector2(-8f, itemHeight - 4f);
         var bg = item.AddComponent<Image>();
         bg.color = index == Value ? selectedItemColor : Color.Clear;

@@ -31,10 +31,10 @@ public sealed class Image : Widget
     /// <summary>The sprite asset, or null for plain colour.</summary>
     public Sprite? CurrentSprite => slot.Get(Engine, sprite);
 
-    internal override void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha)
+    internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color)
     {
         BuildOutline(outline);
-        painter.FillPolygon(outline, toScreen, DrawColor(alpha), CurrentSprite, Rect.Rect, new Vector4(0f, 0f, 1f, 1f));
+        painter.FillPolygon(outline, toScreen, color, CurrentSprite, Rect.Rect, new Vector4(0f, 0f, 1f, 1f));
     }
 }
 
@@ -50,10 +50,10 @@ public sealed class RawImage : Widget
     private readonly List<Vector2> outline = new(4);
     private readonly SpriteSlot slot = new();
 
-    internal override void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha)
+    internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color)
     {
         Shapes.RoundedRect(Rect.Rect, 0f, outline);
-        painter.FillPolygon(outline, toScreen, DrawColor(alpha), slot.Get(Engine, texture), Rect.Rect, uvRect);
+        painter.FillPolygon(outline, toScreen, color, slot.Get(Engine, texture), Rect.Rect, uvRect);
     }
 }
 

@@ -3,8 +3,9 @@ using Mirehaul.Platform.Core;
 namespace Mirehaul.Platform.Ui;
 
 /// <summary>
-/// A control the pointer works: it tints its target graphic when pressed or disabled and takes
-/// no pointer events while it (or a canvas group above it) is not interactable.
+/// A control the pointer works: it tints its target graphic when pressed or disabled, lightens it
+/// while the mouse rests over it, and takes no pointer events while it (or a canvas group above
+/// it) is not interactable.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpReceiver
 {
@@ -19,8 +20,16 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>How far the target graphic is lightened toward white while the mouse is over it (0 for no hover look).</summary>
+    public float hoverLighten = 0.16f;
+
     /// <summary>The pointer went down on this control and has not been released.</summary>
     public bool IsPressed { get; private set; }
+
+    /// <summary>The mouse rests over this control (and not over a control inside it).</summary>
+    public bool IsHovered => hover != null && ReferenceEquals(hover.Over, this);
+
+    private PointerHover? hover;
 
     /// <summary>Interactable itself and under no canvas group that locks it.</summary>
     public bool IsInteractable
@@ -37,6 +46,7 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
     {
         targetGraphic ??= GetComponent<Widget>();
         RectPlacement.For(Object);
+        hover = PointerHover.Of(Engine);
     }
 
     protected internal override void OnDisabled()
@@ -64,7 +74,9 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
     {
         if (targetGraphic == null || !targetGraphic.IsAlive) targetGraphic = GetComponent<Widget>();
         if (targetGraphic == null) return;
-        targetGraphic.Tint = !IsInteractable ? disabledColor : IsPressed ? pressedColor : normalColor;
+        bool interactable = IsInteractable;
+        targetGraphic.Tint = !interactable ? disabledColor : IsPressed ? pressedColor : normalColor;
+        targetGraphic.Lighten = interactable && !IsPressed && IsHovered ? hoverLighten : 0f;
     }
 }
 

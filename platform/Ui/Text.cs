@@ -87,7 +87,7 @@ public sealed class Text : Widget
     /// <summary>Width of the whole text on one line at <see cref="fontSize"/>, canvas units.</summary>
     public float PreferredWidth => Font.MeasureWidth(text ?? "", fontSize);
 
-    internal override void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha)
+    internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color)
     {
         Relayout();
         if (lines.Count == 0) return;
@@ -102,7 +102,6 @@ public sealed class Text : Widget
         var down = Vector3.Transform(-Vector3.UnitY, toScreen) - origin;
         float pixelScale = new Vector2(down.X, down.Y).Length();
         float turn = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
-        var color = DrawColor(alpha);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

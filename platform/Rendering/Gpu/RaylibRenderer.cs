@@ -271,7 +271,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             SunColor = new Vector3(sunColor.R, sunColor.G, sunColor.B),
             AmbientColor = new Vector3(ambient.R, ambient.G, ambient.B),
             FogColor = new Vector3(fog.fogColor.R, fog.fogColor.G, fog.fogColor.B),
-            FogParams = new Vector3(fog.fogStartDistance, world.EffectiveFogEnd(camera), fog.fog ? 1f : 0f),
+            FogParams = new Vector3(world.EffectiveFogStart(camera), world.EffectiveFogEnd(camera), fog.fog ? 1f : 0f),
             CameraPosition = FrameConversion.ToRender(camera.Placement.Position),
             Time = (float)engine.Time.Time,
             LightViewProjection = Matrix4x4.Identity,

@@ -1,11 +1,13 @@
 #version 330
 uniform sampler2D _MainTex;
 uniform float _Glossiness;
+uniform float _Emission;     // 0 lit by the sun, 1 glows in its own colour (lamps)
 #include lighting
 #include surface
 
 void main()
 {
     vec4 tex = tintedTexel(_MainTex);
-    finalColor = vec4(litAndFogged(tex.rgb, facingNormal(), _Glossiness), 1.0);
+    vec3 c = mix(shade(tex.rgb, fragPosition, facingNormal(), _Glossiness), tex.rgb, _Emission);
+    finalColor = vec4(applyFog(c, fragPosition), 1.0);
 }

@@ -168,12 +168,17 @@ internal sealed class TruckRig : IDisposable
     public void Dispose() => Engine.Dispose();
 }
 
-/// <summary>Stands in for the level controller: counts the level failures sent to "Canvas".</summary>
+/// <summary>Stands in for the level controller: counts the level failures sent to "Canvas" and keeps the last cause.</summary>
 internal sealed class LevelFailCounter : Component
 {
     public int count;
+    public Game.Flow.FailKind cause;
 
-    public void LevelFailed() => count++;
+    public void LevelFailedBy(Game.Flow.FailKind kind)
+    {
+        count++;
+        cause = kind;
+    }
 }
 
 internal sealed class FakeMudOverlay : Component, IMudOverlay

@@ -49,6 +49,31 @@ public sealed class HudLookTests
         }
     }
 
+    [Theory]
+    [InlineData("steering_wheel")]
+    [InlineData("pedal_gas")]
+    [InlineData("pedal_brake")]
+    [InlineData("knob")]
+    [InlineData("boost")]
+    public void A_control_drawn_over_the_world_has_a_dark_rim_round_its_light_face(string name)
+    {
+        // Walk a row through the middle from the left: clear, then dark rim, then the white face.
+        int n = HudIcons.Size;
+        var rgba = HudIcons.Picture(name).Span;
+        int row = n / 2;
+        int firstSeen = -1, face = -1;
+        for (int x = 0; x < n && face < 0; x++)
+        {
+            int i = (row * n + x) * 4;
+            if (rgba[i + 3] > 100 && firstSeen < 0) firstSeen = x;
+            if (rgba[i + 3] > 200 && rgba[i] > 230) face = x;
+        }
+        Assert.True(firstSeen >= 0 && face > firstSeen, $"{name}: no rim before the face (first {firstSeen}, face {face})");
+        int rim = (row * n + firstSeen) * 4;
+        Assert.True(rgba[rim] < 80, $"{name}: the rim is not dark ({rgba[rim]})");
+        Assert.True(HudIcons.HasRim(name));
+    }
+
     [Fact]
     public void Without_the_level_s_icons_the_dashboard_draws_its_own_and_says_so_once_each()
     {

@@ -188,12 +188,18 @@ public sealed class GameScenesTests
         Step(engine, 60);
         Assert.Equal(250, engine.Store.GetInt(StoredKeys.Money));
         Assert.Equal("+ 250 REWARD", level.pricet!.text);
+        // No advert controller in this scene: the double reward says so and pays nothing.
         var doubler = level.PassedObj!.Placement.Find("Double")!.Object;
-        Assert.True(ui.ClickWidget(doubler));
-        Assert.False(doubler.ActiveSelf);
-        Assert.Equal(500, engine.Store.GetInt(StoredKeys.Money));
+        ui.ClickWidget(doubler);
+        Step(engine, 1);
+        Assert.Equal("NOT AVAILABLE", doubler.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(250, engine.Store.GetInt(StoredKeys.Money));
         Assert.True(level.NextLevel!.ActiveSelf);
         Assert.True(ui.ClickWidget(level.NextLevel.Placement.Find("Continue")!.Object));
+        Step(engine, 1);
+        // The prefab's one stage is the level's last: the level-complete panel comes first.
+        Assert.True(level.CompleteObj!.ActiveSelf);
+        Assert.True(ui.ClickWidget(level.CompleteObj.Placement.Find("Go")!.Object));
         Step(engine, 1);
         Assert.Equal("Loading", engine.Scenes.ActiveName);
         Assert.True(engine.FaultCount == 0, string.Join("\n", engine.Log.Recent));

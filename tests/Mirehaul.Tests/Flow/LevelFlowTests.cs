@@ -194,7 +194,7 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void Penalties_above_the_price_lower_the_money_and_each_double_adds_it_again()
+    public void Penalties_above_the_price_lower_the_money_and_the_double_adds_it_once_more()
     {
         var (world, rig) = StartLevel(stage: 0, prices: [50, 0, 0, 0], dmgpen: 60, timepen: 40);
         using var _ = world;
@@ -205,8 +205,8 @@ public sealed class LevelFlowTests
         Assert.Equal(450, world.Store.GetInt(StoredKeys.Money));
         Assert.Equal("Total : -50", rig.Level.totalt!.text);
         rig.Level.MakeItDouble();
-        rig.Level.MakeItDouble();
-        Assert.Equal(350, world.Store.GetInt(StoredKeys.Money));
+        rig.Level.MakeItDouble(); // one passed stage pays its double once
+        Assert.Equal(400, world.Store.GetInt(StoredKeys.Money));
     }
 
     [Theory]

@@ -98,6 +98,30 @@ public class DropdownTests
         Assert.Null(w.Engine.Find("Dropdown List"));
     }
 
+    [Theory]
+    [InlineData(new[] { 3, 2, 1, 0 }, new[] { 3, 2, 1, 0 })]
+    [InlineData(new[] { 1, 0, 3, 2 }, new[] { 1, 0, 3, 2 })]
+    [InlineData(new int[0], new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 0, 0, 1, 2 }, new[] { 0, 1, 2, 3 })] // misses an entry: index order
+    [InlineData(new[] { 2, 1, 0 }, new[] { 0, 1, 2, 3 })]    // too short: index order
+    public void The_list_shows_its_entries_in_its_order_and_a_row_chooses_its_entry_s_index(int[] order, int[] shown)
+    {
+        using var w = new UiWorld();
+        var d = Quality(w);
+        d.listOrder = order;
+        w.Ui.ClickWidget(d.Object);
+        var rows = d.List!.Placement;
+        for (int row = 0; row < shown.Length; row++)
+        {
+            var item = rows.GetChild(row).Object;
+            Assert.Equal(d.options[shown[row]], item.GetComponentInChildren<Text>()!.text);
+        }
+        // The rows stack from the top in that order.
+        Assert.True(RectPlacement.For(rows.GetChild(0).Object).anchoredPosition.Y > RectPlacement.For(rows.GetChild(1).Object).anchoredPosition.Y);
+        Assert.True(w.Ui.ClickWidget(rows.GetChild(1).Object));
+        Assert.Equal(shown[1], d.Value);
+    }
+
     [Fact]
     public void The_list_opens_below_the_control()
     {

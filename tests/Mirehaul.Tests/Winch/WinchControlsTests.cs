@@ -56,6 +56,10 @@ public class WinchControlsTests
         w.Engine.Input.SetKey(Key.Y, false);
         w.Frames(1);
         Assert.InRange(w.Winch.Power!.Value, 0.35f, 0.45f);
+        // The crank on the truck's bumper slides back with the lever.
+        var crank = w.Car.Placement.Find("Body/WinchCrank/Crank")!;
+        Assert.NotNull(crank.Object.GetComponent<Mirehaul.Game.Vehicle.VisualCracnk>());
+        Assert.Equal(new System.Numerics.Vector3(0f, 0f, -5f * w.Winch.Power.Value), crank.LocalPosition);
         w.Engine.Input.SetKey(Key.H, true);
         w.Run(0.25f);
         w.Engine.Input.SetKey(Key.H, false);

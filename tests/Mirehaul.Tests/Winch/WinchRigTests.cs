@@ -198,4 +198,35 @@ public class WinchRigTests
         Assert.Single(rig.Engine.Log.Recent, l => l.Contains("TreeMarker has no Targetter"));
         Assert.Equal(0, rig.Engine.FaultCount);
     }
+
+    /// <summary>The driver's hand as the winch moves it, written down.</summary>
+    private sealed class Hands : Component, IWinchHands
+    {
+        public readonly List<string> Calls = new();
+
+        public void HoldCrank() => Calls.Add("crank");
+
+        public void ReleaseCrank() => Calls.Add("wheel");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_driver_s_hand_goes_to_the_crank_on_hooking_and_back_on_each_release_and_without_a_driver_nothing_breaks(bool driver)
+    {
+        using var rig = new WinchRig();
+        var hands = rig.Engine.CreateObject("Driver").AddComponent<Hands>();
+        if (driver) hands.Object.Tag = "Driver";
+        var tree = rig.Tree(10f, 0f);
+
+        rig.HookTo(tree);
+        rig.Finder.TreeSearchButton(); // the button lets go
+        rig.HookTo(rig.Tree(12f, 5f));
+        rig.Truck.Placement.LocalEulerAngles = new Vector3(0f, 120f, 0f); // the tree falls behind: the cable lets go
+        rig.Frames(2);
+
+        Assert.Equal(WinchState.Free, rig.Winch.State);
+        Assert.Equal(driver ? new[] { "crank", "wheel", "crank", "wheel" } : [], hands.Calls);
+        Assert.Equal(0, rig.Engine.FaultCount);
+    }
 }

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Ui;
+
+namespace Mirehaul.Game.Flow;
+
+/// <summary>
+/// The panel that closes a level after its last stage: which level was driven and what is open
+/// now, or that the campaign is done when no level follows.
+/// </summary>
+public sealed class LevelComplete : Component
+{
+    public Text? title;
+    public Text? line;
+    /// <summary>The main control's label: where it goes next.</summary>
+    public Text? goLabel;
+    /// <summary>The extra way back to the menu, only offered when a next level follows.</summary>
+    public SceneObject? menuButton;
+    /// <summary>"{0}" is the level driven, "{1}" the level that is open now.</summary>
+    public string levelTitle = "LEVEL {0} COMPLETE";
+    public string levelLine = "Level {1} is open.";
+    public string levelGo = "NEXT LEVEL";
+    public string campaignTitle = "CAMPAIGN COMPLETE";
+    public string campaignLine = "Every level is driven.";
+    public string campaignGo = "MAIN MENU";
+
+    /// <summary>Whether a level scene follows the one that is on.</summary>
+    public static bool HasNextLevel(Engine engine)
+    {
+        var scenes = engine.Scenes;
+        int next = scenes.ActiveIndex + 1;
+        return next > StoredKeys.MenuIndex && next < scenes.BuildList.Count && next != scenes.IndexOf(StoredKeys.LoadingScene);
+    }
+
+    protected override void OnEnabled()
+    {
+        bool more = HasNextLevel(Engine);
+        int driven = Engine.Scenes.ActiveIndex - 1;
+        var culture = CultureInfo.InvariantCulture;
+        if (title != null) title.text = more ? string.Format(culture, levelTitle, driven, driven + 1) : campaignTitle;
+        if (line != null) line.text = more ? string.Format(culture, levelLine, driven, driven + 1) : campaignLine;
+        if (goLabel != null) goLabel.text = more ? levelGo : campaignGo;
+        menuButton?.SetActive(more);
+    }
+}
