@@ -25,6 +25,9 @@ internal static class ForestPieces
     /// <summary>How far round the trunk the truck is noticed, beyond the trunk itself.</summary>
     private const float DetectorMargin = 0.6f;
 
+    /// <summary>No forest tree grows closer than this to an anchor tree, so their trunks never cross.</summary>
+    private const float AnchorSpace = 3f;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var e = owner.Engine;
@@ -35,10 +38,16 @@ internal static class ForestPieces
         var forest = level.forest;
         int placed = 0, wanted = forest.conifers + forest.birches;
         float span = level.size - 40f;
+        var anchors = new Vector2[level.anchors.Length];
+        for (int i = 0; i < anchors.Length; i++)
+        {
+            var a = ground.Roads[level.anchors[i].road].Beside(level.anchors[i].at, level.anchors[i].offset);
+            anchors[i] = new Vector2(a.X, a.Z);
+        }
         for (int k = 0; placed < wanted && k < wanted * 30; k++)
         {
             float x = (rng.Hash(k, 1) - 0.5f) * span, z = (rng.Hash(k, 2) - 0.5f) * span;
-            if (!Clear(ground, level, x, z, forest.roadClearance)) continue;
+            if (!Clear(ground, level, x, z, forest.roadClearance) || anchors.Any(a => Vector2.Distance(a, new Vector2(x, z)) < AnchorSpace)) continue;
             bool isConifer = placed < forest.conifers;
             float scale = 0.75f + 0.5f * rng.Hash(k, 4);
             var position = new Vector3(x, ground.Height(x, z) - 0.1f, z);
@@ -56,9 +65,9 @@ internal static class ForestPieces
         for (int i = 0; i < level.anchors.Length; i++)
         {
             var a = level.anchors[i];
-            var p = ground.Roads[a.road].Beside(a.at, a.offset);
+            var p = anchors[i];
             bool isConifer = a.kind == AnchorTree.ConiferKind;
-            var o = Place(e, root, isConifer, new Vector3(p.X, ground.Height(p.X, p.Z) - 0.1f, p.Z), a.yaw, a.scale);
+            var o = Place(e, root, isConifer, new Vector3(p.X, ground.Height(p.X, p.Y) - 0.1f, p.Y), a.yaw, a.scale);
             Hookable(o, meshes, looks, isConifer);
         }
         foreach (var ((cx, cz, isConifer), trees) in stands)

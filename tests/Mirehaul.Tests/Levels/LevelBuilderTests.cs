@@ -163,6 +163,8 @@ public class LevelBuilderTests
             var tree = Assert.Single(tagged, t => Vector2.Distance(new Vector2(t.Placement.Position.X, t.Placement.Position.Z), new Vector2(p.X, p.Z)) < 0.01f);
             Assert.Equal(a.kind == AnchorTree.ConiferKind ? "Conifer" : "Birch", tree.Name);
             Assert.Equal(a.scale, tree.Placement.LocalScale.X, 3);
+            // No forest tree grows into it.
+            Assert.DoesNotContain(tagged, t => t != tree && Vector3.Distance(t.Placement.Position, tree.Placement.Position) < 2.5f);
         }
     }
 
