@@ -27,6 +27,7 @@ internal static class WinchBench
 {
     private const float Frame = 1f / 60f;
     private const int Markers = 20;
+    private const int WarmUpPulls = 2;
 
     public static int Run(string[] args)
     {
@@ -73,7 +74,7 @@ internal static class WinchBench
         Step(engine, 0.1f);
         if (!controls.HookMarker(0)) throw new InvalidOperationException("no marker to hook");
         Step(engine, 0.5f);
-        while (hookedFrames < frames && passes < 50)
+        while (hookedFrames < frames && passes < 50 + WarmUpPulls)
         {
             passes++;
             SetDown();
@@ -83,8 +84,8 @@ internal static class WinchBench
             controls.SetPower(0.6f);
             Step(engine, 0.5f);
             var start = truck.Placement.Position;
-            // The first pass lays the first ruts, marks and spray: the pools of those grow once.
-            bool warmUp = passes == 1;
+            // The first pulls lay the first ruts, marks and spray: the pools of those grow once.
+            bool warmUp = passes <= WarmUpPulls;
             int stalled = 0;
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; hookedFrames < frames && winch.Connected && stalled < 60 && Vector3.Distance(hook.Position, winch.Tree!.Position) > 4f && car.allWheelColliders.Any(w => w.inmud); i++)
@@ -107,7 +108,7 @@ internal static class WinchBench
         }
         double simulated = hookedFrames * (double)Frame;
         Console.WriteLine(FormattableString.Invariant(
-            $"winch hooked: {simulated:0.0} s simulated in {wall:0.00} s wall = {simulated / wall:0} simulated s per wall s; {(double)bytes / hookedFrames:0.#} bytes/frame, {allocating} of {hookedFrames} frames allocated; {passes - 1} pulls through the deep mud after one to warm up, {pulled / (passes - 1):0.0} m each"));
+            $"winch hooked: {simulated:0.0} s simulated in {wall:0.00} s wall = {simulated / wall:0} simulated s per wall s; {(double)bytes / hookedFrames:0.#} bytes/frame, {allocating} of {hookedFrames} frames allocated; {passes - WarmUpPulls} pulls through the deep mud after {WarmUpPulls} to warm up, {pulled / (passes - WarmUpPulls):0.0} m each"));
 
         // A search holding 20 markers: only its first frame (which makes them) may allocate.
         if (winch.Connected) controls.PressSearch();

@@ -222,4 +222,52 @@ public class WinchLevelTests
         Assert.True(Vector3.Distance(foot, w.Winch.Tree.Position) < 0.01f, "the tree's foot stays where it stood");
         Assert.Equal(0, w.Engine.FaultCount);
     }
+
+    public static TheoryData<string, string> BadParts => new()
+    {
+        // what is broken before the level's first frame, what the one log line says
+        { "no hook point", "no object tagged \"HookPoint\"" },
+        { "a marker without its Targetter", "TreeMarker has no Targetter" },
+        { "a tree template without a body", "RigidTree has no rigid body on its first child" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadParts))]
+    public void A_level_with_a_broken_winch_part_says_so_once_naming_the_scene_and_plays_on_with_the_winch_free(string broken, string said)
+    {
+        using var engine = Mirehaul.Tests.Levels.StageDrive.Load(1, 0);
+        var canvas = engine.Find("Canvas")!;
+        var winch = canvas.GetComponent<Hooker>()!;
+        var finder = canvas.GetComponent<TreeHookFinder>()!;
+        var changer = canvas.GetComponent<TreeChanger>()!;
+        Assert.Null(winch.Hook); // not started yet: the part can still go
+        if (broken == "no hook point") engine.FindWithTag("HookPoint")!.Tag = "Untagged";
+        if (broken == "a marker without its Targetter") finder.TargetterObj = engine.CreateObject("TreeMarker");
+        int stored = engine.Store.Count;
+        for (int i = 0; i < 60; i++) engine.RunFrame(Mirehaul.Tests.Levels.StageDrive.Frame);
+        if (broken == "a tree template without a body")
+        {
+            engine.Destroy(changer.RigidTree!.Placement.GetChild(0).Object.GetComponent<Mirehaul.Platform.Physics.RigidBody>());
+            engine.RunFrame(Mirehaul.Tests.Levels.StageDrive.Frame);
+        }
+        var hook = engine.FindWithTag("HookPoint")?.Placement ?? engine.FindWithTag("Player")!.Placement;
+        var tree = engine.CreateObject("Conifer");
+        tree.Tag = "Tree";
+        tree.Placement.Position = hook.Position + hook.Forward * 8f;
+        tree.AddComponent<CapsuleCollider>();
+
+        finder.TreeSearchButton();
+        engine.RunFrame(Mirehaul.Tests.Levels.StageDrive.Frame);
+        for (int i = 0; i < finder.ShownCount; i++) finder.ShownMarker(i)!.Connect();
+        // Without markers there is nothing to tap; the others refuse even a direct hook.
+        if (broken != "a marker without its Targetter") winch.ConnectMe(tree);
+        for (int i = 0; i < 60; i++) engine.RunFrame(Mirehaul.Tests.Levels.StageDrive.Frame);
+
+        Assert.Equal(WinchState.Free, winch.State);
+        Assert.True(tree.IsAlive);
+        Assert.NotNull(tree.GetComponent<CapsuleCollider>());
+        Assert.Single(engine.Log.Recent, l => l.Contains(said) && l.Contains("'Level1'"));
+        Assert.Equal(stored, engine.Store.Count);
+        Assert.Equal(0, engine.FaultCount);
+    }
 }

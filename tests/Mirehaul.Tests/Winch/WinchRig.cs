@@ -15,7 +15,7 @@ internal sealed class WinchRig : IDisposable
 {
     public const float Frame = 0.02f;
 
-    public WinchRig(bool hookPoint = true, bool markerHasTargetter = true, bool trunkHasBody = true)
+    public WinchRig()
     {
         Engine = new Engine();
         var e = Engine;
@@ -27,23 +27,20 @@ internal sealed class WinchRig : IDisposable
         TruckBody.UseGravity = false;
         Truck.AddComponent<BoxCollider>();
         Hook = e.CreateObject("HookPoint", Truck.Placement);
-        if (hookPoint) Hook.Tag = "HookPoint";
+        Hook.Tag = "HookPoint";
         Canvas = e.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();
         Points = e.CreateObject("TreePoints", Canvas.Placement);
         Points.AddComponent<RectPlacement>();
         Marker = e.CreateObject("TreeMarker", Canvas.Placement);
         Marker.AddComponent<RectPlacement>();
-        if (markerHasTargetter) Marker.AddComponent<Targetter>();
+        Marker.AddComponent<Targetter>();
         Marker.SetActive(false);
         Template = e.CreateObject("RigidTree");
         var trunk = e.CreateObject("Trunk", Template.Placement);
-        if (trunkHasBody)
-        {
-            var body = trunk.AddComponent<RigidBody>();
-            body.Mass = 1000f;
-            body.UseGravity = false;
-        }
+        var body = trunk.AddComponent<RigidBody>();
+        body.Mass = 1000f;
+        body.UseGravity = false;
         Template.SetActive(false);
         var slider = e.CreateObject("Power", Canvas.Placement).AddComponent<Slider>();
         Winch = Canvas.AddComponent<Hooker>();

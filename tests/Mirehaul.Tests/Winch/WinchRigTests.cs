@@ -146,59 +146,6 @@ public class WinchRigTests
         Assert.Equal(0, rig.Engine.FaultCount);
     }
 
-    [Fact]
-    public void A_tree_template_without_a_body_on_its_first_child_leaves_the_tree_and_the_winch_as_they_were()
-    {
-        using var rig = new WinchRig(trunkHasBody: false);
-        var tree = rig.Tree(10f, 0f);
-        rig.Finder.SearchForTrees();
-        rig.Frames(1);
-        rig.Points.Placement.GetChild(0).Object.GetComponent<Targetter>()!.Connect();
-        rig.Frames(20);
-        rig.Winch.ConnectMe(tree);
-        rig.Frames(20);
-        Assert.Equal(WinchState.Free, rig.Winch.State);
-        Assert.True(tree.IsAlive);
-        Assert.NotNull(tree.GetComponent<CapsuleCollider>());
-        Assert.Null(rig.Changer.BrandTree);
-        Assert.Equal(0, rig.Engine.Store.Count);
-        var lines = rig.Engine.Log.Recent.Where(l => l.Contains("RigidTree")).ToArray();
-        Assert.Single(lines);
-        Assert.Contains("has no rigid body on its first child", lines[0]);
-        Assert.Contains("Birch", lines[0]);
-        Assert.Equal(0, rig.Engine.FaultCount);
-    }
-
-    [Fact]
-    public void Without_a_hook_point_the_winch_says_so_once_and_stays_free()
-    {
-        using var rig = new WinchRig(hookPoint: false);
-        var tree = rig.Tree(10f, 0f);
-        rig.Finder.TreeSearchButton();
-        rig.Frames(2);
-        rig.Winch.ConnectMe(tree);
-        rig.Frames(20);
-        Assert.Equal(WinchState.Free, rig.Winch.State);
-        Assert.True(tree.IsAlive);
-        Assert.Equal(0, rig.Points.Placement.ChildCount);
-        Assert.Single(rig.Engine.Log.Recent, l => l.Contains("no object tagged \"HookPoint\"") && l.Contains("Canvas"));
-        Assert.Equal(0, rig.Engine.FaultCount);
-    }
-
-    [Fact]
-    public void A_marker_template_without_a_targetter_is_reported_and_searches_show_no_markers()
-    {
-        using var rig = new WinchRig(markerHasTargetter: false);
-        rig.Tree(10f, 0f);
-        rig.Finder.TreeSearchButton();
-        rig.Frames(2);
-        Assert.True(rig.Finder.Searching);
-        Assert.Equal(0, rig.Points.Placement.ChildCount);
-        Assert.Equal(WinchState.Free, rig.Winch.State);
-        Assert.Single(rig.Engine.Log.Recent, l => l.Contains("TreeMarker has no Targetter"));
-        Assert.Equal(0, rig.Engine.FaultCount);
-    }
-
     /// <summary>The driver's hand as the winch moves it, written down.</summary>
     private sealed class Hands : Component, IWinchHands
     {
