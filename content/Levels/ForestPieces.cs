@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Content.Textures;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -9,8 +10,11 @@ using Mirehaul.Platform.Rendering;
 namespace Mirehaul.Content.Levels;
 
 /// <summary>
-/// Conifers and birches (each an object tagged "Tree" with a capsule collider, drawn in stands
-/// of one mesh per kind and square) kept clear of roads, mud, ponds and drops; and the props.
+/// Conifers and birches kept clear of roads, mud, ponds and drops, and the props. A tree within
+/// winch reach of a road (<see cref="ForestLayout.hookReach"/>) and every anchor tree of the
+/// description is a hookable tree: its own object, drawn alone so it can be swapped for a
+/// physics copy, tagged "Tree", with a capsule and a trigger that swaps it when the truck runs
+/// into it. Farther trees only stand in the way: drawn in stands of one mesh per kind and square.
 /// </summary>
 internal static class ForestPieces
 {
@@ -18,36 +22,53 @@ internal static class ForestPieces
     private const float ConiferHeight = 9f;
     private const float BirchHeight = 8f;
 
+    /// <summary>How far round the trunk the truck is noticed, beyond the trunk itself.</summary>
+    private const float DetectorMargin = 0.6f;
+
+    /// <summary>No forest tree grows closer than this to an anchor tree, so their trunks never cross.</summary>
+    private const float AnchorSpace = 3f;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var e = owner.Engine;
         var root = e.CreateObject("Forest", owner.Placement);
-        var conifer = Tree(true, level.seed);
-        var birch = Tree(false, level.seed);
+        var meshes = (Conifer: Tree(true, level.seed), Birch: Tree(false, level.seed));
         var rng = new Noise(level.seed + 101);
         var stands = new Dictionary<(int, int, bool), List<(Mesh, Matrix4x4)>>();
         var forest = level.forest;
         int placed = 0, wanted = forest.conifers + forest.birches;
         float span = level.size - 40f;
+        var anchors = new Vector2[level.anchors.Length];
+        for (int i = 0; i < anchors.Length; i++)
+        {
+            var a = ground.Roads[level.anchors[i].road].Beside(level.anchors[i].at, level.anchors[i].offset);
+            anchors[i] = new Vector2(a.X, a.Z);
+        }
         for (int k = 0; placed < wanted && k < wanted * 30; k++)
         {
             float x = (rng.Hash(k, 1) - 0.5f) * span, z = (rng.Hash(k, 2) - 0.5f) * span;
-            if (!Clear(ground, level, x, z, forest.roadClearance)) continue;
+            if (!Clear(ground, level, x, z, forest.roadClearance) || anchors.Any(a => Vector2.Distance(a, new Vector2(x, z)) < AnchorSpace)) continue;
             bool isConifer = placed < forest.conifers;
             float scale = 0.75f + 0.5f * rng.Hash(k, 4);
-            var o = e.CreateObject(isConifer ? "Conifer" : "Birch", root.Placement);
-            o.Tag = TreeTag;
-            o.Placement.Position = new Vector3(x, ground.Height(x, z) - 0.1f, z);
-            o.Placement.LocalRotation = Angles.FromEuler(0f, rng.Hash(k, 3) * 360f, 0f);
-            o.Placement.LocalScale = Vector3.One * scale;
-            var trunk = o.AddComponent<CapsuleCollider>();
-            trunk.Radius = isConifer ? 0.35f : 0.25f;
-            trunk.Height = 6f;
-            trunk.Center = new Vector3(0f, 3f, 0f);
+            var position = new Vector3(x, ground.Height(x, z) - 0.1f, z);
+            var o = Place(e, root, isConifer, position, rng.Hash(k, 3) * 360f, scale);
+            placed++;
+            if (NearRoad(ground, x, z, forest.hookReach))
+            {
+                Hookable(o, meshes, looks, isConifer);
+                continue;
+            }
             var key = ((int)MathF.Floor(x / forest.standSize), (int)MathF.Floor(z / forest.standSize), isConifer);
             if (!stands.TryGetValue(key, out var list)) stands[key] = list = new List<(Mesh, Matrix4x4)>();
-            list.Add((isConifer ? conifer : birch, o.Placement.LocalToWorld));
-            placed++;
+            list.Add((isConifer ? meshes.Conifer : meshes.Birch, o.Placement.LocalToWorld));
+        }
+        for (int i = 0; i < level.anchors.Length; i++)
+        {
+            var a = level.anchors[i];
+            var p = anchors[i];
+            bool isConifer = a.kind == AnchorTree.ConiferKind;
+            var o = Place(e, root, isConifer, new Vector3(p.X, ground.Height(p.X, p.Y) - 0.1f, p.Y), a.yaw, a.scale);
+            Hookable(o, meshes, looks, isConifer);
         }
         foreach (var ((cx, cz, isConifer), trees) in stands)
         {
@@ -57,6 +78,44 @@ internal static class ForestPieces
             r.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
         }
         PropPieces.Build(e, owner.Placement, ground, level, looks);
+    }
+
+    /// <summary>A tree standing at its foot, turned and scaled, with its trunk's capsule.</summary>
+    private static SceneObject Place(Engine e, SceneObject root, bool isConifer, Vector3 foot, float yaw, float scale)
+    {
+        var o = e.CreateObject(isConifer ? "Conifer" : "Birch", root.Placement);
+        o.Placement.Position = foot;
+        o.Placement.LocalRotation = Angles.FromEuler(0f, yaw, 0f);
+        o.Placement.LocalScale = Vector3.One * scale;
+        var trunk = o.AddComponent<CapsuleCollider>();
+        trunk.Radius = TrunkRadius(isConifer);
+        trunk.Height = 6f;
+        trunk.Center = new Vector3(0f, 3f, 0f);
+        return o;
+    }
+
+    public static float TrunkRadius(bool isConifer) => isConifer ? 0.35f : 0.25f;
+
+    /// <summary>Drawn on its own and tagged, so the winch can find it and the level can swap it for a physics tree.</summary>
+    private static void Hookable(SceneObject o, (Mesh Conifer, Mesh Birch) meshes, LevelLooks looks, bool isConifer)
+    {
+        o.Tag = TreeTag;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = isConifer ? meshes.Conifer : meshes.Birch;
+        r.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
+        var detector = o.AddComponent<BoxCollider>();
+        detector.IsTrigger = true;
+        float side = 2f * (TrunkRadius(isConifer) + DetectorMargin);
+        detector.Size = new Vector3(side, 3f, side);
+        detector.Center = new Vector3(0f, 1.5f, 0f);
+        o.AddComponent<TreeDetector>();
+    }
+
+    private static bool NearRoad(LevelGround ground, float x, float z, float reach)
+    {
+        foreach (var road in ground.Roads)
+            if (road.Nearest(x, z).Distance < road.Width * 0.5f + reach) return true;
+        return false;
     }
 
     /// <summary>Whether a tree may stand at (x, z): off the roads and clear of mud, ponds and drops.</summary>
@@ -85,6 +144,7 @@ internal static class ForestPieces
         else TreeBuilder.Birch(b, BirchHeight, seed + 1);
         var mesh = b.ToMesh(conifer ? "conifer" : "birch");
         if (!conifer) mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
         return mesh;
     }
 }

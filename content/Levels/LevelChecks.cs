@@ -103,6 +103,7 @@ internal static class LevelChecks
             at.Positive(m.length, "length");
             at.Positive(m.width, "width");
             at.Positive(m.spacing, "spacing");
+            if (m.deep && m.bog) throw at.Bad("bog", "a patch is deep mud or a bog, not both");
             if (SurfacePieces.MudCells(m) > MaxGridCells)
                 throw at.Bad("spacing", Text($"a {m.width} x {m.length} m patch every {m.spacing} m is {SurfacePieces.MudCells(m)} cells on a side; at most {MaxGridCells}"));
         });
@@ -138,6 +139,55 @@ internal static class LevelChecks
             at.Finite(p.yaw, "yaw");
             at.Positive(p.scale, "scale");
         });
+        Each(top, d.anchors, "anchors", "anchor", (a, at) =>
+        {
+            if (a.kind is not (AnchorTree.ConiferKind or AnchorTree.BirchKind))
+                throw at.Bad("kind", $"must be {AnchorTree.ConiferKind} or {AnchorTree.BirchKind}, got {(a.kind == null ? "null" : $"'{a.kind}'")}");
+            at.OnRoad(roads, a.road, a.at);
+            at.Finite(a.offset, "offset");
+            float clear = roads[a.road].Width * 0.5f + ForestPieces.TrunkRadius(a.kind == AnchorTree.ConiferKind) + 1f;
+            if (MathF.Abs(a.offset) < clear) throw at.Bad("offset", Text($"{a.offset} m stands on the road; at least {clear:F1} m to either side"));
+            at.Finite(a.yaw, "yaw");
+            at.Positive(a.scale, "scale");
+        });
+        for (int i = 0; i < d.mud.Length; i++)
+            if (d.mud[i].bog) BogInReach(d, roads, i);
+    }
+
+    /// <summary>Metres from the truck's centre forward to its winch hook.</summary>
+    public const float HookAhead = 3.9f;
+
+    /// <summary>
+    /// How near and how far off the hook's heading an anchor must stand to be sure of a marker: inside
+    /// the search's 20 units and 75 degrees, with room for a truck that sits askew.
+    /// </summary>
+    public const float AnchorReach = 18f, AnchorAngle = 60f;
+
+    /// <summary>
+    /// A bog lets no truck through alone: wherever in it the truck sits stuck, facing along the
+    /// road, an anchor tree must stand within the winch's reach ahead of its hook.
+    /// </summary>
+    private static void BogInReach(LevelDescription d, RoadLine[] roads, int index)
+    {
+        var bog = d.mud[index];
+        var line = roads[bog.road];
+        var at = new Part(Text($"mud {index}"));
+        for (float s = bog.at - bog.length * 0.5f; s <= bog.at + bog.length * 0.5f; s += 1f)
+        {
+            float along = Math.Clamp(s, 0f, line.Length);
+            var forward = line.DirectionAt(along);
+            var hook = line.PointAt(Math.Min(along + HookAhead, line.Length));
+            if (!d.anchors.Any(a => a.road == bog.road && InReach(hook, forward, roads[a.road].Beside(a.at, a.offset))))
+                throw at.Bad("bog", Text($"a truck stuck {along:F0} m along road {bog.road} has no anchor tree within {AnchorReach} m and {AnchorAngle} degrees ahead of its winch; add one to 'anchors'"));
+        }
+    }
+
+    private static bool InReach(Vector3 hook, Vector3 forward, Vector3 tree)
+    {
+        var to = new Vector2(tree.X - hook.X, tree.Z - hook.Z);
+        var ahead = Vector2.Normalize(new Vector2(forward.X, forward.Z));
+        float d = to.Length();
+        return d < AnchorReach && d > 0f && Vector2.Dot(to / d, ahead) > MathF.Cos(AnchorAngle * MathF.PI / 180f);
     }
 
     /// <summary>Checks every entry of a list, each named by its kind and index ("mud 2").</summary>
@@ -181,6 +231,7 @@ internal static class LevelChecks
         if ((long)f.conifers + f.birches > MaxTrees) throw at.Bad("conifers", Text($"{f.conifers} conifers and {f.birches} birches; at most {MaxTrees} trees in all"));
         if (!(float.IsFinite(f.roadClearance) && f.roadClearance >= 0f)) throw at.Bad("roadClearance", Text($"must be 0 or more, got {f.roadClearance}"));
         at.Positive(f.standSize, "standSize");
+        if (!(float.IsFinite(f.hookReach) && f.hookReach >= 0f)) throw at.Bad("hookReach", Text($"must be 0 or more, got {f.hookReach}"));
     }
 
     private static string Text(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

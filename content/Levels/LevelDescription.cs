@@ -38,6 +38,9 @@ public sealed class LevelDescription : ICheckedContent
     public CoolingZone[] cooling = [];
     public ForestLayout forest = new();
     public PropSpot[] props = [];
+
+    /// <summary>Trees set by hand beside the road, where the winch needs one (a bog).</summary>
+    public AnchorTree[] anchors = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -86,6 +89,9 @@ public sealed class MudPatch
 
     /// <summary>Deep mud: slower, stickier ("DeepMud" instead of "Mud").</summary>
     public bool deep;
+
+    /// <summary>A bog ("BogMud"): no drive gets through it alone; an anchor tree must stand in winch reach.</summary>
+    public bool bog;
 }
 
 /// <summary>A pond beside a road: its centre is <see cref="offset"/> metres to the road's right (negative: left).</summary>
@@ -131,6 +137,22 @@ public sealed class ForestLayout
 
     /// <summary>Trees of a kind within a square of this side are drawn as one mesh.</summary>
     public float standSize = 40f;
+
+    /// <summary>Trees within this of a road's edge can anchor the winch; farther ones are only scenery.</summary>
+    public float hookReach = 25f;
+}
+
+/// <summary>A tree placed by hand <see cref="offset"/> metres to the road's right (negative: left), "conifer" or "birch".</summary>
+public sealed class AnchorTree
+{
+    public const string ConiferKind = "conifer", BirchKind = "birch";
+
+    public int road;
+    public float at;
+    public float offset = 6.5f;
+    public string kind = ConiferKind;
+    public float scale = 1.2f;
+    public float yaw;
 }
 
 /// <summary>A prop beside a road: "rock", "logs", "sign" or "fence".</summary>

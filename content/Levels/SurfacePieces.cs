@@ -28,7 +28,12 @@ internal static class SurfacePieces
         var root = e.CreateObject("Surfaces", owner.Placement);
         var mud = new PhysicsMaterial("Mud", 0.7f, 0f);
         var deep = new PhysicsMaterial("DeepMud", 0.6f, 0f);
-        for (int i = 0; i < level.mud.Length; i++) Mud(e, root.Placement, ground, level.mud[i], i, looks, level.mud[i].deep ? deep : mud);
+        var bog = new PhysicsMaterial("BogMud", 0.5f, 0f);
+        for (int i = 0; i < level.mud.Length; i++)
+        {
+            var patch = level.mud[i];
+            Mud(e, root.Placement, ground, patch, i, looks, patch.bog ? bog : patch.deep ? deep : mud);
+        }
         for (int i = 0; i < level.water.Length; i++) Pond(e, root.Placement, ground, level.water[i], i, looks);
         for (int i = 0; i < level.cooling.Length; i++) Cooling(e, root.Placement, ground, level.cooling[i], i);
     }

@@ -30,6 +30,7 @@ public static class GameSounds
         ["rain"] = LoopSounds.Rain,
         ["mud"] = LoopSounds.Mud,
         ["mud_deep"] = () => Slowed(LoopSounds.Mud(), "mud_deep", 0.75f),
+        ["mud_bog"] = () => Slowed(LoopSounds.Mud(), "mud_bog", 0.55f),
         ["winch"] = LoopSounds.Winch,
         ["click"] = HitSounds.Click,
         ["coin"] = HitSounds.Coin,
@@ -43,7 +44,7 @@ public static class GameSounds
 
     /// <summary>The names whose clips are meant to loop.</summary>
     public static readonly IReadOnlySet<string> Loops = new HashSet<string>(
-        new[] { "engine", "reverse_beep", "wind", "rain", "mud", "mud_deep", "winch" }.Concat(RollingSurfaces.Select(s => "ground/" + s.Name)),
+        new[] { "engine", "reverse_beep", "wind", "rain", "mud", "mud_deep", "mud_bog", "winch" }.Concat(RollingSurfaces.Select(s => "ground/" + s.Name)),
         StringComparer.Ordinal);
 
     /// <summary>The same samples played slower: lower and heavier.</summary>

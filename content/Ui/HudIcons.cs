@@ -28,6 +28,8 @@ public static class HudIcons
         ["axle"] = Axle,
         ["pointer"] = Pointer,
         ["round"] = p => Circle(p, Vector2.Zero, 0.96f),
+        ["hook"] = Hook,
+        ["tree_mark"] = TreeMark,
     };
 
     /// <summary>Icons that sit on the dashboard's own dark panel or are that dark backing; the rest stand over the world and get a rim.</summary>
@@ -128,6 +130,28 @@ public static class HudIcons
             wheels = MathF.Min(wheels, Box(p, c, new Vector2(0.16f, 0.3f), 0.08f));
         float axles = MathF.Min(Line(p, new Vector2(-0.6f, 0.55f), new Vector2(0.6f, 0.55f), 0.09f), Line(p, new Vector2(-0.6f, -0.55f), new Vector2(0.6f, -0.55f), 0.09f));
         return MathF.Min(MathF.Min(wheels, axles), Line(p, new Vector2(0f, 0.55f), new Vector2(0f, -0.55f), 0.09f));
+    }
+
+    /// <summary>The winch hook: a shank with an eye on top and the open curve of the hook below.</summary>
+    private static float Hook(Vector2 p)
+    {
+        float eye = Ring(p, new Vector2(0f, 0.62f), 0.2f, 0.12f);
+        float shank = Line(p, new Vector2(0f, 0.42f), new Vector2(0f, -0.2f), 0.16f);
+        float curve = Ring(p, new Vector2(-0.28f, -0.2f), 0.28f, 0.16f);
+        // Only the lower half of the curve, so the hook stays open at the top left.
+        curve = MathF.Max(curve, p.Y + 0.2f);
+        float tip = Line(p, new Vector2(-0.56f, -0.2f), new Vector2(-0.56f, 0.05f), 0.16f);
+        return MathF.Min(MathF.Min(eye, shank), MathF.Min(curve, tip));
+    }
+
+    /// <summary>A marker over a tree: a ring with four ticks and a dot in the middle.</summary>
+    private static float TreeMark(Vector2 p)
+    {
+        float ring = Ring(p, Vector2.Zero, 0.66f, 0.14f);
+        float ticks = MathF.Min(
+            MathF.Min(Line(p, new Vector2(0f, 0.62f), new Vector2(0f, 0.86f), 0.12f), Line(p, new Vector2(0f, -0.62f), new Vector2(0f, -0.86f), 0.12f)),
+            MathF.Min(Line(p, new Vector2(0.62f, 0f), new Vector2(0.86f, 0f), 0.12f), Line(p, new Vector2(-0.62f, 0f), new Vector2(-0.86f, 0f), 0.12f)));
+        return MathF.Min(MathF.Min(ring, ticks), Circle(p, Vector2.Zero, 0.2f));
     }
 
     private static float Pointer(Vector2 p) => Polygon(p, [new(-0.55f, 0.85f), new(-0.55f, -0.45f), new(-0.22f, -0.15f), new(0.02f, -0.8f), new(0.22f, -0.7f), new(-0.02f, -0.05f), new(0.42f, -0.05f)]);

@@ -1,3 +1,4 @@
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
@@ -28,10 +29,37 @@ public sealed class DesktopControlBindings : Component
     /// <summary>Keys for the knob positions park, reverse, neutral, drive, by index.</summary>
     public Key[] gearKnobKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4 };
 
-    /// <summary>A second set of keys for the knob positions, by index: F (forward) for drive, as D steers right.</summary>
-    public Key[] gearKnobLetterKeys = { Key.P, Key.R, Key.N, Key.F };
+    /// <summary>A second set of keys for the knob positions, by index: G (go) for drive, as D steers right and F works the winch.</summary>
+    public Key[] gearKnobLetterKeys = { Key.P, Key.R, Key.N, Key.G };
 
     public Key[] driveSelectorKeys = { Key.Q };
+
+    /// <summary>The winch's search button: opens and closes the tree search, lets go of a hooked tree.</summary>
+    public Button? searchButton;
+
+    /// <summary>The winch's power lever.</summary>
+    public Slider? powerLever;
+
+    public Key[] searchKeys = { Key.F };
+
+    /// <summary>Picks the next tree marker, nearest first.</summary>
+    public Key[] markerStepKeys = { Key.Tab };
+
+    /// <summary>Hooks the picked marker's tree.</summary>
+    public Key[] markerHookKeys = { Key.Enter };
+
+    public Key[] powerUpKeys = { Key.Y };
+    public Key[] powerDownKeys = { Key.H };
+
+    /// <summary>Lever travel per second while a power key is held.</summary>
+    public float powerKeySpeed = 0.8f;
+
+    public PadButton searchPad = PadButton.East;
+    public PadButton markerStepPad = PadButton.DPadRight;
+    public PadButton markerHookPad = PadButton.RightBumper;
+
+    /// <summary>While a tree is hooked this trigger works the power lever instead of the brake.</summary>
+    public PadAxis powerAxis = PadAxis.LeftTrigger;
 
     public PadAxis throttleAxis = PadAxis.RightTrigger;
     public PadAxis brakeAxis = PadAxis.LeftTrigger;
@@ -58,6 +86,16 @@ public sealed class DesktopControlBindings : Component
     private const ControlSource Source = ControlSource.Keys;
     private bool onWheel;
     private float wheelAngle;
+    private TreeHookFinder? search;
+    private Hooker? winch;
+    private float lastPowerTrigger;
+
+    protected override void Start()
+    {
+        var canvas = Engine.Find("Canvas");
+        search = canvas?.GetComponent<TreeHookFinder>();
+        winch = canvas?.GetComponent<Hooker>();
+    }
 
     protected override void Tick()
     {
@@ -71,11 +109,13 @@ public sealed class DesktopControlBindings : Component
             return;
         }
         Hold(b.gasButton, AnyHeld(input, throttleKeys) || input.PadValue(throttleAxis) > triggerPress);
-        Hold(b.brakeButton, AnyHeld(input, brakeKeys) || input.PadValue(brakeAxis) > triggerPress);
+        bool triggerWinches = winch != null && winch.IsAlive && winch.Connected && powerAxis == brakeAxis;
+        Hold(b.brakeButton, AnyHeld(input, brakeKeys) || (!triggerWinches && input.PadValue(brakeAxis) > triggerPress));
         Hold(b.handbrakeButton, AnyHeld(input, handbrakeKeys) || input.PadHeld(handbrakePad));
         Hold(b.NOSButton, AnyHeld(input, boostKeys) || input.PadHeld(boostPad));
         Steer(input, b);
         Levers(input);
+        Winch(input);
     }
 
     protected override void OnDisabled()
@@ -148,8 +188,34 @@ public sealed class DesktopControlBindings : Component
             driveSelector!.Value = driveSelector.Value >= driveSelector.maxValue ? driveSelector.minValue : driveSelector.maxValue;
     }
 
+    private void Winch(InputState input)
+    {
+        if (AnyDown(input, searchKeys) || input.PadDown(searchPad)) ScreenButtons.Press(searchButton);
+        if (search != null && search.IsAlive)
+        {
+            if (AnyDown(input, markerStepKeys) || input.PadDown(markerStepPad)) search.HighlightNext();
+            if (AnyDown(input, markerHookKeys) || input.PadDown(markerHookPad))
+            {
+                var picked = search.HighlightedMarker ?? search.ShownMarker(0);
+                if (picked != null) ScreenButtons.Press(picked.GetComponent<Button>());
+            }
+        }
+        if (!ScreenButtons.Usable(powerLever))
+        {
+            lastPowerTrigger = 0f;
+            return;
+        }
+        var lever = powerLever!;
+        float keys = (AnyHeld(input, powerUpKeys) ? 1f : 0f) - (AnyHeld(input, powerDownKeys) ? 1f : 0f);
+        if (keys != 0f) lever.Value = Math.Clamp(lever.Value + keys * powerKeySpeed * (lever.maxValue - lever.minValue) * Engine.Time.DeltaTime, lever.minValue, lever.maxValue);
+        // The trigger moves the lever when it moves, so a mouse drag is not undone by a resting trigger.
+        float trigger = input.PadValue(powerAxis);
+        if (trigger != lastPowerTrigger) lever.Value = lever.minValue + trigger * (lever.maxValue - lever.minValue);
+        lastPowerTrigger = trigger;
+    }
+
     // A lever the player could not work with a finger (hidden or locked by a tutorial) is not worked by keys either.
-    private static bool Usable(Slider? s) => s != null && s.IsAlive && s.Object.ActiveInHierarchy && s.IsInteractable;
+    private static bool Usable(Slider? s) => ScreenButtons.Usable(s);
 
     private static bool AnyHeld(InputState input, Key[] keys)
     {

@@ -1,4 +1,5 @@
 using Mirehaul.Game.Controls;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -8,7 +9,8 @@ namespace Mirehaul.Game.Levels;
 /// The HUD's controls worked by name for one source (the bot, the replay) as a finger would:
 /// buttons held and let go, the gear knob and drive selector moved by their sliders (raising
 /// their change events), the steering wheel held at an angle. Names are the HUD objects':
-/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost".
+/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost"; the winch's are its search button
+/// "WinchButton", the tree markers (by index, nearest tree first) and its power lever.
 /// </summary>
 public sealed class OnScreenControls
 {
@@ -16,13 +18,20 @@ public sealed class OnScreenControls
     private readonly Slider? knob;
     private readonly Slider? selector;
     private readonly ControlSource source;
+    private readonly Button? searchButton;
+    private readonly TreeHookFinder? search;
+    private readonly Hooker? winch;
 
-    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source)
+    private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source, Engine engine)
     {
         this.buttons = buttons;
         this.knob = knob;
         this.selector = selector;
         this.source = source;
+        var canvas = engine.Find("Canvas");
+        search = canvas?.GetComponent<TreeHookFinder>();
+        winch = canvas?.GetComponent<Hooker>();
+        searchButton = engine.Find("WinchButton")?.GetComponent<Button>();
     }
 
     /// <summary>The controls of the scene's HUD worked as <paramref name="source"/>, or null while there is none.</summary>
@@ -30,7 +39,7 @@ public sealed class OnScreenControls
     {
         var buttons = engine.FindComponent<VLK_MobileButtons>();
         if (buttons == null) return null;
-        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source);
+        return new OnScreenControls(buttons, engine.FindComponent<GearScript>()?.GearSlider, engine.FindComponent<WheelSelector>()?.mys, source, engine);
     }
 
     public bool IsAlive => buttons.IsAlive;
@@ -95,6 +104,37 @@ public sealed class OnScreenControls
         buttons.steeringWheel?.LetGo(source);
         Hold(buttons.leftButton, amount < -0.15f);
         Hold(buttons.rightButton, amount > 0.15f);
+    }
+
+    /// <summary>The winch: free, attaching or hooked; free in a scene without one.</summary>
+    public WinchState Winch => winch != null && winch.IsAlive ? winch.State : WinchState.Free;
+
+    /// <summary>The winch lever's value, 0 without a winch.</summary>
+    public float Power => winch?.Power != null && winch.Power.IsAlive ? winch.Power.Value : 0f;
+
+    /// <summary>How many tree markers are shown.</summary>
+    public int Markers => search != null && search.IsAlive ? search.ShownCount : 0;
+
+    /// <summary>The tree of the shown marker at <paramref name="index"/>, nearest tree first.</summary>
+    public SceneObject? MarkerTree(int index) => search != null && search.IsAlive ? search.ShownMarker(index)?.WorldObject : null;
+
+    /// <summary>Taps the winch's search button: opens or closes the tree search, or lets go of a hooked tree.</summary>
+    public bool PressSearch() => ScreenButtons.Press(searchButton);
+
+    /// <summary>Taps the shown marker at <paramref name="index"/> (nearest tree first); false when there is none.</summary>
+    public bool HookMarker(int index)
+    {
+        var marker = search != null && search.IsAlive ? search.ShownMarker(index) : null;
+        return marker != null && ScreenButtons.Press(marker.GetComponent<Button>());
+    }
+
+    /// <summary>Moves the winch lever, 0 to 1 of its travel; false while it is hidden (the winch is free).</summary>
+    public bool SetPower(float amount)
+    {
+        var lever = winch?.Power;
+        if (!ScreenButtons.Usable(lever)) return false;
+        lever!.Value = lever.minValue + Math.Clamp(amount, 0f, 1f) * (lever.maxValue - lever.minValue);
+        return true;
     }
 
     /// <summary>Lets go of every button and of the wheel.</summary>

@@ -3,6 +3,7 @@ using Mirehaul.Game.Controls;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Services;
 using Mirehaul.Game.Vehicle;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
 using Mirehaul.Platform.Ui;
@@ -12,8 +13,10 @@ namespace Mirehaul.Game.Levels;
 /// <summary>
 /// A scripted driver that plays the stage that is on through the HUD only: knob to drive,
 /// selector to all-wheel drive near mud and back after, throttle and brake to hold a speed,
-/// steering toward the route's next waypoint; backs out when stuck and parks to cool a hot
-/// engine. It stops touching the controls once the stage is passed or failed.
+/// steering toward the route's next waypoint; parks to cool a hot engine. Stuck in mud it opens
+/// the tree search, hooks the tree nearest ahead on its route, pulls the power lever up and
+/// drives on until the winch lets go by itself; stuck elsewhere, or with no tree to hook, it
+/// backs out. It stops touching the controls once the stage is passed or failed.
 /// </summary>
 [UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class StageBot : Component
@@ -40,7 +43,19 @@ public sealed class StageBot : Component
     public float stuckSeconds = 4f;
     public float reverseSeconds = 2.5f;
 
-    /// <summary>What the bot is doing: "waiting", "driving", "reversing", "cooling", "done".</summary>
+    /// <summary>Whether the bot winches itself out of mud; off, it only backs out.</summary>
+    public bool useWinch = true;
+
+    /// <summary>A tree must stand at least this far ahead of the hook along the route: a nearer one pulls weakly and lets go at once.</summary>
+    public float winchMinAhead = 6f;
+
+    /// <summary>Seconds to wait for the search's markers, and for the cable to fix after a tap, before giving up.</summary>
+    public float winchWaitSeconds = 1f;
+
+    /// <summary>Seconds the search view stays open before the tap, as a player looks around.</summary>
+    public float searchLookSeconds = 0.8f;
+
+    /// <summary>What the bot is doing: "waiting", "driving", "reversing", "searching", "hooking", "winching", "cooling", "done".</summary>
     public string state = "waiting";
     public int waypoint;
 
@@ -50,7 +65,8 @@ public sealed class StageBot : Component
     private StageRoute? route;
     private GameEngine? level;
     private (Vector3 Min, Vector3 Max)[] mud = [];
-    private float stuckTimer, reverseTimer;
+    private Placement? hook;
+    private float stuckTimer, reverseTimer, winchTimer;
 
     protected override void Tick()
     {
@@ -83,7 +99,15 @@ public sealed class StageBot : Component
             Back(dt);
             return;
         }
-        state = "driving";
+        if (state is "searching" or "hooking")
+        {
+            Hook(dt);
+            return;
+        }
+        bool winching = controls.Winch == WinchState.Hooked;
+        // Full pull while the cable holds; the winch lets go by itself as the truck passes the tree.
+        if (winching) controls.SetPower(1f);
+        state = winching ? "winching" : "driving";
         controls.SetKnob(Drive);
         var target = route!.waypoints[Math.Min(waypoint, route.waypoints.Length - 1)];
         float error = HeadingError(target);
@@ -94,12 +118,76 @@ public sealed class StageBot : Component
         controls.Hold("Brake", speed > wanted + 6f);
 
         stuckTimer = speed < 1.5f ? stuckTimer + dt : 0f;
-        if (stuckTimer > stuckSeconds)
+        if (stuckTimer <= stuckSeconds) return;
+        stuckTimer = 0f;
+        // A tree that no longer pulls the truck out is let go of, and the next one looked for.
+        if (winching) controls.PressSearch();
+        else if (useWinch && nearMud && controls.Winch == WinchState.Free && controls.PressSearch()) StartSearch();
+        else StartReversing();
+    }
+
+    private void StartReversing()
+    {
+        state = "reversing";
+        reverseTimer = reverseSeconds;
+    }
+
+    private void StartSearch()
+    {
+        state = "searching";
+        winchTimer = searchLookSeconds + winchWaitSeconds;
+        controls!.Hold("Gas", false);
+        controls.Hold("Brake", false);
+    }
+
+    /// <summary>In the search view: taps the marker of the tree nearest ahead on the route, then waits for the cable.</summary>
+    private void Hook(float dt)
+    {
+        winchTimer -= dt;
+        if (state == "hooking")
         {
-            state = "reversing";
-            stuckTimer = 0f;
-            reverseTimer = reverseSeconds;
+            if (controls!.Winch == WinchState.Hooked) state = "winching";
+            else if (winchTimer <= 0f) StartReversing();
+            return;
         }
+        if (winchTimer > winchWaitSeconds) return;
+        int pick = NearestAhead();
+        if (pick >= 0 && controls!.HookMarker(pick))
+        {
+            state = "hooking";
+            winchTimer = winchWaitSeconds;
+            return;
+        }
+        if (winchTimer > 0f) return;
+        // No tree in reach ahead: close the search and back out instead.
+        controls!.PressSearch();
+        StartReversing();
+    }
+
+    /// <summary>The shown marker whose tree is nearest the hook among those at least <see cref="winchMinAhead"/> ahead along the route; -1 for none.</summary>
+    private int NearestAhead()
+    {
+        if (hook == null || !hook.Object.IsAlive) hook = Engine.FindWithTag("HookPoint")?.Placement;
+        if (hook == null) return -1;
+        var from = hook.Position;
+        var target = route!.waypoints[Math.Min(waypoint, route.waypoints.Length - 1)];
+        var ahead = new Vector2(target.X - from.X, target.Z - from.Z);
+        if (ahead.LengthSquared() < 1e-6f) ahead = new Vector2(hook.Forward.X, hook.Forward.Z);
+        ahead = Vector2.Normalize(ahead);
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < controls!.Markers; i++)
+        {
+            var tree = controls.MarkerTree(i);
+            if (tree == null) continue;
+            var p = tree.Placement.Position;
+            var to = new Vector2(p.X - from.X, p.Z - from.Z);
+            float distance = to.Length();
+            if (Vector2.Dot(to, ahead) < winchMinAhead || distance >= bestDistance) continue;
+            best = i;
+            bestDistance = distance;
+        }
+        return best;
     }
 
     // A house interstitial pauses the game; the bot closes it through its close control as soon as it may.
@@ -122,7 +210,7 @@ public sealed class StageBot : Component
         {
             route = StageRoute.Active(Engine);
             waypoint = 0;
-            stuckTimer = reverseTimer = 0f;
+            stuckTimer = reverseTimer = winchTimer = 0f;
             if (route != null) FindMud();
         }
         // A bot that outlives a scene load plays the next stage with that scene's level.

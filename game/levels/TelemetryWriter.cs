@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Vehicle;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Game.Levels;
@@ -17,7 +18,9 @@ public sealed class TelemetryWriter : Component
 
     private static readonly JsonEncodedText Time = Key("time"), Scene = Key("scene"), Stage = Key("stage"), State = Key("state"),
         Money = Key("Money"), Position = Key("position"), Speed = Key("speed"), EngineRpm = Key("engineRPM"), CurrentGear = Key("currentGear"),
-        Direction = Key("direction"), EngineHeat = Key("EngineHeat"), KnobKey = Key("knob"), Drive = Key("drive"), WheelsInMudKey = Key("wheelsInMud");
+        Direction = Key("direction"), EngineHeat = Key("EngineHeat"), KnobKey = Key("knob"), Drive = Key("drive"), WheelsInMudKey = Key("wheelsInMud"),
+        WinchKey = Key("winch"), WinchPower = Key("winchPower"), MarkersKey = Key("markers");
+    private static readonly JsonEncodedText Free = Key("free"), Attaching = Key("attaching"), Hooked = Key("hooked");
 
     private readonly ArrayBufferWriter<byte> line = new(512);
     private readonly Utf8JsonWriter json;
@@ -26,6 +29,8 @@ public sealed class TelemetryWriter : Component
     private string lastStatus = "";
     private GameEngine? level;
     private VLK_CarControllerV3? car;
+    private Hooker? winch;
+    private TreeHookFinder? search;
 
     public TelemetryWriter() => json = new Utf8JsonWriter(line);
 
@@ -46,6 +51,8 @@ public sealed class TelemetryWriter : Component
         if (output == null) return;
         if (level == null || !level.IsAlive) level = Engine.Find("Canvas")?.GetComponent<GameEngine>();
         if (car == null || !car.IsAlive) car = Engine.FindWithTag("Player")?.GetComponent<VLK_CarControllerV3>();
+        if (winch == null || !winch.IsAlive) winch = level?.GetComponent<Hooker>();
+        if (search == null || !search.IsAlive) search = level?.GetComponent<TreeHookFinder>();
         string status = StageStatus.Of(Engine, level);
         double now = Engine.Time.Time;
         bool changed = status != lastStatus && (status == StageStatus.Passed || status == StageStatus.Failed);
@@ -120,6 +127,12 @@ public sealed class TelemetryWriter : Component
             json.WriteString(Drive, car._wheelTypeChoise == WheelType.AWD ? "6x6" : "2x6");
             json.WriteNumber(WheelsInMudKey, WheelsInMud(car));
         }
+        if (winch != null)
+        {
+            json.WriteString(WinchKey, winch.State switch { WinchState.Hooked => Hooked, WinchState.Attaching => Attaching, _ => Free });
+            Number(WinchPower, winch.Power != null ? winch.Power.Value : 0f, 2);
+        }
+        if (search != null) json.WriteNumber(MarkersKey, search.ShownCount);
         json.WriteEndObject();
         json.Flush();
         line.GetSpan(1)[0] = (byte)'\n';

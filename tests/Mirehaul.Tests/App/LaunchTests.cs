@@ -22,8 +22,8 @@ public sealed class LaunchTests : IDisposable
         var data = new TheoryData<string>
         {
             "--quality 0 --level 99",
-            "--quality 0 --level 1 --stage 4 --bot --seconds 60",
-            "--quality 0 --level 2 --stage 3",
+            "--quality 0 --level 1 --stage 5 --bot --seconds 60",
+            "--quality 0 --level 2 --stage 4",
             "--quality 0 --scene Nonexistent",
             "--quality 0 --scene 99",
             "--quality 0 --scene ../scenes/Menu",

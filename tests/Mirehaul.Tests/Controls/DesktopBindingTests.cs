@@ -49,7 +49,7 @@ public sealed class DesktopBindingTests
     [InlineData(Key.P, 0)]
     [InlineData(Key.R, 1)]
     [InlineData(Key.N, 2)]
-    [InlineData(Key.F, 3)]
+    [InlineData(Key.G, 3)]
     public void Number_and_letter_keys_move_the_gear_knob_and_through_it_the_truck(Key key, int knob)
     {
         using var hud = new HudRig();

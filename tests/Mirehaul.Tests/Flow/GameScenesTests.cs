@@ -72,8 +72,11 @@ public sealed class GameScenesTests
         Assert.True(ui.ClickWidget(menu.Stages[0].Placement.Find("Next")!.Object));
         Step(engine, 1);
         Assert.Equal(1, menu.currentStage);
+        // One button per stage of each level's description.
+        for (int level = 1; level <= menu.Stages.Length; level++)
+            Assert.Equal(Enumerable.Range(0, Mirehaul.Content.Levels.LevelDescription.StageCount(engine, "Level" + level)!.Value),
+                menu.Stages[level - 1].GetComponentsInChildren<LevelButton>(true).Select(b => b.Stage));
         var buttons = menu.Stages[1].GetComponentsInChildren<LevelButton>();
-        Assert.Equal([0, 1, 2], buttons.Select(b => b.Stage));
         Assert.All(buttons, b => Assert.Equal(2, b.Level));
         Assert.True(ui.ClickWidget(buttons[2].Object));
         Step(engine, 1);

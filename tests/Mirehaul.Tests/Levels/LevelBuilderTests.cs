@@ -82,8 +82,8 @@ public class LevelBuilderTests
     }
 
     [Theory]
-    [InlineData("Level1", 4)]
-    [InlineData("Level2", 3)]
+    [InlineData("Level1", 5)]
+    [InlineData("Level2", 4)]
     public void A_level_is_built_from_its_description_with_every_stage_filled(string level, int minStages)
     {
         var (engine, builder) = Build(level);
@@ -111,12 +111,61 @@ public class LevelBuilderTests
         }
         foreach (var w in engine.FindAllWithTag(WheelMudder.WaterTag)) Assert.NotNull(w.GetComponent<VertexEditWater>());
         Assert.NotEmpty(engine.FindComponents<EngineCooler>());
-        var trees = engine.FindAllWithTag("Tree");
-        Assert.True(trees.Length > 100, $"{trees.Length} trees");
-        Assert.All(trees, t => Assert.NotNull(t.GetComponent<CapsuleCollider>()));
-        Assert.Contains(trees, t => t.Name == "Birch");
-        Assert.Contains(trees, t => t.Name == "Conifer");
         Assert.True(engine.Find("Ground Collider")!.GetComponent<MeshCollider>()!.ChunkCount > 20);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Every_tree_in_winch_reach_of_a_road_is_hookable_and_the_far_ones_stand_in_stands(string level)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        var ground = builder.Ground!;
+        float reach = builder.level!.forest.hookReach;
+        var forest = engine.Find("Forest")!.Placement;
+        var trees = Enumerable.Range(0, forest.ChildCount).Select(i => forest.GetChild(i).Object).Where(o => o.Name is "Conifer" or "Birch").ToArray();
+        bool Near(SceneObject t) => ground.Roads.Any(r => r.Nearest(t.Placement.Position.X, t.Placement.Position.Z).Distance < r.Width * 0.5f + reach);
+        var near = trees.Where(Near).ToArray();
+        Assert.True(near.Length > 30, $"{near.Length} trees near the roads");
+        Assert.Contains(trees, t => !Near(t));
+        foreach (var t in trees)
+        {
+            Assert.NotNull(t.GetComponent<CapsuleCollider>());
+            bool hookable = Near(t);
+            Assert.Equal(hookable ? "Tree" : "Untagged", t.Tag);
+            // A hookable tree is drawn alone, so swapping it takes it off the screen; the rest are in stands.
+            Assert.Equal(hookable, t.GetComponent<MeshRenderer>() != null);
+            Assert.Equal(hookable, t.GetComponent<BoxCollider>() is { IsTrigger: true });
+        }
+        Assert.Contains(near, t => t.Name == "Birch");
+        Assert.Contains(near, t => t.Name == "Conifer");
+        Assert.Equal(near.Length, engine.FindAllWithTag("Tree").Length);
+        Assert.Contains(engine.FindComponents<MeshRenderer>(), r => r.Object.Name.Contains(" stand "));
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Each_bog_is_a_bog_mud_patch_with_its_anchor_trees_standing_beside_it(string level)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        var d = builder.level!;
+        var bogs = d.mud.Select((m, i) => (m, i)).Where(p => p.m.bog).ToArray();
+        Assert.NotEmpty(bogs);
+        foreach (var (m, i) in bogs)
+            Assert.Equal("BogMud", engine.Find("Surfaces")!.Placement.Find($"Mud {i}")!.Object.GetComponent<MeshCollider>()!.Material!.Name);
+        var tagged = engine.FindAllWithTag("Tree");
+        foreach (var a in d.anchors)
+        {
+            var p = builder.Ground!.Roads[a.road].Beside(a.at, a.offset);
+            var tree = Assert.Single(tagged, t => Vector2.Distance(new Vector2(t.Placement.Position.X, t.Placement.Position.Z), new Vector2(p.X, p.Z)) < 0.01f);
+            Assert.Equal(a.kind == AnchorTree.ConiferKind ? "Conifer" : "Birch", tree.Name);
+            Assert.Equal(a.scale, tree.Placement.LocalScale.X, 3);
+            // No forest tree grows into it.
+            Assert.DoesNotContain(tagged, t => t != tree && Vector3.Distance(t.Placement.Position, tree.Placement.Position) < 2.5f);
+        }
     }
 
     [Theory]

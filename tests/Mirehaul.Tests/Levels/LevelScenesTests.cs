@@ -3,6 +3,7 @@ using Mirehaul.Game.Cameras;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Levels;
 using Mirehaul.Game.Terrain;
+using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -18,6 +19,8 @@ public class LevelScenesTests
         typeof(GameSaver),
         typeof(Camer),
         typeof(WaterEffectEngine),
+        typeof(Hooker),
+        typeof(TreeHookFinder),
     ];
 
     /// <summary>The build index of every level scene of the build.</summary>

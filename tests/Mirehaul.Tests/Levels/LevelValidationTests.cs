@@ -61,15 +61,27 @@ public sealed class LevelValidationTests
         { Description, "forest.conifers", "2147483647", [Description, "forest", "field 'conifers'", "at most"] },
         { Description, "forest.birches", "-1", [Description, "forest", "field 'birches'"] },
         { Description, "props[2].kind", "\"tree\"", [Description, "prop 2", "field 'kind'", "'tree'"] },
-        { Description, "props[0].road", "1", [Description, "prop 0", "field 'road'"] },
+        { Description, "props[0].road", "2", [Description, "prop 0", "field 'road'"] },
         { Description, "props[4].scale", "0", [Description, "prop 4", "field 'scale'"] },
+        { Description, "forest.hookReach", "-1", [Description, "forest", "field 'hookReach'"] },
+        // A bog needs an anchor tree in winch reach wherever the truck sits stuck in it.
+        { Description, "anchors", "[]", [Description, "mud 4", "field 'bog'", "no anchor tree", "'anchors'"] },
+        { Description, "-anchors[0]", "", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
+        { Description, "anchors[0].at", "20", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
+        { Description, "anchors[0].offset", "-19", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
+        { Description, "anchors[0].road", "0", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
+        { Description, "mud[4].deep", "true", [Description, "mud 4", "field 'bog'", "not both"] },
+        { Description, "anchors[1].kind", "\"oak\"", [Description, "anchor 1", "field 'kind'", "'oak'"] },
+        { Description, "anchors[1].offset", "2", [Description, "anchor 1", "field 'offset'", "stands on the road"] },
+        { Description, "anchors[2].road", "5", [Description, "anchor 2", "field 'road'", "there is no road 5"] },
+        { Description, "anchors[2].scale", "0", [Description, "anchor 2", "field 'scale'"] },
         // The stages of the description, the builder's stage objects and the level controller disagree.
-        { Description, "-stages[3]", "", [Scene, "object 'Level'", "stage 3", "field 'stages'", "4 stage objects", "the level description has 3 stages"] },
-        { Scene, "-objects[name=Level].components[0].fields.stages[3]", "", [Scene, "stage 3", "field 'stages'", "3 stage objects", "4 stages"] },
+        { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 4", "field 'stages'", "5 stage objects", "the level description has 4 stages"] },
+        { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 4", "field 'stages'", "4 stage objects", "5 stages"] },
         { Scene, "objects[name=Level].components[0].fields.stages[3]", "\"Stages/Stage 2\"", [Scene, "stage 3", "field 'stages[3]'", "already stage 2"] },
-        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "5", [Scene, "stage 4", "field 'GameEngine.MaxStage'", "is 5", "4 stages"] },
-        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "3", [Scene, "stage 3", "field 'GameEngine.MaxStage'", "is 3", "4 stages"] },
-        { Scene, "-objects[name=Canvas].set.GameEngine.Stages[3]", "", [Scene, "stage 3", "'Stages' holds only 3"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "6", [Scene, "stage 5", "field 'GameEngine.MaxStage'", "is 6", "5 stages"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "4", [Scene, "stage 4", "field 'GameEngine.MaxStage'", "is 4", "5 stages"] },
+        { Scene, "-objects[name=Canvas].set.GameEngine.Stages[4]", "", [Scene, "stage 4", "'Stages' holds only 4"] },
         { Scene, "objects[name=Canvas].set.GameEngine.Stages[0]", "\"Stages/Stage 1\"", [Scene, "stage 0", "field 'GameEngine.Stages[0]'", "'Stages/Stage 0'"] },
     };
 
@@ -129,12 +141,12 @@ public sealed class LevelValidationTests
         using var shipped = new Engine();
         ContentFiles.Install(shipped, ContentAssets.TypeAssemblies);
 
-        Assert.Equal(4, LevelDescription.StageCount(shipped, "Level1"));
-        Assert.Equal(3, LevelDescription.StageCount(shipped, "Level2"));
+        Assert.Equal(5, LevelDescription.StageCount(shipped, "Level1"));
+        Assert.Equal(4, LevelDescription.StageCount(shipped, "Level2"));
         Assert.Null(LevelDescription.StageCount(shipped, "Level9"));
         Assert.Null(LevelDescription.StageCount(broken, "Level1"));
         Assert.Contains(broken.Log.Recent, l => l.Contains(Description + ": stage 0", StringComparison.Ordinal));
-        Assert.Equal(3, LevelDescription.StageCount(broken, "Level2"));
+        Assert.Equal(4, LevelDescription.StageCount(broken, "Level2"));
     }
 
     /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>

@@ -14,7 +14,8 @@ public class ReplayAndTelemetryTests
     private const string Int = @"-?\d+", D1 = @"-?\d+(\.\d)?", D2 = @"-?\d+(\.\d{1,2})?", D3 = @"-?\d+(\.\d{1,3})?";
     private static readonly string LineWithTruck =
         $"^{{\"time\":{D3},\"scene\":{Int},\"stage\":{Int},\"state\":\"playing\",\"Money\":{Int},\"position\":\\[{D2},{D2},{D2}\\]," +
-        $"\"speed\":{D2},\"engineRPM\":{Int},\"currentGear\":{Int},\"direction\":-?1,\"EngineHeat\":{D1},\"knob\":\"[PRND]\",\"drive\":\"(2x6|6x6)\",\"wheelsInMud\":[0-6]}}$";
+        $"\"speed\":{D2},\"engineRPM\":{Int},\"currentGear\":{Int},\"direction\":-?1,\"EngineHeat\":{D1},\"knob\":\"[PRND]\",\"drive\":\"(2x6|6x6)\",\"wheelsInMud\":[0-6]," +
+        $"\"winch\":\"(free|attaching|hooked)\",\"winchPower\":{D2},\"markers\":{Int}}}$";
 
     [Theory]
     [InlineData("{\"time\": 1.5, \"press\": \"Gas\"}", ControlActionKind.Press, "Gas", 0f)]
@@ -22,6 +23,9 @@ public class ReplayAndTelemetryTests
     [InlineData("{\"time\": 0, \"knob\": 3}", ControlActionKind.Knob, "GearKnob", 3f)]
     [InlineData("{\"time\": 0.25, \"selector\": 1}", ControlActionKind.Selector, "TorqShift", 1f)]
     [InlineData("{\"time\": 4, \"steer\": -0.5}", ControlActionKind.Steer, "SteeringWheel", -0.5f)]
+    [InlineData("{\"time\": 5, \"winch\": \"search\"}", ControlActionKind.Search, "WinchButton", 0f)]
+    [InlineData("{\"time\": 6, \"hook\": 2}", ControlActionKind.Hook, "TreeMarker", 2f)]
+    [InlineData("{\"time\": 7, \"power\": 0.75}", ControlActionKind.Power, "Power", 0.75f)]
     public void A_line_reads_as_one_timed_action(string line, ControlActionKind kind, string control, float value)
     {
         var problems = new List<string>();
@@ -41,6 +45,9 @@ public class ReplayAndTelemetryTests
     [InlineData("{\"time\": 1, \"selector\": 0.5}", "0 to 1")]
     [InlineData("{\"time\": 1, \"steer\": 2}", "-1 to 1")]
     [InlineData("{\"time\": 1, \"press\": \"\"}", "non-empty")]
+    [InlineData("{\"time\": 1, \"winch\": \"pull\"}", "\"search\"")]
+    [InlineData("{\"time\": 1, \"hook\": -1}", "0 to 999")]
+    [InlineData("{\"time\": 1, \"power\": 1.5}", "0 to 1")]
     [InlineData("{\"time\": 1, \"jump\": true}", "unknown key \"jump\"")]
     [InlineData("{\"time\": 1, \"press\": ", "line 2")]
     [InlineData("[1, 2]", "expected an object")]
@@ -97,7 +104,7 @@ public class ReplayAndTelemetryTests
             Assert.Equal("playing", r.GetProperty("state").GetString());
             Assert.Equal(engine.Scenes.ActiveIndex, r.GetProperty("scene").GetInt32());
             Assert.Equal(0, r.GetProperty("stage").GetInt32());
-            foreach (var key in new[] { "Money", "position", "speed", "engineRPM", "currentGear", "direction", "EngineHeat", "knob", "drive", "wheelsInMud" })
+            foreach (var key in new[] { "Money", "position", "speed", "engineRPM", "currentGear", "direction", "EngineHeat", "knob", "drive", "wheelsInMud", "winch", "winchPower", "markers" })
                 Assert.True(r.TryGetProperty(key, out _), $"no {key} in {line}");
         }
         using var end = JsonDocument.Parse(lines[^1]);

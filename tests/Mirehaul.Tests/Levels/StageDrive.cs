@@ -88,9 +88,10 @@ internal static class StageDrive
     }
 
     /// <summary>Runs until the stage is decided or the time is up; returns the final state and the game seconds it took.</summary>
-    public static (string State, double Seconds) Drive(Engine engine, float limitSeconds, Action? everyFrame = null)
+    public static (string State, double Seconds) Drive(Engine engine, float limitSeconds, Action? everyFrame = null, bool useWinch = true)
     {
         var bot = engine.CreateObject("Bot").AddComponent<StageBot>();
+        bot.useWinch = useWinch;
         var level = engine.Find("Canvas")!.GetComponent<GameEngine>();
         double start = engine.Time.Time;
         string state = StageStatus.Playing;

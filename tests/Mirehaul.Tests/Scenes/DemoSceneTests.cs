@@ -35,7 +35,11 @@ public sealed class DemoSceneTests
         Assert.Empty(description.stages);
         Assert.Single(engine.FindAllWithTag("Water"));
         Assert.Single(engine.FindAllWithTag("Wheel"));
-        Assert.Equal(description.forest.conifers + description.forest.birches, engine.FindAllWithTag("Tree").Length);
+        var forest = builder.Placement.Find("Forest")!;
+        int trees = Enumerable.Range(0, forest.ChildCount).Count(i => forest.GetChild(i).Object.Name is "Conifer" or "Birch");
+        Assert.Equal(description.forest.conifers + description.forest.birches, trees);
+        // Those beside the roads are the hookable ones.
+        Assert.InRange(engine.FindAllWithTag("Tree").Length, 1, trees - 1);
         Assert.NotNull(engine.Find("Main Camera")!.GetComponent<Camera>());
     }
 
