@@ -73,19 +73,24 @@ public class WinchControlsTests
     }
 
     [Fact]
-    public void The_gamepad_opens_the_search_hooks_the_nearest_tree_and_its_left_trigger_works_the_lever_instead_of_the_brake()
+    public void The_gamepad_opens_the_search_picks_and_hooks_a_tree_and_its_left_trigger_works_the_lever_instead_of_the_brake()
     {
         using var w = new WinchLevel();
         var near = w.PlaceTree(8f);
-        w.PlaceTree(12f, 20f);
+        var far = w.PlaceTree(12f, 20f);
         var brake = w.Engine.FindComponent<Mirehaul.Game.Controls.VLK_MobileButtons>()!.brakeButton!;
 
         Pad(w, PadButton.East);
         Assert.Equal(2, w.Finder.ShownCount);
-        Pad(w, PadButton.RightBumper); // nothing picked: the nearest
+        Pad(w, PadButton.DPadRight);
+        Assert.Same(near, w.Finder.HighlightedMarker!.WorldObject);
+        Pad(w, PadButton.DPadRight);
+        Assert.Same(far, w.Finder.HighlightedMarker!.WorldObject);
+        Pad(w, PadButton.RightBumper);
         w.Run(0.4f);
         Assert.Equal(WinchState.Hooked, w.Winch.State);
-        Assert.False(near.IsAlive);
+        Assert.False(far.IsAlive);
+        Assert.True(near.IsAlive);
 
         w.Engine.Input.SetPadAxis(PadAxis.LeftTrigger, 0.7f);
         w.Frames(2);
@@ -103,14 +108,19 @@ public class WinchControlsTests
     }
 
     [Fact]
-    public void A_mouse_click_on_the_hook_button_opens_the_search()
+    public void A_mouse_click_on_the_hook_button_opens_the_search_and_enter_with_nothing_picked_hooks_the_nearest_tree()
     {
         using var w = new WinchLevel();
-        w.PlaceTree(8f);
+        w.PlaceTree(14f, 10f);
+        var near = w.PlaceTree(8f, -30f);
         Assert.True(UiSystem.Of(w.Engine).ClickWidget(w.Engine.Find("WinchButton")!));
         w.Frames(1);
         Assert.True(w.Finder.Searching);
-        Assert.Equal(1, w.Finder.ShownCount);
+        Assert.Equal(2, w.Finder.ShownCount);
+        Tap(w, Key.Enter);
+        w.Run(0.4f);
+        Assert.Equal(WinchState.Hooked, w.Winch.State);
+        Assert.False(near.IsAlive);
     }
 
     [Fact]
