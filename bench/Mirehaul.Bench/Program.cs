@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["stage-bot"] = StageBotBench.Run,
     ["truck-mud"] = TruckMudBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
+    ["physics-raw"] = PhysicsRawBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
