@@ -14,17 +14,26 @@ internal sealed class OwnPhysicsScene : IDisposable
     private readonly WheelCollider[] wheels;
     private int steps;
 
-    public OwnPhysicsScene(int boxes, float boxSpread = 20f)
+    public OwnPhysicsScene(int boxes)
     {
         engine.Time.FixedStep = Step;
         var build = System.Diagnostics.Stopwatch.StartNew();
         Terrain = PhysicsScene.Terrain(engine, 256, 2f, PhysicsScene.Hills);
         TerrainMilliseconds = build.Elapsed.TotalMilliseconds;
         PhysicsScene.Trees(engine, 100, 200f, PhysicsScene.Hills);
-        PhysicsScene.Boxes(engine, boxes, boxSpread, PhysicsScene.Hills);
+        PhysicsScene.Boxes(engine, Math.Min(boxes, NearBoxes), 20f, PhysicsScene.Hills);
+        if (boxes > NearBoxes) PhysicsScene.Boxes(engine, boxes - NearBoxes, FarSpread(boxes), PhysicsScene.Hills, FarCentre);
         Truck = PhysicsScene.Truck(engine, new Vector3(0, PhysicsScene.Hills(0, 0) + 0.5f, -30f));
         wheels = PhysicsScene.Wheels(Truck);
     }
+
+    /// <summary>The bench's own boxes near the truck's circles; more are put to sleep far off.</summary>
+    public const int NearBoxes = 50;
+
+    /// <summary>Where boxes beyond the first 50 stand, away from the truck, at the near boxes' density.</summary>
+    public static readonly Vector3 FarCentre = new(-150f, 0f, 150f);
+
+    public static float FarSpread(int boxes) => 20f * MathF.Sqrt((boxes - NearBoxes) / (float)NearBoxes);
 
     public MeshCollider Terrain { get; }
 

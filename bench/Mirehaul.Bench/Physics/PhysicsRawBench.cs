@@ -19,10 +19,8 @@ public static class PhysicsRawBench
             Console.Error.WriteLine("usage: physics-raw [--boxes N (50)] [--rounds N (8)] [--steps per round (500)]");
             return 2;
         }
-        // More boxes cover more ground at the bench's density (50 in 40 x 40 m), so most of them sleep.
-        float spread = 20f * MathF.Sqrt(Math.Max(boxes, 50) / 50f);
-        using var own = new OwnPhysicsScene(boxes, spread);
-        var raw = new RawPhysicsScene(boxes, spread);
+        using var own = new OwnPhysicsScene(boxes);
+        var raw = new RawPhysicsScene(boxes);
         const int warmup = 300;
         for (int i = 0; i < warmup; i++)
         {

@@ -27,7 +27,7 @@ internal sealed class RawPhysicsScene
     private readonly float spring, damper, maxLoad;
     private int steps;
 
-    public RawPhysicsScene(int boxes, float boxSpread)
+    public RawPhysicsScene(int boxes)
     {
         // The same solver settings as the engine's world.
         world = new World { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0, -9.81f, 0) };
@@ -62,7 +62,11 @@ internal sealed class RawPhysicsScene
         foreach (var spot in PhysicsScene.TreeSpots(100, 200f, PhysicsScene.Hills))
             StaticBody(spot).AddShape(new CapsuleShape(PhysicsScene.TreeRadius, PhysicsScene.TreeHeight - 2f * PhysicsScene.TreeRadius), MassInertiaUpdateMode.Preserve);
 
-        foreach (var spot in PhysicsScene.BoxSpots(boxes, boxSpread, PhysicsScene.Hills))
+        var near = PhysicsScene.BoxSpots(Math.Min(boxes, OwnPhysicsScene.NearBoxes), 20f, PhysicsScene.Hills);
+        var far = boxes > OwnPhysicsScene.NearBoxes
+            ? PhysicsScene.BoxSpots(boxes - OwnPhysicsScene.NearBoxes, OwnPhysicsScene.FarSpread(boxes), PhysicsScene.Hills, OwnPhysicsScene.FarCentre)
+            : [];
+        foreach (var spot in near.Concat(far))
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(PhysicsScene.BoxSize));

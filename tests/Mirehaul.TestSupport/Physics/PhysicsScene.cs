@@ -155,9 +155,9 @@ public static class PhysicsScene
     public const float BoxMass = 20f;
 
     /// <summary>Loose boxes dropped near the truck's path.</summary>
-    public static RigidBody[] Boxes(Engine engine, int count, float spread, Func<float, float, float> height)
+    public static RigidBody[] Boxes(Engine engine, int count, float spread, Func<float, float, float> height, Vector3 centre = default)
     {
-        var spots = BoxSpots(count, spread, height);
+        var spots = BoxSpots(count, spread, height, centre);
         var list = new RigidBody[count];
         engine.BeginBatch();
         for (int i = 0; i < count; i++)
@@ -175,15 +175,15 @@ public static class PhysicsScene
         return list;
     }
 
-    /// <summary>Where the boxes start, in three heights.</summary>
-    public static Vector3[] BoxSpots(int count, float spread, Func<float, float, float> height)
+    /// <summary>Where the boxes start, in three heights, around <paramref name="centre"/> (its height unused).</summary>
+    public static Vector3[] BoxSpots(int count, float spread, Func<float, float, float> height, Vector3 centre = default)
     {
         var rng = new Random(11);
         var spots = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
-            float x = (float)(rng.NextDouble() * 2 - 1) * spread;
-            float z = (float)(rng.NextDouble() * 2 - 1) * spread;
+            float x = centre.X + (float)(rng.NextDouble() * 2 - 1) * spread;
+            float z = centre.Z + (float)(rng.NextDouble() * 2 - 1) * spread;
             spots[i] = new Vector3(x, height(x, z) + 0.6f + (i % 3) * 0.6f, z);
         }
         return spots;
