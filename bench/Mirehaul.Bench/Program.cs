@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["truck-mud"] = TruckMudBench.Run,
     ["winch"] = WinchBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
+    ["physics-raw"] = PhysicsRawBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

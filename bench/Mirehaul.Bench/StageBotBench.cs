@@ -29,13 +29,20 @@ internal static class StageBotBench
         // The first play in a process also compiles the frame code and fills the runtime's
         // caches; the second, in a new engine, shows what every later play costs.
         bool passed = true;
+        Result? last = null;
         foreach (string play in new[] { "first play", "second play" })
         {
-            var result = Play(level, stage);
-            if (result == null) return 1;
-            Console.WriteLine($"stage-bot level {level} stage {stage}, {play}: {result}");
-            passed &= result.State == StageStatus.Passed;
+            last = Play(level, stage);
+            if (last == null) return 1;
+            Console.WriteLine($"stage-bot level {level} stage {stage}, {play}: {last}");
+            passed &= last.State == StageStatus.Passed;
         }
+        // The same truck alone (the truck-mud drive), right after, so the ratio shows what the
+        // level adds to every frame: its ground, props, zones and the stage's own logic.
+        var alone = TruckMudBench.Drive(90f, trace: false);
+        double stageSpeed = last!.Frames * (double)Frame / last.Wall;
+        Console.WriteLine($"stage-bot against the truck alone: second play {stageSpeed:F0} simulated s per wall s, "
+            + $"truck-mud {alone.SimulatedPerWall:F0}: a level frame costs {alone.SimulatedPerWall / stageSpeed:F2} times the truck's alone");
         return passed ? 0 : 1;
     }
 

@@ -14,6 +14,15 @@ internal static class TruckMudBench
     public static int Run(string[] args)
     {
         float seconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 90f;
+        Console.WriteLine(Drive(seconds, Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1").Line);
+        return 0;
+    }
+
+    public readonly record struct Result(double SimulatedPerWall, string Line);
+
+    /// <summary>The settled drive for <paramref name="seconds"/> simulated seconds, timed.</summary>
+    public static Result Drive(float seconds, bool trace)
+    {
         using var g = new DrivingGround("In Deep Mud").Settle();
         g.FourWheelDrive(on: true);
         g.GearKnob(drive: true);
@@ -23,7 +32,6 @@ internal static class TruckMudBench
         g.StepSeconds(30f);
 
         int frames = (int)(seconds / DrivingGround.Frame);
-        bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1";
         int allocatingFrames = 0;
         long largest = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -44,9 +52,8 @@ internal static class TruckMudBench
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int clumps = CountClumps(g) - clumpsBefore;
-        Console.WriteLine(FormattableString.Invariant(
+        return new Result(seconds / wall, FormattableString.Invariant(
             $"truck-mud: {seconds:0} s simulated in {wall:0.00} s wall = {seconds / wall:0} simulated s per wall s; {(double)bytes / frames:0.#} bytes/frame on average, {allocatingFrames} of {frames} frames allocated (largest {largest} bytes), {clumps} new mud clumps made (each wheel makes its own with the truck); still in the mud at {g.Position.X:0},{g.Position.Z:0}, {g.SpeedKmh:0.0} km/h"));
-        return 0;
     }
 
     private static int InMud(DrivingGround g)

@@ -35,6 +35,9 @@ public sealed class Placement
     /// <summary>Bumped on every change of this placement or any parent, so caches can tell.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change too: the physics world learns which bodies moved without walking them all.</summary>
+    internal IPlacementListener? Listener;
+
     public Placement Root
     {
         get
@@ -250,6 +253,7 @@ public sealed class Placement
         worldDirty = true;
         inverseDirty = true;
         Version++;
+        Listener?.PlacementChanged();
         foreach (var child in children) child.MarkDirty();
     }
 
@@ -267,4 +271,10 @@ public sealed class Placement
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
             throw new ArgumentException($"{what} of '{Object.Path}' must be finite, got {v}");
     }
+}
+
+/// <summary>Hears of changes to one placement (or any of its parents).</summary>
+internal interface IPlacementListener
+{
+    void PlacementChanged();
 }

@@ -26,6 +26,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
         public bool Trigger;
         public bool Reported;
         public byte Misses;
+        public bool Watched; // in the watched list
         public ulong ShapeA, ShapeB; // the last shape pair seen touching (Jitter's arbiter key)
         public Vector3 RelativeVelocity; // of B relative to A at the first point, before the solver
         public int PointCount;
@@ -56,6 +57,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
     private const int ExpectedPairs = 128;
     private readonly Dictionary<long, Pair> pairs = new(ExpectedPairs);
     private readonly List<long> removals = new(ExpectedPairs);
+    private readonly List<long> watched = new(ExpectedPairs);
     private List<PendingEvent> events = new(ExpectedPairs);
     private List<PendingEvent> delivering = new(ExpectedPairs);
     private readonly Contact contact = new();
@@ -132,6 +134,7 @@ internal sealed class PairTracker : INarrowPhaseFilter
             p.B = swap ? ca : cb;
             p.Trigger = trigger;
             p.Reported = false;
+            p.Watched = false;
             p.LastSeen = -1;
         }
         if (p.LastSeen != step)
@@ -139,6 +142,11 @@ internal sealed class PairTracker : INarrowPhaseFilter
             p.LastSeen = step;
             p.PointCount = 0;
             p.Misses = 0;
+        }
+        if (!p.Watched)
+        {
+            p.Watched = true;
+            watched.Add(key);
         }
         if (trigger) return;
         p.ShapeA = sa.ShapeId;
@@ -220,32 +228,62 @@ internal sealed class PairTracker : INarrowPhaseFilter
         }
     }
 
-    public void EndStep()
+    /// <summary>
+    /// Reports new pairs and ends the pairs no longer touching. Only watched pairs (seen with a
+    /// side awake) are looked at: a pair between sleeping or static colliders stands as it is
+    /// until one of its bodies wakes, and then every pair is looked at once
+    /// (<paramref name="someoneWoke"/>), since a body can wake somewhere else than its pairs.
+    /// </summary>
+    public void EndStep(bool someoneWoke)
     {
+        if (someoneWoke)
+            foreach (var (key, p) in pairs)
+            {
+                if (p.Watched || !Tested(p.A) && !Tested(p.B)) continue;
+                CollectionsMarshal.GetValueRefOrNullRef(pairs, key).Watched = true;
+                watched.Add(key);
+            }
         removals.Clear();
-        foreach (var (key, p) in pairs)
+        int kept = 0;
+        for (int i = 0; i < watched.Count; i++)
         {
+            long key = watched[i];
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref p)) continue;
             if (p.LastSeen == step)
             {
                 if (!p.Reported)
                 {
                     events.Add(new PendingEvent(p.Trigger ? EventKind.Enter : EventKind.Contact, p.A, p.B, key));
-                    CollectionsMarshal.GetValueRefOrNullRef(pairs, key).Reported = true;
+                    p.Reported = true;
                 }
+                watched[kept++] = key;
                 continue;
             }
-            ref var live = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
-            // Resting contacts are kept by Jitter without a new detection: the arbiter tells.
-            if (!Tested(p.A) && !Tested(p.B) || !p.Trigger && world.GetArbiter(p.ShapeA, p.ShapeB, out _))
+            if (!Tested(p.A) && !Tested(p.B))
             {
-                live.LastSeen = step;
+                // Both asleep or static: it rests until one wakes.
+                p.LastSeen = step;
+                p.Watched = false;
+                continue;
+            }
+            // Resting contacts are kept by Jitter without a new detection: the arbiter tells.
+            if (!p.Trigger && world.GetArbiter(p.ShapeA, p.ShapeB, out _))
+            {
+                p.LastSeen = step;
+                watched[kept++] = key;
                 continue;
             }
             // A body that just woke is missing from the broad phase's pairs for one step.
-            if (++live.Misses < 2) continue;
+            if (++p.Misses < 2)
+            {
+                watched[kept++] = key;
+                continue;
+            }
             if (p.Reported && p.Trigger) events.Add(new PendingEvent(EventKind.Exit, p.A, p.B, key));
             removals.Add(key);
         }
+        watched.RemoveRange(kept, watched.Count - kept);
         foreach (var k in removals) pairs.Remove(k);
     }
 
@@ -256,6 +294,11 @@ internal sealed class PairTracker : INarrowPhaseFilter
         foreach (var (key, p) in pairs)
             if (p.A == c || p.B == c) removals.Add(key);
         foreach (var k in removals) pairs.Remove(k);
+        // Out of the watched list too, so a pair made again under the same key is listed once.
+        int kept = 0;
+        for (int i = 0; i < watched.Count; i++)
+            if (pairs.ContainsKey(watched[i])) watched[kept++] = watched[i];
+        watched.RemoveRange(kept, watched.Count - kept);
         for (int i = events.Count - 1; i >= 0; i--)
             if (events[i].A == c || events[i].B == c) events.RemoveAt(i);
     }

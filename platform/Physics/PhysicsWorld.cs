@@ -21,6 +21,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     private readonly List<PhysicsJoint> joints = new();
     private readonly bool[] layerCollides = new bool[32 * 32];
     private readonly List<Collider> rehost = new();
+    // Bodies Jitter had awake after the last step and the step before, the bodies that step
+    // published, the bodies placed since the last step, and the bodies with wheels.
+    private List<RigidBody> awake = new(), awakeBefore = new();
+    private readonly List<RigidBody> moved = new();
+    private readonly List<RigidBody> touched = new();
+    private readonly List<RigidBody> wheeled = new();
+    private int visit;
     private int nextColliderId = 1;
 
     internal PhysicsWorld(Engine engine)
@@ -89,39 +96,99 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         if (bodies.Count == 0 && staticColliders.Count == 0 && joints.Count == 0 && rehost.Count == 0) return;
         for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step);
+        // Only bodies that were awake or that something moved need a look before the step; a
+        // sleeping body nobody touched is where the step left it.
+        visit++;
+        for (int i = 0; i < awake.Count; i++)
+            if (Visit(awake[i])) awake[i].PreStep(step);
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var rb = touched[i];
+            rb.touched = false;
+            if (Visit(rb)) rb.PreStep(step);
+        }
+        touched.Clear();
         if (rehost.Count > 0) Rehost();
         pairs.BeginStep();
         world.Step(step, false);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep(this);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].KeepOwnPose();
-        pairs.SenseKinematic(bodies, world.DynamicTree);
-        pairs.EndStep();
+
+        // Publish what Jitter moved: the bodies awake now, and those that fell asleep in this
+        // step (their last pose, so the shown one settles on it).
+        (awake, awakeBefore) = (awakeBefore, awake);
+        awake.Clear();
+        bool woke = false;
+        foreach (var jb in world.RigidBodies.Active)
+        {
+            if (jb.Tag is not RigidBody rb || rb.body != jb) continue;
+            awake.Add(rb);
+            woke |= rb.awakeStep != StepCount - 1;
+            rb.awakeStep = StepCount;
+        }
+        visit++;
+        moved.Clear();
+        for (int i = 0; i < awake.Count; i++)
+            if (Visit(awake[i])) moved.Add(awake[i]);
+        for (int i = 0; i < awakeBefore.Count; i++)
+            if (Visit(awakeBefore[i])) moved.Add(awakeBefore[i]);
+        for (int i = 0; i < moved.Count; i++) moved[i].PostStep(this);
+        KeepOwnPoses();
+        pairs.SenseKinematic(awake, world.DynamicTree);
+        pairs.EndStep(woke);
         pairs.Deliver();
     }
+
+    private bool Visit(RigidBody rb)
+    {
+        if (rb.body == null || rb.world != this || rb.visit == visit) return false;
+        rb.visit = visit;
+        return true;
+    }
+
+    /// <summary>A body's placement changed (the game, a parent's move, or the world's own write).</summary>
+    internal void Touch(RigidBody rb)
+    {
+        if (rb.touched || rb.body == null) return;
+        rb.touched = true;
+        touched.Add(rb);
+    }
+
+    internal void WheelsCame(RigidBody rb)
+    {
+        if (!wheeled.Contains(rb)) wheeled.Add(rb);
+    }
+
+    internal void WheelsGone(RigidBody rb) => wheeled.Remove(rb);
 
     /// <summary>Runs inside the Jitter step (one sub-step), after its sleep check and before its solver.</summary>
     private void OnSubStep(TimeStep ts)
     {
         float dt = ts.SubstepDt;
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt, g);
-        for (int i = 0; i < bodies.Count; i++)
+        foreach (var jb in world.RigidBodies.Active)
+            if (jb.Tag is RigidBody rb && rb.body == jb) rb.Integrate(dt, g);
+        // Every wheeled body, asleep or not: a sleeping truck wakes when its wheels are driven.
+        for (int i = 0; i < wheeled.Count; i++)
         {
-            var wheels = bodies[i].wheels;
+            var wheels = wheeled[i].wheels;
             for (int k = 0; k < wheels.Count; k++) wheels[k].Suspend(dt);
         }
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < wheeled.Count; i++)
         {
-            var wheels = bodies[i].wheels;
+            var wheels = wheeled[i].wheels;
             for (int k = 0; k < wheels.Count; k++) wheels[k].Grip(dt);
         }
     }
 
     public void AfterSteps(float alpha)
     {
-        for (int i = 0; i < bodies.Count; i++) bodies[i].ShowInterpolated(alpha);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].KeepOwnPose();
+        for (int i = 0; i < moved.Count; i++) moved[i].ShowInterpolated(alpha);
+        KeepOwnPoses();
+    }
+
+    /// <summary>Bodies below another body were carried by its move; only moved ones can need it.</summary>
+    private void KeepOwnPoses()
+    {
+        for (int i = 0; i < touched.Count; i++) touched[i].KeepOwnPose();
     }
 
     // ---- membership ----------------------------------------------------------------------
@@ -132,6 +199,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         rb.world = this;
         rb.CreateBody(world);
         bodies.Add(rb);
+        // Room for every body in the step's lists, so none grows in a step.
+        awake.EnsureCapacity(bodies.Count);
+        awakeBefore.EnsureCapacity(bodies.Count);
+        moved.EnsureCapacity(bodies.Count);
+        touched.EnsureCapacity(bodies.Count);
+        Touch(rb);
         // Colliders below that belong to this body leave their static bodies or their former host.
         var found = rb.Object.GetComponentsInChildren<Collider>();
         foreach (var c in found)
@@ -161,6 +234,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         foreach (var j in joints) j.BodyRemoved(rb);
         rb.DestroyBody(world);
         bodies.Remove(rb);
+        moved.Remove(rb);
         // What it carried falls back to the next body above, or becomes static.
         foreach (var c in carried) if (c.joined) Host(c);
     }
@@ -354,8 +428,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     {
         if (proxyA is RigidBodyShape { RigidBody.MotionType: MotionType.Static }
             && proxyB is RigidBodyShape { RigidBody.MotionType: MotionType.Static }) return false;
+        // A wheel's sensing sphere only ever meets trigger zones; kept out of the pairs here, it
+        // does not hold the few hundred ground triangles under a truck as pairs every step.
+        if (IsWheelSensor(proxyA) && !IsZone(proxyB) || IsWheelSensor(proxyB) && !IsZone(proxyA)) return false;
         return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
+
+    private static bool IsWheelSensor(IDynamicTreeProxy proxy) => proxy is IColliderShape { Collider: WheelCollider };
+
+    private static bool IsZone(IDynamicTreeProxy proxy) => proxy is IColliderShape { Collider: { IsTrigger: true } c } && c is not WheelCollider;
 
     /// <summary>
     /// Skips pairs before the costly narrow phase: layers that do not collide, two trigger zones,

@@ -16,6 +16,7 @@ public sealed partial class RigidBody
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false; // the world adds gravity itself so wheels can hold against it
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Placement.Listener = this;
         ReadPlacement();
         previousPosition = currentPosition;
         previousRotation = currentRotation;
@@ -25,7 +26,10 @@ public sealed partial class RigidBody
     {
         if (body != null) jitter.Remove(body);
         body = null;
+        foreach (var c in colliders) StopListening(c.Placement);
+        StopListening(Placement);
         colliders.Clear();
+        if (wheels.Count > 0) world?.WheelsGone(this);
         wheels.Clear();
     }
 
@@ -35,7 +39,13 @@ public sealed partial class RigidBody
         if (body == null) return;
         c.host = this;
         colliders.Add(c);
-        if (c is WheelCollider w) wheels.Add(w);
+        // Moved under a sleeping body, the collider tells the world through the body.
+        c.Placement.Listener = this;
+        if (c is WheelCollider w)
+        {
+            wheels.Add(w);
+            if (wheels.Count == 1) world?.WheelsCame(this);
+        }
         BuildShape(c);
         RefreshMass();
     }
@@ -47,8 +57,16 @@ public sealed partial class RigidBody
         c.shapes.Clear();
         c.host = null;
         colliders.Remove(c);
-        if (c is WheelCollider w) wheels.Remove(w);
+        bool shared = c.Placement == Placement;
+        foreach (var other in colliders) shared |= other.Placement == c.Placement;
+        if (!shared) StopListening(c.Placement);
+        if (c is WheelCollider w && wheels.Remove(w) && wheels.Count == 0) world?.WheelsGone(this);
         RefreshMass();
+    }
+
+    private void StopListening(Placement p)
+    {
+        if (p.Listener == this) p.Listener = null;
     }
 
     internal void RebuildShape(Collider c)

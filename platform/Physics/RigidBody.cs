@@ -10,7 +10,7 @@ namespace Mirehaul.Platform.Physics;
 /// Makes its object move under forces, gravity and contacts. The colliders on the object and
 /// below it (down to the next rigid body) make up its shape.
 /// </summary>
-public sealed partial class RigidBody : Component
+public sealed partial class RigidBody : Component, IPlacementListener
 {
     [Persist(Through = nameof(Mass))] private float mass = 1f;
     [Persist(Through = nameof(Drag))] private float drag;
@@ -46,6 +46,11 @@ public sealed partial class RigidBody : Component
     private int syncedVersion = -1;
     private float shownAlpha;
     private bool frozen;
+
+    // The world's bookkeeping of which bodies a step has to visit (see PhysicsWorld.Simulate).
+    internal bool touched;
+    internal int visit;
+    internal long awakeStep = -2;
 
     public float Mass
     {
@@ -228,6 +233,7 @@ public sealed partial class RigidBody : Component
         if (!hasMoveTarget) moveRotation = Rotation;
         movePosition = position;
         hasMoveTarget = true;
+        world?.Touch(this);
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -236,9 +242,12 @@ public sealed partial class RigidBody : Component
         if (!hasMoveTarget) movePosition = Position;
         moveRotation = Quaternion.Normalize(rotation);
         hasMoveTarget = true;
+        world?.Touch(this);
     }
 
     // ---- lifecycle -----------------------------------------------------------------------
+
+    void IPlacementListener.PlacementChanged() => world?.Touch(this);
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(Engine).AddBody(this);
 

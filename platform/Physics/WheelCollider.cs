@@ -207,16 +207,32 @@ public sealed class WheelCollider : Collider
         var rb = host!;
         var bp = rb.Placement;
         var wp = Placement;
-        var inv = Quaternion.Inverse(bp.Rotation);
-        var relRot = Quaternion.Normalize(inv * wp.Rotation);
-        var relPos = Vector3.Transform(wp.Position - bp.Position, inv) + Vector3.Transform(center * Vector3.Abs(wp.LossyScale), relRot);
+        Quaternion relRot;
+        Vector3 relPos, wheelScale;
+        if (wp.Parent == bp)
+        {
+            // The usual wheel object right under the body: its local pose is the relative one,
+            // without working out both world poses every sub-step.
+            var bodyScale = bp.LossyScale;
+            relRot = wp.LocalRotation;
+            wheelScale = bodyScale * wp.LocalScale;
+            relPos = wp.LocalPosition * bodyScale;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(bp.Rotation);
+            relRot = Quaternion.Normalize(inv * wp.Rotation);
+            wheelScale = wp.LossyScale;
+            relPos = Vector3.Transform(wp.Position - bp.Position, inv);
+        }
+        relPos += Vector3.Transform(center * Vector3.Abs(wheelScale), relRot);
         var bodyRot = rb.Rotation;
         mountLocal = relPos;
         upLocal = Vector3.Transform(Vector3.UnitY, relRot);
         wheelRotation = Quaternion.Normalize(bodyRot * relRot);
         origin = rb.Position + Vector3.Transform(relPos, bodyRot);
         up = Vector3.Transform(Vector3.UnitY, wheelRotation);
-        scaleY = MathF.Max(MathF.Abs(wp.LossyScale.Y), 1e-3f);
+        scaleY = MathF.Max(MathF.Abs(wheelScale.Y), 1e-3f);
     }
 
     /// <summary>Step part one: cast the suspension ray and push the body up by the load.</summary>

@@ -1,9 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
-using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
-using Mirehaul.Platform.Physics;
-using Mirehaul.Tests.Physics;
 
 namespace Mirehaul.Bench.Physics;
 
@@ -16,17 +12,9 @@ public static class PhysicsBenchmark
     public static int Run(ReadOnlySpan<string> args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        const float step = 0.02f;
-        using var engine = new Engine();
-        engine.Time.FixedStep = step;
-
-        var build = Stopwatch.StartNew();
-        var terrain = PhysicsScene.Terrain(engine, 256, 2f, PhysicsScene.Hills);
-        double terrainMs = build.Elapsed.TotalMilliseconds;
-        PhysicsScene.Trees(engine, 100, 200f, PhysicsScene.Hills);
-        PhysicsScene.Boxes(engine, 50, 20f, PhysicsScene.Hills);
-        var truck = PhysicsScene.Truck(engine, new Vector3(0, PhysicsScene.Hills(0, 0) + 0.5f, -30f));
-        var wheels = PhysicsScene.Wheels(truck);
+        using var scene = new OwnPhysicsScene(50);
+        var terrain = scene.Terrain;
+        var truck = scene.Truck;
 
         // One chunk rebuilt, as deforming ground would.
         var rebuild = Stopwatch.StartNew();
@@ -34,23 +22,16 @@ public static class PhysicsBenchmark
         double chunkMs = rebuild.Elapsed.TotalMilliseconds;
 
         const int warmup = 300;
+        const float step = OwnPhysicsScene.Step;
         var times = new double[steps];
         long allocated = 0, worstAllocation = 0;
         double tick = 1_000_000.0 / Stopwatch.Frequency;
         for (int i = -warmup; i < steps; i++)
         {
-            float t = (i + warmup) * step;
-            // Circles of about 25 m radius at around 10 m/s, easing off and on.
-            float speed = Vector3.Dot(truck.Velocity, truck.Placement.Forward);
-            float torque = speed < 10f ? 2000f * (0.7f + 0.3f * MathF.Sin(t * 0.3f)) : 0f;
-            for (int k = 0; k < wheels.Length; k++)
-            {
-                wheels[k].MotorTorque = torque;
-                wheels[k].SteerAngle = k < 2 ? 14f : 0f;
-            }
+            scene.Drive();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            engine.RunFrame(step);
+            scene.StepOnce();
             long end = Stopwatch.GetTimestamp();
             long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (i < 0) continue;
@@ -63,11 +44,11 @@ public static class PhysicsBenchmark
         double median = Percentile.Of(times, 0.5);
         double p99 = Percentile.Of(times, 0.99);
         var p = truck.Position;
-        Console.WriteLine($"terrain: {terrain.TriangleCount} triangles in {terrain.ChunkCount} chunks, built in {terrainMs:F0} ms; one chunk rebuilt in {chunkMs:F1} ms");
+        Console.WriteLine($"terrain: {terrain.TriangleCount} triangles in {terrain.ChunkCount} chunks, built in {scene.TerrainMilliseconds:F0} ms; one chunk rebuilt in {chunkMs:F1} ms");
         Console.WriteLine($"steps measured: {steps} (after {warmup} warm-up), step {step} s");
         Console.WriteLine($"step cost: median {median:F1} us, p99 {p99:F1} us, max {times[^1]:F1} us");
         Console.WriteLine($"allocated: {(double)allocated / steps:F2} bytes per step (worst single step {worstAllocation} bytes)");
-        Console.WriteLine($"truck: at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}), speed {truck.Velocity.Length():F1} m/s, grounded wheels {wheels.Count(w => w.IsGrounded)}");
+        Console.WriteLine($"truck: at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}), speed {truck.Velocity.Length():F1} m/s, grounded wheels {scene.GroundedWheels}");
         return 0;
     }
 }

@@ -14,8 +14,38 @@ public static class PhysicsScene
     /// <summary>Suspension mounts above the truck's origin; at rest the origin sits about 0.3 above the ground.</summary>
     public const float MountHeight = 0.5f;
 
+    public static readonly Vector3 ChassisCenter = new(0, 0.9f, 0);
+    public static readonly Vector3 ChassisSize = new(2.4f, 1.2f, 7f);
+
+    /// <summary>The six suspension mounts in the truck's frame, front pair first.</summary>
+    public static readonly Vector3[] WheelMounts =
+    [
+        new(-1.15f, MountHeight, 2.6f), new(1.15f, MountHeight, 2.6f),
+        new(-1.15f, MountHeight, 0f), new(1.15f, MountHeight, 0f),
+        new(-1.15f, MountHeight, -2.6f), new(1.15f, MountHeight, -2.6f),
+    ];
+
+    /// <summary>Spring rate and damper of one wheel: the springs rest at about 40 % of the travel.</summary>
+    public static (float Spring, float Damper) WheelSpring()
+    {
+        float load = TruckMass * 9.81f / 6f;
+        float spring = load / (0.4f * Travel);
+        return (spring, 2f * MathF.Sqrt(spring * TruckMass / 6f) * 0.8f);
+    }
+
     /// <summary>A square grid terrain of <paramref name="cells"/>² cells centred on the origin.</summary>
     public static MeshCollider Terrain(Engine engine, int cells, float spacing, Func<float, float, float> height, int chunkTriangles = 2048)
+    {
+        var (vertices, indices) = Grid(cells, spacing, height);
+        var o = engine.CreateObject("Terrain");
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.chunkTriangles = chunkTriangles;
+        mesh.SetMesh(vertices, indices);
+        return mesh;
+    }
+
+    /// <summary>The terrain's vertices and triangle indices; (b - a) x (c - a) points up.</summary>
+    public static (Vector3[] Vertices, int[] Indices) Grid(int cells, float spacing, Func<float, float, float> height)
     {
         int n = cells + 1;
         var vertices = new Vector3[n * n];
@@ -32,15 +62,10 @@ public static class PhysicsScene
             for (int x = 0; x < cells; x++)
             {
                 int v00 = z * n + x, v10 = v00 + 1, v01 = v00 + n, v11 = v01 + 1;
-                // (b - a) x (c - a) points up.
                 indices[k++] = v00; indices[k++] = v01; indices[k++] = v10;
                 indices[k++] = v10; indices[k++] = v01; indices[k++] = v11;
             }
-        var o = engine.CreateObject("Terrain");
-        var mesh = o.AddComponent<MeshCollider>();
-        mesh.chunkTriangles = chunkTriangles;
-        mesh.SetMesh(vertices, indices);
-        return mesh;
+        return (vertices, indices);
     }
 
     /// <summary>A plane rising toward +Z at <paramref name="degrees"/>.</summary>
@@ -64,30 +89,26 @@ public static class PhysicsScene
         root.Tag = "Player";
         root.Placement.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         var chassis = root.AddComponent<BoxCollider>();
-        chassis.Center = new Vector3(0, 0.9f, 0);
-        chassis.Size = new Vector3(2.4f, 1.2f, 7f);
+        chassis.Center = ChassisCenter;
+        chassis.Size = ChassisSize;
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = TruckMass;
         rb.AngularDrag = 0.05f;
         rb.Interpolate = true;
-        float load = TruckMass * 9.81f / 6f;
-        float spring = load / (0.4f * Travel);
-        float damper = 2f * MathF.Sqrt(spring * TruckMass / 6f) * 0.8f;
-        int i = 0;
-        foreach (float z in new[] { 2.6f, 0f, -2.6f })
-            foreach (float x in new[] { -1.15f, 1.15f })
-            {
-                var w = engine.CreateObject("Wheel" + i++, root.Placement);
-                w.Placement.LocalPosition = new Vector3(x, MountHeight, z);
-                var wc = w.AddComponent<WheelCollider>();
-                wc.Radius = WheelRadius;
-                wc.Mass = TruckMass / 15f;
-                wc.SuspensionDistance = Travel;
-                wc.Suspension = new SuspensionSpring(spring, damper, 0f);
-                wc.ForwardFriction = new FrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
-                wc.SidewaysFriction = new FrictionCurve(0.2f, 1f, 0.5f, 0.75f, 1f);
-                wc.ForceAppPointDistance = 0.2f;
-            }
+        var (spring, damper) = WheelSpring();
+        for (int i = 0; i < WheelMounts.Length; i++)
+        {
+            var w = engine.CreateObject("Wheel" + i, root.Placement);
+            w.Placement.LocalPosition = WheelMounts[i];
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = WheelRadius;
+            wc.Mass = TruckMass / 15f;
+            wc.SuspensionDistance = Travel;
+            wc.Suspension = new SuspensionSpring(spring, damper, 0f);
+            wc.ForwardFriction = new FrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f);
+            wc.SidewaysFriction = new FrictionCurve(0.2f, 1f, 0.5f, 0.75f, 1f);
+            wc.ForceAppPointDistance = 0.2f;
+        }
         engine.EndBatch();
         return rb;
     }
@@ -97,7 +118,26 @@ public static class PhysicsScene
     /// <summary>Static capsule trees on a grid, skipping the centre.</summary>
     public static void Trees(Engine engine, int count, float spread, Func<float, float, float> height)
     {
+        var spots = TreeSpots(count, spread, height);
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var t = engine.CreateObject("Tree" + i);
+            t.Tag = "Tree";
+            t.Placement.Position = spots[i];
+            var c = t.AddComponent<CapsuleCollider>();
+            c.Radius = TreeRadius;
+            c.Height = TreeHeight;
+        }
+    }
+
+    public const float TreeRadius = 0.3f;
+    public const float TreeHeight = 6f;
+
+    /// <summary>Where the trees' centres stand.</summary>
+    public static Vector3[] TreeSpots(int count, float spread, Func<float, float, float> height)
+    {
         var rng = new Random(7);
+        var spots = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
             float x, z;
@@ -106,35 +146,46 @@ public static class PhysicsScene
                 x = (float)(rng.NextDouble() * 2 - 1) * spread;
                 z = (float)(rng.NextDouble() * 2 - 1) * spread;
             } while (MathF.Abs(x) < 8f);
-            var t = engine.CreateObject("Tree" + i);
-            t.Tag = "Tree";
-            t.Placement.Position = new Vector3(x, height(x, z) + 3f, z);
-            var c = t.AddComponent<CapsuleCollider>();
-            c.Radius = 0.3f;
-            c.Height = 6f;
+            spots[i] = new Vector3(x, height(x, z) + TreeHeight * 0.5f, z);
         }
+        return spots;
     }
 
+    public const float BoxSize = 0.5f;
+    public const float BoxMass = 20f;
+
     /// <summary>Loose boxes dropped near the truck's path.</summary>
-    public static RigidBody[] Boxes(Engine engine, int count, float spread, Func<float, float, float> height)
+    public static RigidBody[] Boxes(Engine engine, int count, float spread, Func<float, float, float> height, Vector3 centre = default)
     {
-        var rng = new Random(11);
+        var spots = BoxSpots(count, spread, height, centre);
         var list = new RigidBody[count];
         engine.BeginBatch();
         for (int i = 0; i < count; i++)
         {
-            float x = (float)(rng.NextDouble() * 2 - 1) * spread;
-            float z = (float)(rng.NextDouble() * 2 - 1) * spread;
             var b = engine.CreateObject("Box" + i);
             b.Tag = "Rigider";
-            b.Placement.Position = new Vector3(x, height(x, z) + 0.6f + (i % 3) * 0.6f, z);
+            b.Placement.Position = spots[i];
             var c = b.AddComponent<BoxCollider>();
-            c.Size = new Vector3(0.5f);
+            c.Size = new Vector3(BoxSize);
             var rb = b.AddComponent<RigidBody>();
-            rb.Mass = 20f;
+            rb.Mass = BoxMass;
             list[i] = rb;
         }
         engine.EndBatch();
         return list;
+    }
+
+    /// <summary>Where the boxes start, in three heights, around <paramref name="centre"/> (its height unused).</summary>
+    public static Vector3[] BoxSpots(int count, float spread, Func<float, float, float> height, Vector3 centre = default)
+    {
+        var rng = new Random(11);
+        var spots = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            float x = centre.X + (float)(rng.NextDouble() * 2 - 1) * spread;
+            float z = centre.Z + (float)(rng.NextDouble() * 2 - 1) * spread;
+            spots[i] = new Vector3(x, height(x, z) + 0.6f + (i % 3) * 0.6f, z);
+        }
+        return spots;
     }
 }

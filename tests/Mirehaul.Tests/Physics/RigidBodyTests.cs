@@ -199,6 +199,61 @@ public class RigidBodyTests
         Assert.Equal(5f, rb.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WritingThePlacementOfASleepingBodyTeleportsIt(bool interpolate)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rb = f.Box("B", new Vector3(0, 0.5f, 0), 1f);
+        rb.Interpolate = interpolate;
+        f.Run(6f);
+        Assert.True(rb.IsSleeping);
+        rb.Placement.Position = new Vector3(5, 4, 0);
+        f.RunSteps(1);
+        Assert.InRange(rb.Position.Y, 3.9f, 4f);
+        Assert.Equal(5f, rb.Position.X, 3);
+        f.Run(1.5f);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void AColliderMovedUnderASleepingBodyTakesItsShapeAlong()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        f.Engine.BeginBatch();
+        var root = f.Engine.CreateObject("Cart");
+        root.Placement.Position = new Vector3(0, 0.5f, 0);
+        var part = f.Engine.CreateObject("Part", root.Placement);
+        part.AddComponent<BoxCollider>();
+        var rb = root.AddComponent<RigidBody>();
+        f.Engine.EndBatch();
+        f.Run(6f);
+        Assert.True(rb.IsSleeping);
+        Assert.False(f.World.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out _, 4.2f));
+        part.Placement.LocalPosition = new Vector3(3, 0, 0);
+        f.RunSteps(1);
+        Assert.True(f.World.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit, 4.2f));
+        Assert.Same(part.GetComponent<BoxCollider>(), hit.Collider);
+    }
+
+    [Fact]
+    public void AnInterpolatedBodyPutToSleepIsShownWhereItStopped()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.Box("B", new Vector3(0, 2f, 0), 1f, gravity: false);
+        rb.Interpolate = true;
+        rb.Velocity = new Vector3(5f, 0, 0);
+        for (int i = 0; i < 20; i++) f.Engine.RunFrame(f.Step * 0.4f);
+        rb.Velocity = Vector3.Zero;
+        rb.Sleep();
+        for (int i = 0; i < 20; i++) f.Engine.RunFrame(f.Step * 0.4f);
+        Assert.True(rb.IsSleeping);
+        Assert.InRange(Vector3.Distance(rb.Position, rb.Placement.Position), 0f, 1e-5f);
+    }
+
     public static TheoryData<string, Action<RigidBody>> BadInputs => new()
     {
         { "force", rb => rb.AddForce(new Vector3(float.NaN, 0, 0)) },
