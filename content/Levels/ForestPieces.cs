@@ -18,6 +18,9 @@ internal static class ForestPieces
     private const float ConiferHeight = 9f;
     private const float BirchHeight = 8f;
 
+    /// <summary>Trees this far beyond a road's edge can hide the truck from the follow camera.</summary>
+    private const float SeeThroughReach = 14f;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var e = owner.Engine;
@@ -44,10 +47,18 @@ internal static class ForestPieces
             trunk.Radius = isConifer ? 0.35f : 0.25f;
             trunk.Height = 6f;
             trunk.Center = new Vector3(0f, 3f, 0f);
+            placed++;
+            if (NearRoad(ground, x, z))
+            {
+                // A tree the follow camera may look through is drawn on its own, so it can fade alone.
+                var own = o.AddComponent<MeshRenderer>();
+                own.mesh = isConifer ? conifer : birch;
+                own.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
+                continue;
+            }
             var key = ((int)MathF.Floor(x / forest.standSize), (int)MathF.Floor(z / forest.standSize), isConifer);
             if (!stands.TryGetValue(key, out var list)) stands[key] = list = new List<(Mesh, Matrix4x4)>();
             list.Add((isConifer ? conifer : birch, o.Placement.LocalToWorld));
-            placed++;
         }
         foreach (var ((cx, cz, isConifer), trees) in stands)
         {
@@ -56,7 +67,17 @@ internal static class ForestPieces
             r.mesh = MeshCombiner.Combine(trees, stand.Name);
             r.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
         }
+        // The wind comes first: the vanes among the props follow it.
+        WorldPieces.Build(e, owner.Placement, ground, level, looks);
         PropPieces.Build(e, owner.Placement, ground, level, looks);
+    }
+
+    /// <summary>Whether a tree at (x, z) is close enough to a road to come between the follow camera and the truck.</summary>
+    private static bool NearRoad(LevelGround ground, float x, float z)
+    {
+        foreach (var road in ground.Roads)
+            if (road.Nearest(x, z).Distance < road.Width * 0.5f + SeeThroughReach) return true;
+        return false;
     }
 
     /// <summary>Whether a tree may stand at (x, z): off the roads and clear of mud, ponds and drops.</summary>
@@ -85,6 +106,7 @@ internal static class ForestPieces
         else TreeBuilder.Birch(b, BirchHeight, seed + 1);
         var mesh = b.ToMesh(conifer ? "conifer" : "birch");
         if (!conifer) mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
         return mesh;
     }
 }

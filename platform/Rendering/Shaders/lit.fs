@@ -7,5 +7,6 @@ uniform float _Glossiness;
 void main()
 {
     vec4 tex = tintedTexel(_MainTex);
-    finalColor = vec4(litAndFogged(tex.rgb, facingNormal(), _Glossiness), 1.0);
+    // Opaque draws ignore alpha; a faded material (a see-through tree) blends by its colour's.
+    finalColor = vec4(litAndFogged(tex.rgb, facingNormal(), _Glossiness), _Color.a);
 }

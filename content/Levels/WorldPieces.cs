@@ -1,0 +1,234 @@
+using System.Numerics;
+using Mirehaul.Content.Meshes;
+using Mirehaul.Game.World;
+using Mirehaul.Platform.Audio;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
+
+namespace Mirehaul.Content.Levels;
+
+/// <summary>
+/// What makes a level's world react: rain zones and the rain they bring, the wind on high
+/// ground, the truck's knock sounds ("Audier"), chips on props and the path movers.
+/// </summary>
+internal static class WorldPieces
+{
+    public static readonly string[] MoverKinds = ["birds", "log"];
+    public const int MaxChips = 12;
+
+    /// <summary>How far either side of the road a rain zone reaches, and how high.</summary>
+    private const float RainSide = 14f, RainHeight = 40f;
+
+    public static void Build(Engine e, Placement parent, LevelGround ground, LevelDescription level, LevelLooks looks)
+    {
+        var root = e.CreateObject("World", parent);
+        Audier(e, root.Placement);
+        Wind(e, root.Placement);
+        if (level.rain.Length > 0) Rain(e, root.Placement, ground, level);
+        for (int i = 0; i < level.movers.Length; i++) Mover(e, root.Placement, ground, level.movers[i], i, looks);
+    }
+
+    private static AudioClip? Clip(Engine e, string name) => e.Assets.Load<AudioClip>("sounds/" + name);
+
+    private static AudioClip[] Clips(Engine e, params string[] names) =>
+        names.Select(n => Clip(e, n)).Where(c => c != null).Select(c => c!).ToArray();
+
+    private static void Audier(Engine e, Placement parent)
+    {
+        var player = e.CreateObject("Audier", parent).AddComponent<SoundPlayer>();
+        player.Woods = Clips(e, "wood_knock", "wood_knock_low");
+        player.Stones = Clips(e, "stone_hit", "stone_hit_low");
+    }
+
+    private static void Wind(Engine e, Placement parent)
+    {
+        var o = e.CreateObject("Wind", parent);
+        var source = Loop(o, Clip(e, "wind"), play: true);
+        o.AddComponent<WindSounder>().mas = source;
+        // The vanes point the way the wind blows.
+        var veer = o.AddComponent<WindVeer>();
+        veer.baseYaw = 60f;
+    }
+
+    private static AudioSource Loop(SceneObject o, AudioClip? clip, bool play)
+    {
+        var source = o.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.loop = true;
+        source.spatialBlend = 0f;
+        source.volume = 0f;
+        source.playOnAwake = play;
+        return source;
+    }
+
+    private static void Rain(Engine e, Placement parent, LevelGround ground, LevelDescription level)
+    {
+        for (int i = 0; i < level.rain.Length; i++)
+        {
+            var stretch = level.rain[i];
+            var (centre, turn) = SurfacePieces.OnRoad(ground, stretch.road, stretch.at);
+            var zone = e.CreateObject($"Rain {i}", parent);
+            zone.Placement.SetPositionAndRotation(centre, turn);
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(ground.Roads[stretch.road].Width + 2f * RainSide, RainHeight, stretch.length);
+            box.Center = new Vector3(0f, RainHeight * 0.5f - 4f, 0f);
+            zone.AddComponent<RainStarter>();
+        }
+        var weather = e.CreateObject("Weather", parent);
+        var rain = e.CreateObject("Rainfall", weather.Placement);
+        // Forward is down: the drops fall out of a flat box over the truck.
+        rain.Placement.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
+        var ps = rain.AddComponent<ParticleSystem>();
+        ps.emitting = false;
+        ps.maxParticles = 1400;
+        ps.lifetime = 1.05f;
+        ps.startSpeed = 15f;
+        ps.spreadAngle = 4f;
+        ps.startSize = 0.03f;
+        ps.endSize = 0.03f;
+        ps.startColor = new Color(0.78f, 0.82f, 0.9f, 0.55f);
+        ps.endColor = new Color(0.78f, 0.82f, 0.9f, 0.45f);
+        ps.gravity = new Vector3(0f, -4f, 0f);
+        ps.emitBox = new Vector3(34f, 34f, 2f);
+        ps.streak = 0.045f;
+        var w = weather.AddComponent<RainWeather>();
+        w.rain = ps;
+        w.sound = Loop(weather, Clip(e, "rain"), play: false);
+    }
+
+    /// <summary>Loose chips on a prop: bark flakes on wood, splinters of stone on a rock, each with its own time to drop.</summary>
+    public static void Chips(Engine e, SceneObject prop, int count, bool stone, float radius, float height, LevelLooks looks, int seed)
+    {
+        var b = new MeshBuilder();
+        if (stone) TreeBuilder.Rock(b, 0.22f, seed);
+        else Shapes.Box(b, new Vector3(0.22f, 0.3f, 0.05f));
+        var mesh = b.ToMesh(stone ? "rock chip" : "bark chip");
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var materials = stone ? looks.Rock : looks.Wood;
+        for (int k = 0; k < count; k++)
+        {
+            float around = k * (MathF.Tau / count) + seed * 0.7f;
+            var chip = e.CreateObject(stone ? $"rock chip {k}" : $"wood chip {k}", prop.Placement);
+            chip.Placement.LocalPosition = new Vector3(MathF.Sin(around) * radius, height * (0.45f + 0.5f * ((k * 37 + seed) % 7) / 7f), MathF.Cos(around) * radius);
+            chip.Placement.LocalRotation = Angles.FromEuler(0f, around * (180f / MathF.PI), 0f);
+            var r = chip.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterials = materials;
+            r.castShadows = false;
+            var c = chip.AddComponent<BoxCollider>();
+            c.Size = new Vector3(0.2f, 0.2f, 0.08f);
+            chip.AddComponent<ChipScript>();
+        }
+    }
+
+    private static void Mover(Engine e, Placement parent, LevelGround ground, MoverSpot spot, int index, LevelLooks looks)
+    {
+        var line = ground.Roads[spot.road];
+        var p = line.Beside(spot.at, spot.offset);
+        var d = line.DirectionAt(spot.at);
+        float yaw = MathF.Atan2(d.X, d.Z) * (180f / MathF.PI);
+        var o = e.CreateObject($"{spot.kind} path {index}", parent);
+        o.Placement.Position = new Vector3(p.X, ground.Height(p.X, p.Z), p.Z);
+        o.Placement.LocalRotation = Angles.FromEuler(0f, yaw, 0f);
+        var path = new Placement[spot.points.Length];
+        for (int k = 0; k < path.Length; k++)
+        {
+            var point = e.CreateObject($"point {k}", o.Placement);
+            point.Placement.LocalPosition = spot.points[k];
+            path[k] = point.Placement;
+        }
+        bool birds = spot.kind == "birds";
+        var marker = e.CreateObject(birds ? "wood snag" : "wood chute", o.Placement);
+        Draw(marker, birds ? Snag() : Chute(spot.points), looks.Wood);
+        marker.AddComponent<TabelaFoot>();
+
+        // The template stays put and hidden; its copies are made active as they start.
+        var template = e.CreateObject(birds ? "Flock" : "Rolling log", o.Placement);
+        if (birds) Flock(e, template, looks);
+        else Draw(template, LogMesh(), looks.Wood);
+        template.AddComponent<TabelaObj>();
+        template.SetActive(false);
+        var tabela = o.AddComponent<Tabela>();
+        tabela.Path = path;
+        tabela.TabelaObjer = template;
+    }
+
+    private static void Draw(SceneObject o, Mesh mesh, Material[] materials)
+    {
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterials = materials;
+    }
+
+    /// <summary>A dead tree the birds leave from: a bare trunk with two broken limbs.</summary>
+    private static Mesh Snag()
+    {
+        var b = new MeshBuilder();
+        Shapes.Cylinder(b, 0.28f, 0.12f, 7f, 8);
+        for (int k = 0; k < 2; k++)
+        {
+            int first = b.VertexCount;
+            Shapes.Cylinder(b, 0.08f, 0.03f, 2.2f, 6);
+            b.Transform(first, Matrix4x4.CreateRotationZ(k == 0 ? 0.9f : -1.1f) * Matrix4x4.CreateTranslation(0f, 4.2f + k * 1.3f, 0f));
+        }
+        return b.ToMesh("snag");
+    }
+
+    /// <summary>A wooden chute under the log's path: two rails along each leg of it.</summary>
+    private static Mesh Chute(Vector3[] points)
+    {
+        var b = new MeshBuilder();
+        for (int k = 0; k + 1 < points.Length; k++)
+        {
+            var a = points[k] - new Vector3(0f, 0.45f, 0f);
+            var c = points[k + 1] - new Vector3(0f, 0.45f, 0f);
+            var along = c - a;
+            float length = along.Length();
+            var dir = along / length;
+            var turn = MathHelpers.LookRotation(dir, Vector3.UnitY);
+            foreach (float side in new[] { -0.45f, 0.45f })
+            {
+                int first = b.VertexCount;
+                Shapes.Box(b, new Vector3(0.12f, 0.25f, length + 0.2f));
+                b.Transform(first, Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation((a + c) * 0.5f + Vector3.Transform(new Vector3(side, 0f, 0f), turn)));
+            }
+        }
+        return b.ToMesh("chute");
+    }
+
+    private static Mesh LogMesh()
+    {
+        var b = new MeshBuilder();
+        Shapes.Cylinder(b, 0.3f, 0.3f, 2.6f, 10);
+        // Lying across its run, so it rolls rather than slides.
+        b.Transform(0, Matrix4x4.CreateTranslation(0f, -1.3f, 0f) * Matrix4x4.CreateRotationZ(MathF.PI / 2f));
+        return b.ToMesh("log");
+    }
+
+    /// <summary>A few dark birds in a loose V, each two swept wings.</summary>
+    private static void Flock(Engine e, SceneObject flock, LevelLooks looks)
+    {
+        var b = new MeshBuilder();
+        for (int k = 0; k < 5; k++)
+        {
+            var at = new Vector3((k % 2 == 0 ? 1f : -1f) * (k + 1) / 2 * 1.4f, (k % 3) * 0.3f, -((k + 1) / 2) * 1.6f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                int first = b.VertexCount;
+                Shapes.Box(b, new Vector3(0.55f, 0.04f, 0.18f));
+                b.Transform(first, Matrix4x4.CreateTranslation(side * 0.28f, 0f, 0f) * Matrix4x4.CreateRotationZ(side * 0.35f) * Matrix4x4.CreateRotationY(side * 0.4f) * Matrix4x4.CreateTranslation(at));
+            }
+            int body = b.VertexCount;
+            Shapes.Box(b, new Vector3(0.1f, 0.1f, 0.4f));
+            b.Transform(body, Matrix4x4.CreateTranslation(at));
+        }
+        b.Tint(0, new Color(0.12f, 0.12f, 0.13f));
+        Draw(flock, b.ToMesh("flock"), looks.Metal);
+    }
+}
