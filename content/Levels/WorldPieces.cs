@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Game.World;
-using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -10,8 +9,8 @@ using Mirehaul.Platform.Rendering;
 namespace Mirehaul.Content.Levels;
 
 /// <summary>
-/// What makes a level's world react: rain zones and the rain they bring, the wind on high
-/// ground, the truck's knock sounds ("Audier"), chips on props and the path movers.
+/// What makes a level's world react: rain zones (the scene's "Weather" brings the rain), chips
+/// on props and the path movers.
 /// </summary>
 internal static class WorldPieces
 {
@@ -24,43 +23,8 @@ internal static class WorldPieces
     public static void Build(Engine e, Placement parent, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
         var root = e.CreateObject("World", parent);
-        Audier(e, root.Placement);
-        Wind(e, root.Placement);
-        if (level.rain.Length > 0) Rain(e, root.Placement, ground, level);
+        Rain(e, root.Placement, ground, level);
         for (int i = 0; i < level.movers.Length; i++) Mover(e, root.Placement, ground, level.movers[i], i, looks);
-    }
-
-    private static AudioClip? Clip(Engine e, string name) => e.Assets.Load<AudioClip>("sounds/" + name);
-
-    private static AudioClip[] Clips(Engine e, params string[] names) =>
-        names.Select(n => Clip(e, n)).Where(c => c != null).Select(c => c!).ToArray();
-
-    private static void Audier(Engine e, Placement parent)
-    {
-        var player = e.CreateObject("Audier", parent).AddComponent<SoundPlayer>();
-        player.Woods = Clips(e, "wood_knock", "wood_knock_low");
-        player.Stones = Clips(e, "stone_hit", "stone_hit_low");
-    }
-
-    private static void Wind(Engine e, Placement parent)
-    {
-        var o = e.CreateObject("Wind", parent);
-        var source = Loop(o, Clip(e, "wind"), play: true);
-        o.AddComponent<WindSounder>().mas = source;
-        // The vanes point the way the wind blows.
-        var veer = o.AddComponent<WindVeer>();
-        veer.baseYaw = 60f;
-    }
-
-    private static AudioSource Loop(SceneObject o, AudioClip? clip, bool play)
-    {
-        var source = o.AddComponent<AudioSource>();
-        source.clip = clip;
-        source.loop = true;
-        source.spatialBlend = 0f;
-        source.volume = 0f;
-        source.playOnAwake = play;
-        return source;
     }
 
     private static void Rain(Engine e, Placement parent, LevelGround ground, LevelDescription level)
@@ -77,26 +41,6 @@ internal static class WorldPieces
             box.Center = new Vector3(0f, RainHeight * 0.5f - 4f, 0f);
             zone.AddComponent<RainStarter>();
         }
-        var weather = e.CreateObject("Weather", parent);
-        var rain = e.CreateObject("Rainfall", weather.Placement);
-        // Forward is down: the drops fall out of a flat box over the truck.
-        rain.Placement.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
-        var ps = rain.AddComponent<ParticleSystem>();
-        ps.emitting = false;
-        ps.maxParticles = 1400;
-        ps.lifetime = 1.05f;
-        ps.startSpeed = 15f;
-        ps.spreadAngle = 4f;
-        ps.startSize = 0.03f;
-        ps.endSize = 0.03f;
-        ps.startColor = new Color(0.78f, 0.82f, 0.9f, 0.55f);
-        ps.endColor = new Color(0.78f, 0.82f, 0.9f, 0.45f);
-        ps.gravity = new Vector3(0f, -4f, 0f);
-        ps.emitBox = new Vector3(34f, 34f, 2f);
-        ps.streak = 0.045f;
-        var w = weather.AddComponent<RainWeather>();
-        w.rain = ps;
-        w.sound = Loop(weather, Clip(e, "rain"), play: false);
     }
 
     /// <summary>Loose chips on a prop: bark flakes on wood, splinters of stone on a rock, each with its own time to drop.</summary>
