@@ -43,6 +43,28 @@ internal static class WorldPieces
         }
     }
 
+    /// <summary>
+    /// The look along the first stage as it starts: from behind the truck forward along the
+    /// road; then the follow camera takes over.
+    /// </summary>
+    public static void FlyThrough(Engine e, SceneObject stage, LevelGround ground, StageLayout layout)
+    {
+        var line = ground.Roads[layout.road];
+        var o = e.CreateObject("Fly-through", stage.Placement);
+        o.AddComponent<Mirehaul.Game.Cameras.RouteFlyThrough>();
+        float reach = MathF.Min(layout.to - layout.from, 70f);
+        // (metres along from the start, to the right, above the road): from behind the truck
+        // forward along the road the driver will take, rising to see over the next bends.
+        ReadOnlySpan<Vector3> legs = [new(-9f, 0f, 3.4f), new(reach * 0.3f, 2.5f, 4f), new(reach * 0.65f, -2.5f, 5.5f), new(reach, 0f, 8f)];
+        for (int k = 0; k < legs.Length; k++)
+        {
+            float along = Math.Clamp(layout.from + legs[k].X, 0f, line.Length);
+            var p = line.Beside(along, legs[k].Y);
+            var point = e.CreateObject($"point {k}", o.Placement);
+            point.Placement.Position = new Vector3(p.X, ground.Height(p.X, p.Z) + legs[k].Z, p.Z);
+        }
+    }
+
     /// <summary>Loose chips on a prop: bark flakes on wood, splinters of stone on a rock, each with its own time to drop.</summary>
     public static void Chips(Engine e, SceneObject prop, int count, bool stone, float radius, float height, LevelLooks looks, int seed)
     {

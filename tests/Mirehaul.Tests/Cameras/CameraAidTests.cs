@@ -66,7 +66,7 @@ public class CameraAidTests
     [Fact]
     public void A_roadside_tree_of_level_1_between_the_camera_and_the_truck_turns_see_through()
     {
-        using var engine = StageDrive.Load(1, 0);
+        using var engine = StageDrive.Load(1, 1);
         engine.RunFrame(1f / 60f);
         var camera = Camera.Main(engine)!.Object;
         Assert.NotNull(camera.GetComponent<CamCover>());
@@ -235,6 +235,43 @@ public class CameraAidTests
         Assert.Contains("CamCast does nothing", line);
         Assert.Equal(new Vector3(1f, 2f, 3f), cast.Placement.Position);
         Assert.Equal(0, engine.FaultCount);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("tap")]
+    [InlineData("none")]
+    public void The_first_stage_opens_with_a_look_along_the_road_that_any_key_or_tap_ends(string skip)
+    {
+        using var engine = StageDrive.Load(1, 0);
+        for (int i = 0; i < 180; i++) engine.RunFrame(1f / 60f);
+        var camera = Camera.Main(engine)!.Object;
+        var flight = camera.GetComponent<CamCast>()!;
+        var fly = engine.FindComponents<RouteFlyThrough>().Single();
+        Assert.True(fly.Flying);
+        Assert.False(camera.GetComponent<SmoothFollow>()!.Enabled);
+        Assert.False(camera.GetComponent<CamCaster>()!.Enabled);
+        var truck = engine.FindWithTag("Player")!.Placement.Position;
+        Assert.True(Vector3.Distance(camera.Placement.Position, truck) > 20f); // half way along, well ahead of the truck
+        if (skip == "key") engine.Input.SetKey(Mirehaul.Platform.Input.Key.Space, true);
+        else if (skip == "tap") engine.Input.SetPointerButton(0, true);
+        float seconds = skip == "none" ? 3.5f : 0.05f;
+        for (int i = 0; i < seconds * 60f; i++) engine.RunFrame(1f / 60f);
+        Assert.False(flight.IsAlive);
+        Assert.False(fly.Flying);
+        Assert.True(camera.GetComponent<SmoothFollow>()!.Enabled);
+        Assert.True(camera.GetComponent<CamCaster>()!.Enabled);
+        Assert.True(camera.GetComponent<CamCover>()!.Enabled);
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    [Fact]
+    public void A_later_stage_starts_behind_the_truck_without_a_flight()
+    {
+        using var engine = StageDrive.Load(1, 2);
+        for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
+        Assert.Null(Camera.Main(engine)!.Object.GetComponent<CamCast>());
+        Assert.True(Camera.Main(engine)!.Object.GetComponent<SmoothFollow>()!.Enabled);
     }
 
     /// <summary>Stands in for the story code's dialog zone, which the camera knows only by name.</summary>
