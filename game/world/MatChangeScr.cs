@@ -4,7 +4,7 @@ using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Game.World;
 
-/// <summary>Fades its renderer's own material to 20 % opacity and back to opaque after 9 scaled seconds.</summary>
+/// <summary>Fades its renderer's own materials to 20 % opacity and back to opaque after 9 scaled seconds.</summary>
 public sealed class MatChangeScr : Component
 {
     public const float Opacity = 0.2f;
@@ -14,13 +14,14 @@ public sealed class MatChangeScr : Component
     public Material? TempMaterial;
     public float TS;
 
-    private MeshRenderer? renderer;
+    // A tree's renderer draws bark and foliage with a material each: all of them fade.
+    private Material[] own = [];
 
     protected override void Start()
     {
-        renderer = GetComponent<MeshRenderer>();
-        StabilMaterial = TempMaterial = renderer?.material;
-        if (renderer != null && TempMaterial != null) renderer.material = TempMaterial;
+        var renderer = GetComponent<MeshRenderer>();
+        own = renderer?.materials ?? [];
+        StabilMaterial = TempMaterial = own.Length > 0 ? own[0] : null;
         TS = 1f;
         StartRoutine(DieThis());
     }
@@ -28,17 +29,18 @@ public sealed class MatChangeScr : Component
     protected override void Tick()
     {
         TS += (Opacity - TS) * MathF.Min(1f, 5f * Engine.Time.DeltaTime);
-        if (TempMaterial != null) TempMaterial.Color = TempMaterial.Color with { A = TS };
+        SetAlpha(TS);
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        foreach (var m in own) m.Color = m.Color with { A = alpha };
     }
 
     private IEnumerator<Wait> DieThis()
     {
         yield return Wait.ForSeconds(Hold);
-        if (StabilMaterial != null)
-        {
-            StabilMaterial.Color = StabilMaterial.Color with { A = 1f };
-            if (renderer != null) renderer.material = StabilMaterial;
-        }
+        SetAlpha(1f);
         Object.Layer = Layers.Default;
         Engine.Destroy(this);
     }

@@ -66,7 +66,7 @@ public class SceneryTests
         {
             var part = engine.CreateObject(i == 0 ? "trunk" : "crown", tree.Placement);
             parts[i] = part.AddComponent<MeshRenderer>();
-            parts[i].sharedMaterials = [new Material("Lit")];
+            parts[i].sharedMaterials = [new Material("Lit"), new Material("Lit")]; // bark and foliage
         }
         var earlier = parts[1].Object.AddComponent<MatChangeScr>();
         engine.RunFrame(Frame);
@@ -84,7 +84,8 @@ public class SceneryTests
         Assert.Same(earlier, parts[1].GetComponent<MatChangeScr>());
         var fade = parts[0].GetComponent<MatChangeScr>()!;
         for (int i = 0; i < 50; i++) engine.RunFrame(Frame);
-        Assert.InRange(parts[0].sharedMaterial!.Color.A, 0.2f, 0.21f);
+        Assert.Equal(2, parts[0].sharedMaterials.Length);
+        Assert.All(parts[0].sharedMaterials, m => Assert.InRange(m.Color.A, 0.2f, 0.21f));
         Assert.Same(fade.TempMaterial, parts[0].sharedMaterial);
 
         engine.Time.Scale = 0f;
@@ -108,7 +109,7 @@ public class SceneryTests
         for (int i = 0; i < 15; i++) engine.RunFrame(Frame);
         Assert.Null(parts[0].GetComponent<MatChangeScr>());
         Assert.Same(material, parts[0].sharedMaterial);
-        Assert.Equal(1f, material.Color.A);
+        Assert.All(parts[0].sharedMaterials, m => Assert.Equal(1f, m.Color.A));
         Assert.Equal(Layers.Default, parts[0].Object.Layer);
     }
 
