@@ -100,16 +100,21 @@ internal static class WorldPieces
         var o = e.CreateObject($"{spot.kind} path {index}", parent);
         o.Placement.Position = new Vector3(p.X, ground.Height(p.X, p.Z), p.Z);
         o.Placement.LocalRotation = Angles.FromEuler(0f, yaw, 0f);
+        // Each point's height is above the ground under it, so a chute lies on its hillside.
         var path = new Placement[spot.points.Length];
+        var local = new Vector3[path.Length];
         for (int k = 0; k < path.Length; k++)
         {
             var point = e.CreateObject($"point {k}", o.Placement);
-            point.Placement.LocalPosition = spot.points[k];
+            point.Placement.LocalPosition = spot.points[k] with { Y = 0f };
+            var w = point.Placement.Position;
+            point.Placement.Position = w with { Y = ground.Height(w.X, w.Z) + spot.points[k].Y };
+            local[k] = point.Placement.LocalPosition;
             path[k] = point.Placement;
         }
         bool birds = spot.kind == "birds";
         var marker = e.CreateObject(birds ? "wood snag" : "wood chute", o.Placement);
-        Draw(marker, birds ? Snag() : Chute(spot.points), looks.Wood);
+        Draw(marker, birds ? Snag() : Chute(local), looks.Wood);
         marker.AddComponent<TabelaFoot>();
 
         // The template stays put and hidden; its copies are made active as they start.
