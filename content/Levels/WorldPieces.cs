@@ -182,21 +182,21 @@ internal static class WorldPieces
         return b.ToMesh("log");
     }
 
-    /// <summary>A few dark birds in a loose V, each two swept wings.</summary>
+    /// <summary>A few dark birds (crows, wings of 1.6 m) in a loose V, each two swept wings.</summary>
     private static void Flock(Engine e, SceneObject flock, LevelLooks looks)
     {
         var b = new MeshBuilder();
         for (int k = 0; k < 5; k++)
         {
-            var at = new Vector3((k % 2 == 0 ? 1f : -1f) * (k + 1) / 2 * 1.4f, (k % 3) * 0.3f, -((k + 1) / 2) * 1.6f);
+            var at = new Vector3((k % 2 == 0 ? 1f : -1f) * (k + 1) / 2 * 2f, (k % 3) * 0.4f, -((k + 1) / 2) * 2.2f);
             foreach (float side in new[] { -1f, 1f })
             {
                 int first = b.VertexCount;
-                Shapes.Box(b, new Vector3(0.55f, 0.04f, 0.18f));
-                b.Transform(first, Matrix4x4.CreateTranslation(side * 0.28f, 0f, 0f) * Matrix4x4.CreateRotationZ(side * 0.35f) * Matrix4x4.CreateRotationY(side * 0.4f) * Matrix4x4.CreateTranslation(at));
+                Shapes.Box(b, new Vector3(0.8f, 0.05f, 0.26f));
+                b.Transform(first, Matrix4x4.CreateTranslation(side * 0.4f, 0f, 0f) * Matrix4x4.CreateRotationZ(side * 0.35f) * Matrix4x4.CreateRotationY(side * 0.4f) * Matrix4x4.CreateTranslation(at));
             }
             int body = b.VertexCount;
-            Shapes.Box(b, new Vector3(0.1f, 0.1f, 0.4f));
+            Shapes.Box(b, new Vector3(0.14f, 0.14f, 0.55f));
             b.Transform(body, Matrix4x4.CreateTranslation(at));
         }
         b.Tint(0, new Color(0.12f, 0.12f, 0.13f));
