@@ -77,6 +77,8 @@ internal static class ForestPieces
             r.mesh = MeshCombiner.Combine(trees, stand.Name);
             r.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
         }
+        // The wind comes first: the vanes among the props follow it.
+        WorldPieces.Build(e, owner.Placement, ground, level, looks);
         PropPieces.Build(e, owner.Placement, ground, level, looks);
     }
 

@@ -138,6 +138,9 @@ internal static class LevelChecks
             at.Finite(p.offset, "offset");
             at.Finite(p.yaw, "yaw");
             at.Positive(p.scale, "scale");
+            if (p.chips < 0 || p.chips > WorldPieces.MaxChips) throw at.Bad("chips", Text($"must be 0 to {WorldPieces.MaxChips}, got {p.chips}"));
+            if (!(float.IsFinite(p.snow) && p.snow >= 0f)) throw at.Bad("snow", Text($"must be 0 (none) or the seconds snow takes to settle, got {p.snow}"));
+            if (p.snow > 0f && p.kind != "rock") throw at.Bad("snow", $"only a rock gathers snow, this is a {p.kind}");
         });
         Each(top, d.anchors, "anchors", "anchor", (a, at) =>
         {
@@ -152,6 +155,23 @@ internal static class LevelChecks
         });
         for (int i = 0; i < d.mud.Length; i++)
             if (d.mud[i].bog) BogInReach(d, roads, i);
+        Each(top, d.rain, "rain", "rain", (r, at) => Stretch(roads, r, at));
+        Each(top, d.sand, "sand", "sand", (r, at) => Stretch(roads, r, at));
+        Each(top, d.movers, "movers", "mover", (m, at) =>
+        {
+            if (Array.IndexOf(WorldPieces.MoverKinds, m.kind) < 0)
+                throw at.Bad("kind", $"must be one of {string.Join(", ", WorldPieces.MoverKinds)}, got {(m.kind == null ? "null" : $"'{m.kind}'")}");
+            at.OnRoad(roads, m.road, m.at);
+            at.Finite(m.offset, "offset");
+            if (m.points == null || m.points.Length < 2) throw at.Bad("points", Text($"a path needs at least 2 points, got {m.points?.Length ?? 0}"));
+            for (int k = 0; k < m.points.Length; k++) at.Finite(m.points[k], $"points[{k}]");
+        });
+    }
+
+    private static void Stretch(RoadLine[] roads, RoadStretch r, Part at)
+    {
+        at.OnRoad(roads, r.road, r.at);
+        at.Positive(r.length, "length");
     }
 
     /// <summary>Metres from the truck's centre forward to its winch hook.</summary>

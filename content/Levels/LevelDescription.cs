@@ -41,6 +41,13 @@ public sealed class LevelDescription : ICheckedContent
 
     /// <summary>Trees set by hand beside the road, where the winch needs one (a bog).</summary>
     public AnchorTree[] anchors = [];
+
+    /// <summary>Stretches of road where it rains while the truck is in them.</summary>
+    public RoadStretch[] rain = [];
+
+    /// <summary>Stretches of road laid in loose sand.</summary>
+    public RoadStretch[] sand = [];
+    public MoverSpot[] movers = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -155,7 +162,7 @@ public sealed class AnchorTree
     public float yaw;
 }
 
-/// <summary>A prop beside a road: "rock", "logs", "sign" or "fence".</summary>
+/// <summary>A prop beside a road: "rock", "logs", "sign", "fence", "stump", "vane" (a weather vane) or "board" (a notice board that turns to the truck).</summary>
 public sealed class PropSpot
 {
     public string kind = "rock";
@@ -164,4 +171,32 @@ public sealed class PropSpot
     public float offset = 7f;
     public float yaw;
     public float scale = 1f;
+
+    /// <summary>Loose chips (bark on wood, pieces on rock) that drop off one by one.</summary>
+    public int chips;
+
+    /// <summary>Seconds for snow to settle on a rock from the level's start; 0 for none.</summary>
+    public float snow;
+}
+
+/// <summary>A stretch of road centred <see cref="at"/> metres along it.</summary>
+public sealed class RoadStretch
+{
+    public int road;
+    public float at;
+    public float length = 40f;
+}
+
+/// <summary>
+/// A path mover beside a road: copies of a model ("birds", "log") run along <see cref="points"/>
+/// (metres from the spot: x to the road's right, y up, z along the road) while the spot's
+/// marker (a dead tree for birds, the chute for a log) is on screen.
+/// </summary>
+public sealed class MoverSpot
+{
+    public string kind = "birds";
+    public int road;
+    public float at;
+    public float offset = 15f;
+    public Vector3[] points = [];
 }

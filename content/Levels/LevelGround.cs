@@ -67,9 +67,30 @@ public sealed class LevelGround : IHeightField
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
             sand = MathF.Max(sand, 1f - Smooth(d, pond.radius * 0.9f, pond.radius * 1.5f));
         }
+        // A sandy stretch lays sand over the road and a little beyond its edges.
+        float sandy = SandyRoad(x, z);
+        sand = MathF.Max(sand, sandy * MathF.Max(road, Roadness(x, z)));
+        road *= 1f - sandy;
         float snow = Math.Clamp((Height(x, z) - level.snowLine) * 0.3f + jitter, 0f, 1f);
         float grass = MathF.Max(0f, 1f - road - sand - snow);
         return new Color(grass, road, sand * (1f - road), snow * (1f - road));
+    }
+
+    /// <summary>1 inside a sandy stretch of road, fading to 0 over its last few metres.</summary>
+    private float SandyRoad(float x, float z)
+    {
+        float most = 0f;
+        foreach (var stretch in level.sand)
+        {
+            var road = Roads[stretch.road];
+            var c = road.PointAt(stretch.at);
+            var d = road.DirectionAt(stretch.at);
+            float dx = x - c.X, dz = z - c.Z;
+            float along = MathF.Abs(dx * d.X + dz * d.Z), across = MathF.Abs(dx * d.Z - dz * d.X);
+            if (across > road.Width + road.Shoulder) continue;
+            most = MathF.Max(most, 1f - Smooth(along, stretch.length * 0.5f - 4f, stretch.length * 0.5f));
+        }
+        return most;
     }
 
     /// <summary>The pond's centre at its water line.</summary>

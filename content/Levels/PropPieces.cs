@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
+using Mirehaul.Game.World;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
@@ -10,7 +11,7 @@ namespace Mirehaul.Content.Levels;
 /// <summary>Rocks, log stacks, signs and fences beside the roads, each with a collider.</summary>
 internal static class PropPieces
 {
-    public static readonly string[] Kinds = ["rock", "logs", "sign", "fence"];
+    public static readonly string[] Kinds = ["rock", "logs", "sign", "fence", "stump", "vane", "board"];
 
     public static void Build(Engine e, Placement parent, LevelGround ground, LevelDescription level, LevelLooks looks)
     {
@@ -32,10 +33,24 @@ internal static class PropPieces
                 case "logs": Logs(o, looks); break;
                 case "sign": Sign(o, looks); break;
                 case "fence": Fence(o, looks); break;
+                case "stump": Stump(o, looks); break;
+                case "vane": Vane(e, o, looks); break;
+                case "board": Board(e, o, looks); break;
                 default:
                     e.Log.Warning($"prop {i}: no prop of kind '{spot.kind}'; left out");
                     e.DestroyImmediate(o);
-                    break;
+                    continue;
+            }
+            if (spot.chips > 0)
+            {
+                bool stone = spot.kind == "rock";
+                WorldPieces.Chips(e, o, spot.chips, stone, stone ? 0.62f : 0.36f, stone ? 0.8f : 0.7f, looks, i);
+            }
+            if (spot.snow > 0f)
+            {
+                var cover = o.AddComponent<CoverAPI>();
+                cover.coverTime = spot.snow;
+                cover.autoStart = true;
             }
         }
     }
@@ -47,6 +62,9 @@ internal static class PropPieces
         "logs" => $"wood stack {i}",
         "sign" => $"wood sign {i}",
         "fence" => $"wood fence {i}",
+        "stump" => $"wood stump {i}",
+        "vane" => $"wood vane {i}",
+        "board" => $"wood board {i}",
         _ => $"{kind} {i}",
     };
 
@@ -118,6 +136,63 @@ internal static class PropPieces
         var c = o.AddComponent<BoxCollider>();
         c.Size = new Vector3(0.25f, 1.2f, (posts - 1) * gap + 0.3f);
         c.Center = new Vector3(0f, 0.6f, 0f);
+    }
+
+    private static void Stump(SceneObject o, LevelLooks looks)
+    {
+        var b = new MeshBuilder();
+        Shapes.Cylinder(b, 0.45f, 0.38f, 0.75f, 12);
+        var mesh = b.ToMesh(o.Name);
+        mesh.RecalculateNormals();
+        Draw(o, mesh, looks.Wood);
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.8f, 0.75f, 0.8f);
+        c.Center = new Vector3(0f, 0.37f, 0f);
+    }
+
+    /// <summary>A weather vane: a pole and, on top, an arrow that holds the wind's heading.</summary>
+    private static void Vane(Engine e, SceneObject o, LevelLooks looks)
+    {
+        var b = new MeshBuilder();
+        Shapes.Cylinder(b, 0.07f, 0.05f, 4.2f, 8);
+        Draw(o, b.ToMesh(o.Name), looks.Wood);
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.16f, 4.2f, 0.16f);
+        c.Center = new Vector3(0f, 2.1f, 0f);
+        var arrow = e.CreateObject("arrow", o.Placement);
+        arrow.Placement.LocalPosition = new Vector3(0f, 4.25f, 0f);
+        var a = new MeshBuilder();
+        Shapes.Box(a, new Vector3(0.05f, 0.05f, 1.5f));
+        int tail = a.VertexCount;
+        Shapes.Box(a, new Vector3(0.03f, 0.36f, 0.42f));
+        a.Transform(tail, Matrix4x4.CreateTranslation(0f, 0f, -0.62f));
+        int head = a.VertexCount;
+        Shapes.Cone(a, 0.11f, 0.3f, 8);
+        a.Transform(head, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, 0.72f));
+        Draw(arrow, a.ToMesh("vane arrow"), looks.Metal);
+        arrow.AddComponent<Rotationequler>().ornek = e.Find("Wind")?.Placement;
+    }
+
+    /// <summary>A notice board on a swivel that turns to face the truck.</summary>
+    private static void Board(Engine e, SceneObject o, LevelLooks looks)
+    {
+        var b = new MeshBuilder();
+        Shapes.Box(b, new Vector3(0.14f, 1.6f, 0.14f));
+        b.Transform(0, Matrix4x4.CreateTranslation(0f, 0.8f, 0f));
+        Draw(o, b.ToMesh(o.Name), looks.Wood);
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.2f, 1.6f, 0.2f);
+        c.Center = new Vector3(0f, 0.8f, 0f);
+        var face = e.CreateObject("face", o.Placement);
+        face.Placement.LocalPosition = new Vector3(0f, 1.95f, 0f);
+        var f = new MeshBuilder();
+        Shapes.Box(f, new Vector3(1.3f, 0.9f, 0.07f));
+        f.SubMesh = 1;
+        int stripe = f.VertexCount;
+        Shapes.Box(f, new Vector3(1.1f, 0.18f, 0.02f));
+        f.Transform(stripe, Matrix4x4.CreateTranslation(0f, 0.15f, 0.05f));
+        Draw(face, f.ToMesh("board face"), looks.Wood.Length > 0 && looks.Paint.Length > 0 ? [looks.Wood[0], looks.Paint[0]] : []);
+        face.AddComponent<lookat>().lookto = e.FindWithTag(RainStarter.PlayerTag)?.Placement;
     }
 
     private static void Draw(SceneObject o, Mesh mesh, Material[] materials)

@@ -25,6 +25,8 @@ public static class GameSounds
         ["crash_light"] = () => HitSounds.Crash(heavy: false),
         ["wood_knock"] = HitSounds.WoodKnock,
         ["stone_hit"] = HitSounds.StoneHit,
+        ["wood_knock_low"] = () => Slowed(HitSounds.WoodKnock(), "wood_knock_low", 0.8f),
+        ["stone_hit_low"] = () => Slowed(HitSounds.StoneHit(), "stone_hit_low", 0.85f),
         ["reverse_beep"] = LoopSounds.ReverseBeep,
         ["wind"] = LoopSounds.Wind,
         ["rain"] = LoopSounds.Rain,

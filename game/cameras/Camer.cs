@@ -39,6 +39,12 @@ public sealed class Camer : Component
     protected override void Start()
     {
         CamObj = Engine.Find("CamObj");
+        var camera = MainCamera;
+        if (camera != null)
+        {
+            camera.AddComponent<CamCover>();
+            camera.AddComponent<CamCaster>();
+        }
         HeadSearch = Engine.Find("CamSearchPos");
         CamSol = Engine.Find("CamSolPos");
         CamTop = Engine.Find("CamHeadPos");
@@ -107,6 +113,9 @@ public sealed class Camer : Component
     /// <summary>The camera button: 0 → 1 → 3 → 0; nothing during a tree search.</summary>
     public void CamChanger()
     {
+        // Once the player picks views, the camera no longer swings clear of scenery by itself.
+        var cover = MainCamera?.GetComponent<CamCover>();
+        if (cover != null) cover.work = false;
         if (Target != null && Target == HeadSearch) return;
         if (Target != null && Target == CamSol) ActiveSelector(1);
         else if (Target != null && Target == CamTop) ActiveSelector(DriverView);

@@ -32,6 +32,12 @@ public sealed class ParticleSystem : Component
     public bool worldSpace = true;
     public int seed = 1;
 
+    /// <summary>Size of the local box particles start in (rain over an area); zero starts them at the object.</summary>
+    public Vector3 emitBox = Vector3.Zero;
+
+    /// <summary>Seconds of motion a particle is drawn stretched over (a streak of falling rain); 0 draws a round puff.</summary>
+    public float streak;
+
     private Vector3[] position = [];
     private Vector3[] velocity = [];
     private float[] age = [];
@@ -44,6 +50,9 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Positions of the living particles: world space, or local when not <see cref="worldSpace"/>.</summary>
     public ReadOnlySpan<Vector3> Positions => position.AsSpan(0, count);
+
+    /// <summary>Velocities of the living particles, in the same frame as <see cref="Positions"/>.</summary>
+    public ReadOnlySpan<Vector3> Velocities => velocity.AsSpan(0, count);
 
     /// <summary>How far each living particle is through its life, 0..1.</summary>
     public float AgeFraction(int i) => lifetime > 0f ? Math.Clamp(age[i] / lifetime, 0f, 1f) : 1f;
@@ -131,14 +140,15 @@ public sealed class ParticleSystem : Component
         var local = new Vector3(MathF.Sin(off) * MathF.Cos(around), MathF.Sin(off) * MathF.Sin(around), MathF.Cos(off));
         var p = Placement;
         int i = count++;
+        var start = emitBox == Vector3.Zero ? Vector3.Zero : new Vector3((Next() - 0.5f) * emitBox.X, (Next() - 0.5f) * emitBox.Y, (Next() - 0.5f) * emitBox.Z);
         if (worldSpace)
         {
-            position[i] = p.Position;
+            position[i] = p.TransformPoint(start);
             velocity[i] = Vector3.Transform(local, p.Rotation) * startSpeed;
         }
         else
         {
-            position[i] = Vector3.Zero;
+            position[i] = start;
             velocity[i] = local * startSpeed;
         }
         age[i] = 0f;

@@ -355,7 +355,11 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         return packed;
     }
 
-    private static bool IsTransparent(Material? material, GpuProgram program) => (material?.RenderQueue ?? program.Definition.Queue) >= 2500;
+    private static bool IsTransparent(Material? material, GpuProgram program) => (material?.RenderQueue ?? program.Definition.Queue) >= 2500 || Faded(material, program);
+
+    /// <summary>An opaque surface whose colour's alpha is below 1 (a tree fading out of the view): it blends, nearest layer only.</summary>
+    private static bool Faded(Material? material, GpuProgram program) =>
+        material != null && (material.RenderQueue ?? program.Definition.Queue) < 2500 && material.Color.A < 0.999f;
 
     private bool IsTransparentMaterial(Material? material)
     {
@@ -381,7 +385,20 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             var gpu = meshes.Get(t.Renderer.mesh!);
             var material = t.Renderer.MaterialFor(t.Renderer.mesh!.Chunks[t.Chunk].SubMesh);
             var program = material == null ? fallback : Program(material.ShaderName);
-            if (program != null) DrawChunk(t.Renderer, gpu.Chunks[t.Chunk], material, program);
+            if (program != null)
+            {
+                if (Faded(material, program))
+                {
+                    // Its depth first, then its colour where it is nearest: a solid shape's
+                    // own faces behind each other would otherwise blend in any order.
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.EnableDepthMask();
+                    DrawChunk(t.Renderer, gpu.Chunks[t.Chunk], material, program);
+                    Rlgl.ColorMask(true, true, true, true);
+                    Rlgl.DisableDepthMask();
+                }
+                DrawChunk(t.Renderer, gpu.Chunks[t.Chunk], material, program);
+            }
             transparent[i].Renderer = null!;
         }
         Rlgl.EnableDepthMask();
@@ -404,6 +421,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (systems.Count == 0) return;
         var right = FrameConversion.ToRender(camera.Placement.Right);
         var up = FrameConversion.ToRender(camera.Placement.Up);
+        var eye = FrameConversion.ToRender(camera.Placement.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(particleTexture.Id);
@@ -412,12 +430,24 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         {
             var ps = systems[s];
             var positions = ps.Positions;
+            var velocities = ps.Velocities;
             var toWorld = ps.Placement.LocalToWorld;
             for (int i = 0; i < positions.Length; i++)
             {
                 var world3 = ps.worldSpace ? positions[i] : Vector3.Transform(positions[i], toWorld);
                 var c = ps.ColorAt(i);
-                Quad(FrameConversion.ToRender(world3), right * (ps.SizeAt(i) * 0.5f), up * (ps.SizeAt(i) * 0.5f), ToRl(c));
+                var centre = FrameConversion.ToRender(world3);
+                float half = ps.SizeAt(i) * 0.5f;
+                if (ps.streak > 0f)
+                {
+                    // A streak: long along the motion, thin across it as seen from the eye.
+                    var along = FrameConversion.ToRender(ps.worldSpace ? velocities[i] : Vector3.TransformNormal(velocities[i], toWorld)) * (ps.streak * 0.5f);
+                    var across = Vector3.Cross(along, eye - centre);
+                    float len = across.Length();
+                    if (len < 1e-8f) continue;
+                    Quad(centre, across * (half / len), along, ToRl(c));
+                }
+                else Quad(centre, right * half, up * half, ToRl(c));
             }
         }
         Rlgl.End();

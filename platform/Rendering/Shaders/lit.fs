@@ -9,5 +9,6 @@ void main()
 {
     vec4 tex = tintedTexel(_MainTex);
     vec3 c = mix(shade(tex.rgb, fragPosition, facingNormal(), _Glossiness), tex.rgb, _Emission);
-    finalColor = vec4(applyFog(c, fragPosition), 1.0);
+    // Opaque draws ignore alpha; a faded material (a see-through tree) blends by its colour's.
+    finalColor = vec4(applyFog(c, fragPosition), _Color.a);
 }

@@ -75,6 +75,13 @@ public sealed class LevelValidationTests
         { Description, "anchors[1].offset", "2", [Description, "anchor 1", "field 'offset'", "stands on the road"] },
         { Description, "anchors[2].road", "5", [Description, "anchor 2", "field 'road'", "there is no road 5"] },
         { Description, "anchors[2].scale", "0", [Description, "anchor 2", "field 'scale'"] },
+        { Description, "props[12].chips", "-1", [Description, "prop 12", "field 'chips'", "0 to 12"] },
+        { Description, "props[3].snow", "20", [Description, "prop 3", "field 'snow'", "only a rock"] },
+        { Description, "rain[1].at", "900", [Description, "rain 1", "field 'at'", "not on the road"] },
+        { Description, "rain[0].length", "0", [Description, "rain 0", "field 'length'"] },
+        { Description, "sand[0].road", "4", [Description, "sand 0", "field 'road'", "there is no road 4"] },
+        { Description, "movers[0].points", "[[0, 10, 0]]", [Description, "mover 0", "field 'points'", "at least 2 points, got 1"] },
+        { Description, "movers[1].kind", "\"whale\"", [Description, "mover 1", "field 'kind'", "'whale'"] },
         // The stages of the description, the builder's stage objects and the level controller disagree.
         { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 4", "field 'stages'", "5 stage objects", "the level description has 4 stages"] },
         { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 4", "field 'stages'", "4 stage objects", "5 stages"] },

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Mirehaul.Game.Cameras;
+using Mirehaul.Game.World;
+using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Rendering;
+using Mirehaul.Tests.Levels;
+
+namespace Mirehaul.Tests.Cameras;
+
+public class CameraAidTests
+{
+    private const float Frame = 0.02f;
+
+    /// <summary>A truck at the origin facing +z, a camera 20 m behind it, and trees on the line between.</summary>
+    private static (Engine Engine, SceneObject Camera, SceneObject[] Trees) Line(params float[] treeZ)
+    {
+        var e = new Engine();
+        var truck = e.CreateObject("Truck");
+        truck.Tag = "Player";
+        var camera = e.CreateObject("Main Camera");
+        camera.Placement.Position = new Vector3(0f, 1f, -20f);
+        camera.AddComponent<CamCaster>();
+        var trees = treeZ.Select(z =>
+        {
+            var tree = e.CreateObject("Conifer");
+            tree.Tag = "Tree";
+            tree.Placement.Position = new Vector3(0f, -2f, z);
+            var c = tree.AddComponent<CapsuleCollider>();
+            c.Radius = 0.4f;
+            c.Height = 6f;
+            return tree;
+        }).ToArray();
+        return (e, camera, trees);
+    }
+
+    [Fact]
+    public void A_tree_in_the_view_is_marked_within_0_3_s_and_the_next_cast_finds_the_tree_behind_it()
+    {
+        var (engine, _, trees) = Line(-8f, -14f);
+        using var _ = engine;
+        for (int i = 0; i < 14; i++) engine.RunFrame(Frame); // 0.28 s: no cast yet
+        Assert.All(trees, t => Assert.Null(t.GetComponent<TreeMatChanger>()));
+        engine.RunFrame(Frame);
+        engine.RunFrame(Frame);
+        Assert.NotNull(trees[1].GetComponent<TreeMatChanger>()); // the nearer of the two to the camera
+        Assert.Equal(Layers.IgnoreRaycast, trees[1].Layer);
+        Assert.Null(trees[0].GetComponent<TreeMatChanger>());
+        for (int i = 0; i < 16; i++) engine.RunFrame(Frame); // the next check, 0.3 s on
+        Assert.NotNull(trees[0].GetComponent<TreeMatChanger>());
+        Assert.Equal(Layers.IgnoreRaycast, trees[0].Layer);
+        Assert.Single(trees[1].GetComponents<TreeMatChanger>());
+    }
+
+    [Fact]
+    public void Scenery_that_is_not_a_tree_is_left_alone()
+    {
+        var (engine, _, trees) = Line(-8f);
+        using var _ = engine;
+        trees[0].Tag = "Untagged";
+        for (int i = 0; i < 40; i++) engine.RunFrame(Frame);
+        Assert.Null(trees[0].GetComponent<TreeMatChanger>());
+        Assert.Equal(Layers.Default, trees[0].Layer);
+    }
+
+    [Fact]
+    public void A_roadside_tree_of_level_1_between_the_camera_and_the_truck_turns_see_through()
+    {
+        using var engine = StageDrive.Load(1, 1);
+        engine.RunFrame(1f / 60f);
+        var camera = Camera.Main(engine)!.Object;
+        Assert.NotNull(camera.GetComponent<CamCover>());
+        Assert.NotNull(camera.GetComponent<CamCaster>());
+        camera.GetComponent<SmoothFollow>()!.Enabled = false;
+        var truck = engine.FindWithTag("Player")!.Placement;
+        var ahead = truck.Position + 3f * truck.Forward;
+        // The roadside tree nearest the truck, drawn on its own; the camera goes behind it.
+        var tree = engine.FindAllWithTag("Tree").Where(t => t.GetComponent<MeshRenderer>() != null)
+            .OrderBy(t => Vector3.Distance(t.Placement.Position, truck.Position)).First();
+        var trunk = tree.Placement.Position + new Vector3(0f, 2f, 0f);
+        camera.Placement.Position = trunk + Vector3.Normalize(trunk - ahead) * 6f;
+        for (int i = 0; i < 20 && tree.GetComponent<TreeMatChanger>() == null; i++) engine.RunFrame(1f / 60f);
+        Assert.NotNull(tree.GetComponent<TreeMatChanger>());
+        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
+        var own = tree.GetComponent<MeshRenderer>()!;
+        Assert.All(own.sharedMaterials, m => Assert.InRange(m.Color.A, 0.2f, 0.23f));
+        // The other trees of its kind keep their opaque materials.
+        var other = engine.FindAllWithTag("Tree").First(t => t != tree && t.Name == tree.Name && t.GetComponent<MeshRenderer>() != null);
+        Assert.All(other.GetComponent<MeshRenderer>()!.sharedMaterials, m => Assert.Equal(1f, m.Color.A));
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    /// <summary>A truck with its follow point, the main camera with <see cref="CamCover"/> and a fence post beside it.</summary>
+    private sealed class CoverRig : IDisposable
+    {
+        public CoverRig()
+        {
+            Engine = new Engine();
+            var e = Engine;
+            Truck = e.CreateObject("Truck");
+            Truck.Tag = "Player";
+            Truck.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 6f);
+            Follower = e.CreateObject("CamFollower", Truck.Placement).Placement;
+            Camera = e.CreateObject("Main Camera");
+            Camera.Placement.Position = new Vector3(0f, 1f, -30f);
+            Cover = Camera.AddComponent<CamCover>();
+            Post = e.CreateObject("wood fence");
+            Post.Placement.Position = new Vector3(0f, 1f, -40f);
+            Post.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
+            Run(0.1f);
+        }
+
+        public Engine Engine { get; }
+
+        public SceneObject Truck { get; }
+
+        public Placement Follower { get; }
+
+        public SceneObject Camera { get; }
+
+        public CamCover Cover { get; }
+
+        public SceneObject Post { get; }
+
+        public void Run(float seconds)
+        {
+            for (float t = 0f; t < seconds - 1e-4f; t += Frame) Engine.RunFrame(Frame);
+        }
+
+        /// <summary>Moves the camera into something and out again.</summary>
+        public void Brush(Vector3 at)
+        {
+            Camera.Placement.Position = at;
+            Run(0.06f);
+            Camera.Placement.Position = new Vector3(0f, 1f, -30f);
+        }
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    [Fact]
+    public void Brushing_scenery_swings_the_follow_point_aside_for_3_s_and_then_gives_it_back()
+    {
+        using var rig = new CoverRig();
+        Assert.True(rig.Cover.work);
+        Assert.NotNull(rig.Camera.GetComponent<RigidBody>());
+        rig.Brush(rig.Post.Placement.Position + new Vector3(0.7f, 0f, 0f));
+        Assert.InRange(rig.Cover.timer, 2.8f, 3f);
+        rig.Run(2.5f);
+        Assert.InRange(rig.Follower.LocalPosition.X, 2.4f, 2.5f);
+        rig.Run(4f);
+        Assert.True(rig.Follower.LocalPosition.Length() < 0.01f, $"{rig.Follower.LocalPosition}");
+        Assert.Equal(0f, rig.Cover.timer, 1);
+    }
+
+    [Theory]
+    [InlineData("truck")]
+    [InlineData("tree")]
+    [InlineData("dialog zone")]
+    public void The_truck_a_tree_or_a_dialog_zone_do_not_swing_the_camera(string what)
+    {
+        using var rig = new CoverRig();
+        var target = rig.Post;
+        if (what == "truck") target = rig.Truck;
+        else if (what == "tree") rig.Post.Tag = "Tree";
+        else rig.Post.AddComponent<TextTrigger>();
+        rig.Brush(target.Placement.Position + new Vector3(0.7f, 0f, 0f));
+        Assert.Equal(0f, rig.Cover.timer);
+        rig.Run(1f);
+        Assert.Equal(Vector3.Zero, rig.Follower.LocalPosition);
+    }
+
+    [Fact]
+    public void After_the_camera_button_the_follow_point_stays_home()
+    {
+        using var rig = new CoverRig();
+        rig.Brush(rig.Post.Placement.Position + new Vector3(0.7f, 0f, 0f));
+        rig.Run(0.5f);
+        Assert.True(rig.Follower.LocalPosition.X > 0.3f);
+        rig.Cover.work = false;
+        rig.Run(Frame);
+        Assert.Equal(Vector3.Zero, rig.Follower.LocalPosition);
+        rig.Brush(rig.Post.Placement.Position + new Vector3(0.7f, 0f, 0f));
+        rig.Run(1f);
+        Assert.Equal(Vector3.Zero, rig.Follower.LocalPosition);
+        Assert.Equal(0f, rig.Cover.timer);
+    }
+
+    [Fact]
+    public void The_camera_button_of_level_1_turns_the_swing_off()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        engine.RunFrame(1f / 60f);
+        var cover = Camera.Main(engine)!.Object.GetComponent<CamCover>()!;
+        Assert.True(cover.work);
+        Assert.Equal(SmoothFollow.FollowerName, cover.myf!.Name);
+        engine.Find("Canvas")!.GetComponent<Camer>()!.CamChanger();
+        Assert.False(cover.work);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 1f)]
+    public void A_fly_through_moves_along_its_path_at_its_speed(float speed, float after4s)
+    {
+        using var engine = new Engine();
+        var points = new[] { new Vector3(0f, 5f, 0f), new Vector3(10f, 5f, 0f), new Vector3(20f, 8f, 10f) }
+            .Select((p, i) =>
+            {
+                var o = engine.CreateObject($"point {i}");
+                o.Placement.Position = p;
+                return o.Placement;
+            }).ToArray();
+        var target = engine.CreateObject("Truck").Placement;
+        target.Position = new Vector3(5f, 0f, 5f);
+        var cast = engine.CreateObject("Fly camera").AddComponent<CamCast>();
+        cast.Path = points;
+        cast.speed = speed;
+        cast.LookAtTarget = target;
+        for (int i = 0; i < 200; i++) engine.RunFrame(Frame);
+        Assert.Equal(after4s, cast.percent, 3);
+        var expected = Mirehaul.Platform.Mathematics.PathMath.PointOnPath(points.Select(p => p.Position).ToArray(), after4s);
+        Assert.True(Vector3.Distance(expected, cast.Placement.Position) < 1e-3f, $"{cast.Placement.Position}, not {expected}");
+        Assert.True(Vector3.Dot(cast.Placement.Forward, Vector3.Normalize(target.Position - cast.Placement.Position)) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_fly_through_without_a_path_says_so_once_and_stays_put()
+    {
+        using var engine = new Engine();
+        var cast = engine.CreateObject("Fly camera").AddComponent<CamCast>();
+        cast.Placement.Position = new Vector3(1f, 2f, 3f);
+        for (int i = 0; i < 20; i++) engine.RunFrame(Frame);
+        var line = Assert.Single(engine.Log.Recent, l => l.Contains("Fly camera"));
+        Assert.Contains("CamCast does nothing", line);
+        Assert.Equal(new Vector3(1f, 2f, 3f), cast.Placement.Position);
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("tap")]
+    [InlineData("none")]
+    [InlineData("search")] // the tree search opened by the replay or the bot, with no key or tap
+    public void The_first_stage_opens_with_a_look_along_the_road_that_any_key_or_tap_ends(string skip)
+    {
+        using var engine = StageDrive.Load(1, 0);
+        for (int i = 0; i < 180; i++) engine.RunFrame(1f / 60f);
+        var camera = Camera.Main(engine)!.Object;
+        var flight = camera.GetComponent<CamCast>()!;
+        var fly = engine.FindComponents<RouteFlyThrough>().Single();
+        Assert.True(fly.Flying);
+        Assert.False(camera.GetComponent<SmoothFollow>()!.Enabled);
+        Assert.False(camera.GetComponent<CamCaster>()!.Enabled);
+        var truck = engine.FindWithTag("Player")!.Placement.Position;
+        Assert.True(Vector3.Distance(camera.Placement.Position, truck) > 20f); // half way along, well ahead of the truck
+        if (skip == "key") engine.Input.SetKey(Mirehaul.Platform.Input.Key.Space, true);
+        else if (skip == "tap") engine.Input.SetPointerButton(0, true);
+        else if (skip == "search") engine.Find("Canvas")!.GetComponent<Camer>()!.ActiveSelector(Camer.SearchView);
+        float seconds = skip == "none" ? 3.5f : 0.05f;
+        for (int i = 0; i < seconds * 60f; i++) engine.RunFrame(1f / 60f);
+        Assert.False(flight.IsAlive);
+        Assert.False(fly.Flying);
+        Assert.True(camera.GetComponent<SmoothFollow>()!.Enabled);
+        Assert.True(camera.GetComponent<CamCaster>()!.Enabled);
+        Assert.True(camera.GetComponent<CamCover>()!.Enabled);
+        Assert.Equal(0, engine.FaultCount);
+    }
+
+    [Fact]
+    public void A_later_stage_starts_behind_the_truck_without_a_flight()
+    {
+        using var engine = StageDrive.Load(1, 2);
+        for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
+        Assert.Null(Camera.Main(engine)!.Object.GetComponent<CamCast>());
+        Assert.True(Camera.Main(engine)!.Object.GetComponent<SmoothFollow>()!.Enabled);
+    }
+
+    /// <summary>Stands in for the story code's dialog zone, which the camera knows only by name.</summary>
+    private sealed class TextTrigger : Component;
+}
