@@ -1,3 +1,4 @@
+using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
@@ -5,11 +6,14 @@ using Mirehaul.Platform.Ui;
 namespace Mirehaul.Game.Flow;
 
 /// <summary>
-/// Escape backs out one step at a time: an open drop-down list closes first, then the first open
+/// Escape backs out one step at a time: a full-screen advert closes first (once its close control
+/// can be used; until then Escape does nothing under it), then an open drop-down list, then the first open
 /// panel of <see cref="panels"/> (the options over the pause menu), then the level's pause menu
 /// opens or closes by the level's own rules (a passed or failed stage's menu stays). A ground
 /// without a level controller pauses under its own <see cref="pausePanel"/>.
 /// </summary>
+// Ahead of the scene's other Escape handlers, so one press backs out one step only.
+[UpdateOrder(UpdateOrder.Default - 1)]
 public sealed class BackKey : Component
 {
     public GameEngine? level;
@@ -27,6 +31,12 @@ public sealed class BackKey : Component
 
     public void Back()
     {
+        var advert = Engine.FindComponent<HouseAdScreen>();
+        if (advert?.Showing != null)
+        {
+            if (advert.CloseAvailable) advert.CloseCard();
+            return;
+        }
         if (CloseOpenList()) return;
         foreach (var panel in panels)
         {
