@@ -36,6 +36,10 @@ public sealed class Camer : Component
     public float startdist;
     public float startheight;
 
+    // The default view's follow distance and height as the scene sets them; view 1 changes them.
+    private float followDistance;
+    private float followHeight;
+
     protected override void Start()
     {
         CamObj = Engine.Find("CamObj");
@@ -50,6 +54,7 @@ public sealed class Camer : Component
         CamTop = Engine.Find("CamHeadPos");
         if (Engine.FindWithTag("Driver") != null) DriverHead = Engine.Find("DriverHeadCamera");
         if (CamObj != null && CamObj.Placement.ChildCount > 0) CamRotator = CamObj.Placement.GetChild(0).Object;
+        if (smooth != null) (followDistance, followHeight) = (smooth.distance, smooth.height);
         ActiveSelector(0);
         if (DriverHead != null)
         {
@@ -107,7 +112,13 @@ public sealed class Camer : Component
                 smooth.height = 0.5f;
             }
         }
-        else if (x == 0) Target = CamSol;
+        else if (x == 0)
+        {
+            Target = CamSol;
+            // Back in the default view the camera trails at its own distance again, not view 1's,
+            // which would sit inside the cargo box.
+            if (smooth != null) (smooth.distance, smooth.height) = (followDistance, followHeight);
+        }
     }
 
     /// <summary>The camera button: 0 → 1 → 3 → 0; nothing during a tree search.</summary>

@@ -8,7 +8,7 @@ namespace Mirehaul.Game.Controls;
 /// One on-screen button (throttle, brake, left, right, handbrake, boost): its value rises while
 /// it is held and falls when released. Pressing it ends an attention pulse put on it. Fingers
 /// press it through pointer events, the keys, the bot and the replay through <see cref="Hold"/>;
-/// it stays pressed while any of them holds it.
+/// it stays pressed while any of them holds it, and looks pressed (lit) whoever holds it.
 /// </summary>
 [UpdateOrder(UpdateOrder.Controls)]
 public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointerUpReceiver
@@ -17,8 +17,12 @@ public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointer
     public float input;
     public bool pressing;
 
+    /// <summary>How far the button's image lights up toward white while it is held.</summary>
+    public float pressedLighten = 0.4f;
+
     private int fingers;
     private int sources;
+    private Widget? look;
 
     /// <summary>The vehicle settings carrying the rise and fall rates (the run's shared ones unless set).</summary>
     public VLK_Settings Settings => VLKSettingsInstance ??= VehicleData.Settings(Engine);
@@ -66,6 +70,7 @@ public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointer
         float dt = Engine.Time.DeltaTime;
         input += pressing ? dt * Settings.UIButtonSensitivity : -dt * Settings.UIButtonGravity;
         input = Math.Clamp(input, 0f, 1f);
+        ShowPressed();
     }
 
     protected override void OnDisabled()
@@ -73,6 +78,13 @@ public sealed class VLK_UIController : Component, IPointerDownReceiver, IPointer
         pressing = false;
         input = 0f;
         fingers = sources = 0;
+        ShowPressed();
+    }
+
+    private void ShowPressed()
+    {
+        look ??= GetComponent<Widget>();
+        if (look != null) look.Lighten = pressing ? pressedLighten : 0f;
     }
 
     private void RemovePulse()

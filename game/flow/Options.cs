@@ -8,7 +8,7 @@ namespace Mirehaul.Game.Flow;
 
 /// <summary>
 /// The options panel: steering sensitivity, graphics quality, sound, vibration, steering
-/// method and adverts. Each change is stored at once and applied where it matters.
+/// method, adverts and the size of the on-screen controls. Each change is stored at once and applied where it matters.
 /// </summary>
 public sealed class Options : Component
 {
@@ -17,6 +17,7 @@ public sealed class Options : Component
     public Dropdown? volume;
     public Dropdown? vibration;
     public Dropdown? adverts;
+    public Dropdown? hudSize;
     public Toggle[] Methods = [];
 
     // The lists stay locked while their values are set, so opening the panel stores and applies nothing.
@@ -26,12 +27,14 @@ public sealed class Options : Component
         SetInteractable(volume, false);
         SetInteractable(vibration, false);
         SetInteractable(adverts, false);
+        SetInteractable(hudSize, false);
         var store = Engine.Store;
         sens?.SetValueWithoutNotify(store.GetFloat(StoredKeys.Sens));
         if (quality != null) quality.Value = QualitySettings.Of(Engine).Level;
         if (volume != null) volume.Value = store.GetInt(StoredKeys.Vlm);
         if (vibration != null) vibration.Value = store.GetInt(StoredKeys.Vbr);
         if (adverts != null) adverts.Value = StoredKeys.AdvertsOn(store) ? 1 : 0;
+        if (hudSize != null) hudSize.Value = store.GetInt(StoredKeys.HudSize);
         int steer = store.GetInt(StoredKeys.Steer);
         for (int i = 0; i < Methods.Length; i++) Methods[i]?.SetIsOnWithoutNotify(i == steer);
         StartRoutine(interTimer());
@@ -44,6 +47,7 @@ public sealed class Options : Component
         SetInteractable(volume, true);
         SetInteractable(vibration, true);
         SetInteractable(adverts, true);
+        SetInteractable(hudSize, true);
         for (int i = 0; i < 3 && i < Methods.Length; i++) SetInteractable(Methods[i], true);
     }
 
@@ -80,6 +84,13 @@ public sealed class Options : Component
     {
         if (adverts == null || !adverts.interactable) return;
         Engine.Store.SetInt(StoredKeys.Adverts, adverts.Value);
+    }
+
+    /// <summary>Auto, full or compact on-screen controls; the HUD follows at once.</summary>
+    public void ChangeHudSize()
+    {
+        if (hudSize == null || !hudSize.interactable) return;
+        Engine.Store.SetInt(StoredKeys.HudSize, hudSize.Value);
     }
 
     public void Methoder(int y)

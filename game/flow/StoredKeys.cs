@@ -18,6 +18,9 @@ public static class StoredKeys
     public const string NeverRate = "neverrate";
     public const string InAd = "InAd";
 
+    /// <summary>The size of the on-screen controls: 0 follows the last input, 1 full, 2 compact.</summary>
+    public const string HudSize = "HudSize";
+
     /// <summary>The "Adverts" option: 0 off; on when missing or 1.</summary>
     public const string Adverts = "Adverts";
 

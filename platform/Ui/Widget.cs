@@ -29,8 +29,8 @@ public abstract class Widget : Component
     /// <summary>Multiplied into the colour by the control that owns this widget (pressed, disabled).</summary>
     public Color Tint { get; internal set; } = Color.White;
 
-    /// <summary>Share (0..1) by which the control that owns this widget lightens it toward white (hover); a clear widget shows it as a faint light.</summary>
-    public float Lighten { get; internal set; }
+    /// <summary>Share (0..1) by which the control that owns this widget lightens it toward white (hover, pressed); a clear widget shows it as a faint light.</summary>
+    public float Lighten { get; set; }
 
     public RectPlacement Rect => rect is { IsAlive: true } ? rect : rect = RectPlacement.For(Object);
 

@@ -1,5 +1,6 @@
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Tests.Controls;
 
@@ -26,6 +27,65 @@ public sealed class DesktopBindingTests
         hud.StepSeconds(0.1f);
         Assert.False(control.pressing);
         Assert.True(control.input < 0.4f - 0.3f * HudRig.Fall * 0.1f, $"input {control.input}");
+    }
+
+    public enum Worker { Key, Pad }
+
+    /// <summary>Throttle, brake, handbrake and boost light up while a key or the gamepad holds them, as under a finger.</summary>
+    [Theory]
+    [InlineData("Gas", Worker.Key)]
+    [InlineData("Brake", Worker.Key)]
+    [InlineData("Handbrake", Worker.Key)]
+    [InlineData("Boost", Worker.Key)]
+    [InlineData("Gas", Worker.Pad)]
+    [InlineData("Brake", Worker.Pad)]
+    [InlineData("Handbrake", Worker.Pad)]
+    [InlineData("Boost", Worker.Pad)]
+    public void A_button_worked_by_a_key_or_the_pad_looks_pressed_until_let_go(string button, Worker worker)
+    {
+        using var hud = new HudRig();
+        var control = hud.Button(button);
+        var look = hud.Part(button).GetComponent<Image>()!;
+        void Work(bool down)
+        {
+            if (worker == Worker.Key)
+            {
+                hud.Keys(down, button switch { "Gas" => Key.W, "Brake" => Key.S, "Handbrake" => Key.Space, _ => Key.LeftShift });
+                return;
+            }
+            switch (button)
+            {
+                case "Gas": hud.Input.SetPadAxis(PadAxis.RightTrigger, down ? 1f : 0f); break;
+                case "Brake": hud.Input.SetPadAxis(PadAxis.LeftTrigger, down ? 1f : 0f); break;
+                case "Handbrake": hud.Input.SetPadButton(PadButton.South, down); break;
+                default: hud.Input.SetPadButton(PadButton.West, down); break;
+            }
+        }
+        hud.Step();
+        Assert.Equal(0f, look.Lighten);
+
+        Work(true);
+        hud.Step();
+        Assert.Equal(control.pressedLighten, look.Lighten);
+        Assert.True(control.pressedLighten > 0.2f);
+
+        Work(false);
+        hud.Step();
+        Assert.Equal(0f, look.Lighten);
+    }
+
+    [Fact]
+    public void A_finger_on_a_button_lights_it_the_same_way()
+    {
+        using var hud = new HudRig();
+        var control = hud.Button("Gas");
+        var look = hud.Part("Gas").GetComponent<Image>()!;
+        control.OnPointerDown(new PointerData());
+        hud.Step();
+        Assert.Equal(control.pressedLighten, look.Lighten);
+        control.OnPointerUp(new PointerData());
+        hud.Step();
+        Assert.Equal(0f, look.Lighten);
     }
 
     [Fact]

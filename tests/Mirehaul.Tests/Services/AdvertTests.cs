@@ -297,6 +297,34 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void Escape_under_an_interstitial_waits_for_its_close_control_and_then_closes_it_alone()
+    {
+        var (engine, _) = Menu();
+        using var __ = engine;
+        var screen = ((HouseAdNetwork)AdNetworks.Installed(engine)!).Screen!;
+        engine.Find("Canvas")!.GetComponent<MainMenu>()!.OpenStage(0, 1);
+        for (int i = 0; i < 600 && screen.Showing == null; i++) Step(engine);
+        Assert.NotNull(screen.Showing);
+        var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
+        void Escape()
+        {
+            engine.Input.SetKey(Platform.Input.Key.Escape, true);
+            engine.Input.SetKey(Platform.Input.Key.Escape, false);
+            Step(engine);
+        }
+
+        Escape();
+        Assert.NotNull(screen.Showing);
+        Assert.False(level.Menu!.ActiveInHierarchy);
+
+        StepSeconds(engine, 3.2f);
+        Escape();
+        Assert.Null(screen.Showing);
+        Assert.False(level.Menu.ActiveInHierarchy);
+        Assert.Equal(1f, engine.Time.Scale);
+    }
+
+    [Fact]
     public void The_stage_bot_closes_an_interstitial_through_its_close_control_and_drives_on()
     {
         var (engine, _) = Menu();
