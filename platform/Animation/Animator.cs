@@ -30,7 +30,6 @@ public sealed class Animator : Component
     /// <summary>Playback speed of every clip.</summary>
     public float speed = 1f;
 
-    public string hipsBone = "Hips";
     public string chestBone = "Chest";
     public string neckBone = "Neck";
     public string headBone = "Head";
@@ -58,7 +57,8 @@ public sealed class Animator : Component
     private float time;
     private bool clipsMissing;
     private bool badGoalReported;
-    private int hips = -1, chest = -1, neck = -1, head = -1;
+    private int chest = -1, neck = -1, head = -1;
+    private bool missingIkBoneReported;
     private readonly int[] upperArm = [-1, -1], lowerArm = [-1, -1], hand = [-1, -1];
     private readonly Vector3[] goalPositions = new Vector3[2];
     private readonly Quaternion[] goalRotations = [Quaternion.Identity, Quaternion.Identity];
@@ -135,26 +135,28 @@ public sealed class Animator : Component
 
     // ---- lifecycle -----------------------------------------------------------------------
 
-    protected internal override void Start()
+    protected internal override void Awake()
     {
-        var s = new Skeleton(Placement);
-        string? missing = null;
-        hips = Need(s, hipsBone, ref missing);
-        chest = Need(s, chestBone, ref missing);
-        neck = Need(s, neckBone, ref missing);
-        head = Need(s, headBone, ref missing);
-        string[] upper = [leftUpperArmBone, rightUpperArmBone], lower = [leftLowerArmBone, rightLowerArmBone], hands = [leftHandBone, rightHandBone];
-        for (int side = 0; side < 2; side++)
-        {
-            upperArm[side] = Need(s, upper[side], ref missing);
-            lowerArm[side] = Need(s, lower[side], ref missing);
-            hand[side] = Need(s, hands[side], ref missing);
-        }
         var valid = new List<AnimationClip>(clips.Length);
         foreach (var c in clips) if (c != null) valid.Add(c);
         clips = valid.ToArray();
+        clipWeights = new float[clips.Length];
+        fadeTargets = new float[clips.Length];
+        bool firstBase = true;
+        for (int i = 0; i < clips.Length; i++)
+        {
+            float w = i < weights.Length ? weights[i] : clips[i].additive || firstBase ? 1f : 0f;
+            if (!clips[i].additive) firstBase = false;
+            clipWeights[i] = fadeTargets[i] = float.IsFinite(w) ? w : 0f;
+        }
+    }
+
+    protected internal override void Start()
+    {
+        var s = new Skeleton(Placement);
         trackBones = new int[clips.Length][];
-        for (int c = 0; c < clips.Length && missing == null; c++)
+        string? missing = null;
+        for (int c = 0; c < clips.Length; c++)
         {
             trackBones[c] = new int[clips[c].tracks.Length];
             for (int t = 0; t < trackBones[c].Length; t++)
@@ -165,14 +167,16 @@ public sealed class Animator : Component
             Engine.Log.Error($"Animator on '{Object.Path}': no bone named '{missing}' below it; the character holds its rest pose");
             return;
         }
-        clipWeights = new float[clips.Length];
-        fadeTargets = new float[clips.Length];
-        bool firstBase = true;
-        for (int i = 0; i < clips.Length; i++)
+        // The IK bones may be missing on a rig that takes no goals (a bird); a goal for them is reported when it comes.
+        chest = s.IndexOf(chestBone);
+        neck = s.IndexOf(neckBone);
+        head = s.IndexOf(headBone);
+        string[] upper = [leftUpperArmBone, rightUpperArmBone], lower = [leftLowerArmBone, rightLowerArmBone], hands = [leftHandBone, rightHandBone];
+        for (int side = 0; side < 2; side++)
         {
-            float w = i < weights.Length ? weights[i] : clips[i].additive || firstBase ? 1f : 0f;
-            if (!clips[i].additive) firstBase = false;
-            clipWeights[i] = fadeTargets[i] = float.IsFinite(w) ? w : 0f;
+            upperArm[side] = s.IndexOf(upper[side]);
+            lowerArm[side] = s.IndexOf(lower[side]);
+            hand[side] = s.IndexOf(hands[side]);
         }
         clipsMissing = clips.Length == 0;
         if (clipsMissing) Engine.Log.Error($"Animator on '{Object.Path}' has no clips; the character holds its rest pose");
@@ -285,8 +289,35 @@ public sealed class Animator : Component
             s.ResetToRest();
             return;
         }
+        string? missing = MissingIkBone();
+        if (missing != null)
+        {
+            if (!missingIkBoneReported) Engine.Log.Error($"Animator on '{Object.Path}': an IK goal needs the bone '{missing}', which is not below it; the character holds its rest pose");
+            missingIkBoneReported = true;
+            s.ResetToRest();
+            return;
+        }
         if (lookWeight > 0f) LookAt(s);
         for (int side = 0; side < 2; side++) Reach(s, side);
+    }
+
+    /// <summary>The name of a bone a goal with weight needs and the rig lacks; null when all are there.</summary>
+    private string? MissingIkBone()
+    {
+        if (lookWeight > 0f)
+        {
+            if (chest < 0) return chestBone;
+            if (neck < 0) return neckBone;
+            if (head < 0) return headBone;
+        }
+        for (int side = 0; side < 2; side++)
+        {
+            if (positionWeights[side] <= 0f && rotationWeights[side] <= 0f) continue;
+            if (upperArm[side] < 0) return side == 0 ? leftUpperArmBone : rightUpperArmBone;
+            if (lowerArm[side] < 0) return side == 0 ? leftLowerArmBone : rightLowerArmBone;
+            if (hand[side] < 0) return side == 0 ? leftHandBone : rightHandBone;
+        }
+        return null;
     }
 
     private bool GoalsFinite()
