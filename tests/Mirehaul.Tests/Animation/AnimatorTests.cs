@@ -27,28 +27,11 @@ public class AnimatorTests
         }
     }
 
-    private static readonly (string name, string parent, Vector3 at)[] Bones =
-    [
-        ("Hips", "", new(0f, 0.95f, 0f)), ("Chest", "Hips", new(0f, 0.3f, 0f)), ("Neck", "Chest", new(0f, 0.25f, 0f)),
-        ("Head", "Neck", new(0f, 0.1f, 0f)),
-        ("UpperArmL", "Chest", new(-0.19f, 0.2f, 0f)), ("LowerArmL", "UpperArmL", new(0f, -0.3f, 0f)), ("HandL", "LowerArmL", new(0f, -0.27f, 0f)),
-        ("UpperArmR", "Chest", new(0.19f, 0.2f, 0f)), ("LowerArmR", "UpperArmR", new(0f, -0.3f, 0f)), ("HandR", "LowerArmR", new(0f, -0.27f, 0f)),
-    ];
-
     private static (Engine engine, SceneObject character) Rig(string? leaveOut = null, bool clips = true)
     {
         var e = new Engine();
         e.BeginBatch();
-        var character = e.CreateObject("Character");
-        var made = new Dictionary<string, SceneObject>();
-        foreach (var (name, parent, at) in Bones)
-        {
-            if (name == leaveOut) continue;
-            var holder = parent == "" ? character : made.GetValueOrDefault(parent, character);
-            var bone = e.CreateObject(name, holder.Placement);
-            bone.Placement.LocalPosition = at;
-            made[name] = bone;
-        }
+        var character = TestCharacter.Build(e, "Character", leaveOut);
         var animator = character.AddComponent<Animator>();
         if (clips) animator.clips = [Breathing(), Lean(), Slump()];
         character.AddComponent<Goals>();
