@@ -4,15 +4,15 @@ using Mirehaul.Platform.Physics;
 namespace Mirehaul.Content.Characters;
 
 /// <summary>
-/// Keeps a sensing layer to itself: colliders on it meet only other colliders on it. The cab's
-/// passenger carries a small kinematic sphere on this layer, and the camera zones of a level sit
-/// on it as triggers, so the sphere reports the zones and touches nothing else (the truck, the
-/// ground, the wheels).
+/// Keeps the ray-cast-free layer to itself: colliders on it meet only other colliders on it.
+/// The cab's passenger carries a trigger sphere on it (part of the truck's body, so it weighs
+/// nothing and rides exactly with the cab) and a level's camera zones are solid boxes on it: the
+/// sphere reports the zones, while the truck, its wheels and every ray cast pass through them.
 /// </summary>
 public sealed class SensorLayer : Component
 {
     /// <summary>The layer the camera zones and the passenger's sphere share.</summary>
-    public const int CameraZones = 9;
+    public const int CameraZones = Layers.IgnoreRaycast;
 
     protected override void Awake()
     {

@@ -29,8 +29,9 @@ public class PassengerIkTests
             var boran = TestCharacter.Build(e, "Boran", parent: truck);
             boran.Placement.LocalPosition = new Vector3(0.4f, 0.8f, 0.2f);
             boran.AddComponent<SensorLayer>();
-            boran.AddComponent<RigidBody>().IsKinematic = true;
-            boran.AddComponent<SphereCollider>().Radius = 0.3f;
+            var sensor = boran.AddComponent<SphereCollider>();
+            sensor.Radius = 0.3f;
+            sensor.IsTrigger = true;
             Animator = boran.AddComponent<Animator>();
             Animator.clips = [Still];
             Ik = boran.AddComponent<BorakIkControl>();
@@ -71,7 +72,6 @@ public class PassengerIkTests
             zone.Layer = SensorLayer.CameraZones;
             zone.Placement.Position = Rig.Truck.Placement.Position;
             var box = zone.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
             box.Size = new Vector3(8f, 8f, 12f);
             Zones.Add(zone);
             // A truck at rest sleeps; a moving one (as in a level) meets the zone. Nudge it awake.
@@ -131,11 +131,15 @@ public class PassengerIkTests
     }
 
     [Fact]
-    public void The_sensing_sphere_leaves_the_truck_alone()
+    public void A_camera_zone_stops_neither_the_truck_nor_a_ray()
     {
         var seat = new Seat();
-        var before = seat.Rig.Body.Velocity;
+        seat.Zone();
         seat.Rig.StepSeconds(1f);
-        Assert.True(seat.Rig.Body.Velocity.Length() < 0.05f, $"the truck moves at {seat.Rig.Body.Velocity} (was {before})");
+        Assert.True(seat.Rig.Body.Velocity.Length() < 0.05f, $"the truck moves at {seat.Rig.Body.Velocity}");
+        var world = PhysicsWorld.Of(seat.Rig.Engine);
+        var above = seat.Rig.Truck.Placement.Position + new Vector3(3f, 5f, 0f);
+        Assert.True(world.Raycast(above, -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("Ground", hit.Collider.Object.Name);
     }
 }
