@@ -354,6 +354,7 @@ public sealed class Animator : Component
     {
         float pw = MathHelpers.Clamp01(positionWeights[side]);
         float rw = MathHelpers.Clamp01(rotationWeights[side]);
+        if (pw <= 0f && rw <= 0f) return;
         var upper = s[upperArm[side]];
         var lower = s[lowerArm[side]];
         var end = s[hand[side]];

@@ -156,6 +156,20 @@ public class AnimatorTests
         Assert.Equal(0, e.FaultCount);
     }
 
+    [Fact]
+    public void A_rig_without_arms_animates_when_nothing_asks_for_a_hand()
+    {
+        var e = new Engine();
+        e.BeginBatch();
+        var bird = e.CreateObject("Bird");
+        e.CreateObject("Hips", bird.Placement);
+        bird.AddComponent<Animator>().clips = [Lean()];
+        e.EndBatch();
+        Run(e, 3);
+        Assert.Equal(0, e.FaultCount);
+        Assert.Equal(10f, Angles.ToEuler(bird.Placement.GetChild(0).LocalRotation).Z, 2);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
