@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["hud"] = HudDriveBench.Run,
     ["stage-bot"] = StageBotBench.Run,
     ["truck-mud"] = TruckMudBench.Run,
+    ["characters"] = CharactersBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
 };
 

@@ -4,6 +4,7 @@ using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Animation;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Rendering;
 using Mirehaul.Tests.Levels;
 
@@ -77,5 +78,23 @@ public class CabCharactersTests
         e.Find("Canvas")!.GetComponent<Camer>()!.ActiveSelector(0);
         for (int i = 0; i < 5; i++) e.RunFrame(StageDrive.Frame);
         Assert.True(Bone(ulvi, "Head").Object.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void Passing_a_camera_zone_turns_the_passengers_head_to_the_driver()
+    {
+        using var e = Level();
+        var boran = e.Find("Boran_Decimated")!.GetComponent<BorakIkControl>()!;
+        Assert.False(boran.Once);
+        var zone = e.FindWithTag("CamTrigger")!;
+        var truck = e.FindWithTag("Player")!.Placement;
+        truck.SetPositionAndRotation(zone.Placement.Position + new Vector3(0f, 1.5f, 0f), zone.Placement.Rotation);
+        for (int i = 0; i < 80; i++) e.RunFrame(StageDrive.Frame);
+        Assert.True(boran.Once);
+        Assert.Same(boran.LookDriver, boran.Target);
+        var head = boran.GetComponent<Animator>()!.Bone("Head")!;
+        for (int i = 0; i < 60; i++) e.RunFrame(StageDrive.Frame);
+        var toDriver = e.FindWithTag("Driver")!.GetComponent<Animator>()!.Bone("Head")!.Position - head.Position;
+        Assert.True(MathHelpers.Angle(head.Forward, toDriver) < 25f, $"looks {head.Forward}, driver {toDriver}");
     }
 }
