@@ -59,14 +59,7 @@ public sealed class BorakIkControl : Component
 
     protected override void OnIkPass(int layer)
     {
-        var a = animator;
-        if (a == null) return;
-        if (!ikActive)
-        {
-            IkGoals.Off(a);
-            return;
-        }
-        IkGoals.Look(a, lookObj);
-        IkGoals.Hand(a, IkGoal.RightHand, rightHandObj, Weight);
+        if (!IkGoals.Begin(animator, ikActive, lookObj)) return;
+        IkGoals.Hand(animator!, IkGoal.RightHand, rightHandObj, Weight);
     }
 }

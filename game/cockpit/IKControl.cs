@@ -83,15 +83,8 @@ public sealed class IKControl : Component, IDriverAnimation
 
     protected override void OnIkPass(int layer)
     {
-        var a = animator;
-        if (a == null) return;
-        if (!ikActive)
-        {
-            IkGoals.Off(a);
-            return;
-        }
-        IkGoals.Look(a, lookObj);
-        if (rightHandObj != null) IkGoals.Hand(a, IkGoal.RightHand, RightHandFollow, 1f);
-        IkGoals.Hand(a, IkGoal.LeftHand, leftHandObj, 1f);
+        if (!IkGoals.Begin(animator, ikActive, lookObj)) return;
+        if (rightHandObj != null) IkGoals.Hand(animator!, IkGoal.RightHand, RightHandFollow, 1f);
+        IkGoals.Hand(animator!, IkGoal.LeftHand, leftHandObj, 1f);
     }
 }

@@ -12,19 +12,27 @@ public interface IWinchHook
 /// <summary>The IK-pass steps the three character components share.</summary>
 internal static class IkGoals
 {
-    /// <summary>IK off: no right-hand pull, no look; the left hand is left as it was.</summary>
-    public static void Off(Animator a)
+    /// <summary>
+    /// The start every character's IK pass shares: nothing without an animator; with IK off no
+    /// right-hand pull and no look (the left hand is left as it was); else the look at
+    /// <paramref name="look"/> when there is one. True when the hands' goals come next.
+    /// </summary>
+    public static bool Begin(Animator? a, bool ikActive, SceneObject? look)
     {
-        a.SetIKPositionWeight(IkGoal.RightHand, 0f);
-        a.SetIKRotationWeight(IkGoal.RightHand, 0f);
-        a.SetLookAtWeight(0f);
-    }
-
-    public static void Look(Animator a, SceneObject? at)
-    {
-        if (at == null) return;
-        a.SetLookAtWeight(1f);
-        a.SetLookAtPosition(at.Placement.Position);
+        if (a == null) return false;
+        if (!ikActive)
+        {
+            a.SetIKPositionWeight(IkGoal.RightHand, 0f);
+            a.SetIKRotationWeight(IkGoal.RightHand, 0f);
+            a.SetLookAtWeight(0f);
+            return false;
+        }
+        if (look != null)
+        {
+            a.SetLookAtWeight(1f);
+            a.SetLookAtPosition(look.Placement.Position);
+        }
+        return true;
     }
 
     public static void Hand(Animator a, IkGoal goal, SceneObject? at, float weight)

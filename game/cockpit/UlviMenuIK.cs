@@ -22,14 +22,7 @@ public sealed class UlviMenuIK : Component
 
     protected override void OnIkPass(int layer)
     {
-        var a = animator;
-        if (a == null) return;
-        if (!ikActive)
-        {
-            IkGoals.Off(a);
-            return;
-        }
-        IkGoals.Look(a, lookObj);
-        IkGoals.Hand(a, IkGoal.RightHand, rightHandObj, 1f);
+        if (!IkGoals.Begin(animator, ikActive, lookObj)) return;
+        IkGoals.Hand(animator!, IkGoal.RightHand, rightHandObj, 1f);
     }
 }
