@@ -17,6 +17,9 @@ public sealed class CharacterModel : Component
     public CharacterLook? look;
     public Material? material;
 
+    /// <summary>Off for characters that sit in the shade of a cab: their parts then cost the sun's shadow pass nothing.</summary>
+    public bool castShadows = true;
+
     private readonly List<(Placement bone, MeshRenderer renderer)> hidden = new();
     private float hideRadius;
 
@@ -54,6 +57,7 @@ public sealed class CharacterModel : Component
             if (mesh == null) continue;
             var renderer = bone.AddComponent<MeshRenderer>();
             renderer.mesh = mesh;
+            renderer.castShadows = castShadows;
             if (material != null) renderer.sharedMaterials = [material];
             if (Array.IndexOf(look.hideNearCamera, name) >= 0) hidden.Add((bone.Placement, renderer));
         }
