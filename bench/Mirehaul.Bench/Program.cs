@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["stage-bot"] = StageBotBench.Run,
     ["truck-mud"] = TruckMudBench.Run,
     ["winch"] = WinchBench.Run,
+    ["characters"] = CharactersBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
     ["physics-raw"] = PhysicsRawBench.Run,
 };

@@ -129,6 +129,11 @@ internal static class LevelChecks
             at.OnRoad(roads, c.road, c.at);
             at.Positive(c.length, "length");
         });
+        Each(top, d.cameraZones, "cameraZones", "camera zone", (c, at) =>
+        {
+            at.OnRoad(roads, c.road, c.at);
+            at.Positive(c.length, "length");
+        });
         Forest(d.forest ?? throw top.Bad("forest", "is missing (null)"));
         Each(top, d.props, "props", "prop", (p, at) =>
         {

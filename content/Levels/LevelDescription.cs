@@ -36,6 +36,7 @@ public sealed class LevelDescription : ICheckedContent
     public WaterPool[] water = [];
     public Cliff[] cliffs = [];
     public CoolingZone[] cooling = [];
+    public CameraZone[] cameraZones = [];
     public ForestLayout forest = new();
     public PropSpot[] props = [];
 
@@ -132,6 +133,14 @@ public sealed class CoolingZone
     public int road;
     public float at;
     public float length = 12f;
+}
+
+/// <summary>A stretch of road where the passenger glances at the driver as the truck passes.</summary>
+public sealed class CameraZone
+{
+    public int road;
+    public float at;
+    public float length = 10f;
 }
 
 public sealed class ForestLayout

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Content.Characters;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Content.Textures;
 using Mirehaul.Game.Terrain;
@@ -36,6 +37,8 @@ internal static class SurfacePieces
         }
         for (int i = 0; i < level.water.Length; i++) Pond(e, root.Placement, ground, level.water[i], i, looks);
         for (int i = 0; i < level.cooling.Length; i++) Cooling(e, root.Placement, ground, level.cooling[i], i);
+        if (level.cameraZones.Length > 0) SensorLayer.KeepApart(PhysicsWorld.Of(e));
+        for (int i = 0; i < level.cameraZones.Length; i++) CameraZone(e, root.Placement, ground, level.cameraZones[i], i);
     }
 
     /// <summary>The placement of something lying on a road at a distance along it, facing along it.</summary>
@@ -153,5 +156,19 @@ internal static class SurfacePieces
         box.Size = new Vector3(ground.Roads[zone.road].Width + 2f, 5f, zone.length);
         box.Center = new Vector3(0f, 2f, 0f);
         o.AddComponent<EngineCooler>();
+    }
+
+    // A solid box on the layer only the passenger's sensing sphere meets: nothing else stops in it
+    // and ray casts pass through it.
+    private static void CameraZone(Engine e, Placement parent, LevelGround ground, CameraZone zone, int index)
+    {
+        var (centre, turn) = OnRoad(ground, zone.road, zone.at);
+        var o = e.CreateObject($"Camera zone {index}", parent);
+        o.Tag = "CamTrigger";
+        o.Layer = SensorLayer.CameraZones;
+        o.Placement.SetPositionAndRotation(centre, turn);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(ground.Roads[zone.road].Width + 2f, 5f, zone.length);
+        box.Center = new Vector3(0f, 2.5f, 0f);
     }
 }

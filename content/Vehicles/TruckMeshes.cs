@@ -78,8 +78,8 @@ public static class TruckMeshes
         Block(b, new(-0.98f, 1.0f, 2.15f), new(0.98f, 1.78f, 3.38f), topInsetX: 0.1f, topInsetFront: 0.18f);
         Wing(b, -1.0f, 2.45f);
         Wing(b, 1.0f, 2.45f);
-        // Cab with a slightly narrower roof.
-        Block(b, new(-1.18f, 1.0f, 0.75f), new(1.18f, 2.95f, 2.15f), topInsetX: 0.08f, topInsetFront: 0.14f);
+        // Cab: a shell with open windows, so the driver and passenger are seen through them.
+        CabShell(b);
         Block(b, new(-1.12f, 2.95f, 0.8f), new(1.12f, 3.03f, 2.05f));
         // Bed: floor, sides, headboard and tailgate.
         Block(b, new(-1.25f, 1.0f, -3.6f), new(1.25f, 1.2f, 0.62f));
@@ -107,6 +107,8 @@ public static class TruckMeshes
             Block(b, new(side * 1.19f - 0.02f, 1.95f, 1.1f), new(side * 1.19f + 0.02f, 1.99f, 1.3f));
         }
 
+        CabInterior(b);
+
         // Windscreen, side and back windows, standing just proud of the cab.
         b.SubMesh = Glass;
         Block(b, new(-0.98f, 2.05f, 2.08f), new(0.98f, 2.78f, 2.12f), topInsetFront: -0.1f);
@@ -129,6 +131,43 @@ public static class TruckMeshes
         b.SubMesh = ReversingLamps;
         foreach (float side in new[] { -1f, 1f })
             Block(b, new(side * 0.76f - 0.07f, 0.83f, -3.72f), new(side * 0.76f + 0.07f, 0.93f, -3.7f));
+    }
+
+    // The cab's walls in paint: floor, roof, the front below the windscreen and the frame round
+    // it, the doors below and the pillars beside the side windows, the back wall round its window.
+    private static void CabShell(MeshBuilder b)
+    {
+        const float x = 1.18f, wall = 0.06f, floor = 1.0f, sill = 2.05f, roof = 2.95f, back = 0.75f, front = 2.15f;
+        Block(b, new(-x, floor, back), new(x, floor + wall, front));
+        Block(b, new(-x, roof - wall, back), new(x, roof, front));
+        Block(b, new(-x, floor, front - wall), new(x, sill, front));
+        Block(b, new(-x, 2.78f, front - wall), new(x, roof, front));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Block(b, new(side > 0 ? 0.98f : -x, sill, front - wall), new(side > 0 ? x : -0.98f, 2.78f, front));
+            Block(b, new(side > 0 ? x - wall : -x, floor, back), new(side > 0 ? x : -x + wall, sill, front));
+            Block(b, new(side > 0 ? x - wall : -x, sill, 1.98f), new(side > 0 ? x : -x + wall, roof, front));
+            Block(b, new(side > 0 ? x - wall : -x, sill, back), new(side > 0 ? x : -x + wall, roof, 1.05f));
+            Block(b, new(side > 0 ? x - wall : -x, 2.72f, back), new(side > 0 ? x : -x + wall, roof, front));
+            Block(b, new(side > 0 ? 0.7f : -x, 2.2f, back), new(side > 0 ? x : -0.7f, 2.7f, back + wall));
+        }
+        Block(b, new(-x, floor, back), new(x, 2.2f, back + wall));
+        Block(b, new(-x, 2.7f, back), new(x, roof, back + wall));
+    }
+
+    // Dark fittings inside the cab: the dashboard, two seats, the gear tunnel and a grab handle
+    // on the passenger's door pillar.
+    private static void CabInterior(MeshBuilder b)
+    {
+        Block(b, new(-1.12f, 1.78f, 1.86f), new(1.12f, 1.98f, 2.09f));
+        Block(b, new(-1.12f, 1.98f, 1.95f), new(1.12f, 2.02f, 2.09f));
+        foreach (float x in new[] { -0.55f, 0.55f })
+        {
+            Block(b, new(x - 0.27f, 1.4f, 0.86f), new(x + 0.27f, 1.6f, 1.5f));
+            Block(b, new(x - 0.27f, 1.6f, 0.8f), new(x + 0.27f, 2.4f, 0.94f), topInsetX: 0.04f);
+        }
+        Block(b, new(-0.2f, 1.06f, 1.1f), new(0.15f, 1.5f, 1.9f));
+        Block(b, new(1.02f, 1.9f, 1.42f), new(1.1f, 2.0f, 1.62f));
     }
 
     /// <summary>The canvas over the bed: upright sides and an arched roof on dark hoops.</summary>

@@ -21,7 +21,8 @@ public sealed class RouteFlyThrough : Component
     private CamCast? flight;
     private SceneObject? camera;
     private Camer? selector;
-    private SceneObject? startView;
+    private SceneObject? startTarget;
+    private int startView;
     private bool done;
 
     /// <summary>True while the flight is on screen.</summary>
@@ -36,7 +37,8 @@ public sealed class RouteFlyThrough : Component
             Begin();
             return;
         }
-        if (flight.percent >= 1f || Skipped() || ViewChanged()) End();
+        if (ViewChanged()) End(followToo: false);
+        else if (flight.percent >= 1f || Skipped()) End(followToo: true);
     }
 
     private void Begin()
@@ -50,14 +52,15 @@ public sealed class RouteFlyThrough : Component
             return;
         }
         selector = Engine.Find("Canvas")?.GetComponent<Camer>();
-        startView = selector?.Target;
+        startTarget = selector?.Target;
+        startView = selector?.lastState ?? 0;
         Hold(false);
         flight = camera.AddComponent<CamCast>();
         flight.Path = path;
         flight.speed = 1f / MathF.Max(seconds, 0.1f);
     }
 
-    private bool ViewChanged() => selector != null && selector.IsAlive && selector.Target != startView;
+    private bool ViewChanged() => selector != null && selector.IsAlive && (selector.Target != startTarget || selector.lastState != startView);
 
     private bool Skipped()
     {
@@ -68,19 +71,27 @@ public sealed class RouteFlyThrough : Component
         return false;
     }
 
-    private void End()
+    /// <summary>
+    /// Hands the camera back. The flight stops at once, before it moves the camera this frame; a
+    /// view the selector took keeps the follow behaviour as the selector set it.
+    /// </summary>
+    private void End(bool followToo)
     {
         done = true;
-        if (flight != null) Engine.Destroy(flight);
+        if (flight != null)
+        {
+            flight.Enabled = false;
+            Engine.Destroy(flight);
+        }
         flight = null;
-        Hold(true);
+        Hold(true, followToo);
     }
 
     /// <summary>The follow camera and its aids stand still while the flight has the camera.</summary>
-    private void Hold(bool on)
+    private void Hold(bool on, bool followToo = true)
     {
         if (camera == null) return;
-        if (camera.GetComponent<SmoothFollow>() is { } follow) follow.Enabled = on;
+        if (followToo && camera.GetComponent<SmoothFollow>() is { } follow) follow.Enabled = on;
         if (camera.GetComponent<CamCaster>() is { } caster) caster.Enabled = on;
         if (camera.GetComponent<CamCover>() is { } cover) cover.Enabled = on;
     }

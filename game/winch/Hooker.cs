@@ -14,7 +14,7 @@ namespace Mirehaul.Game.Winch;
 /// with the cable's length and the power slider. The cable lets go by itself when it gets shorter
 /// than 3 or longer than 25 units, or when the tree leaves the 75-degree cone ahead of the hook.
 /// </summary>
-public sealed class Hooker : Component
+public sealed class Hooker : Component, IWinchHook
 {
     public Placement? Hook;
     public Placement? Tree;
@@ -30,6 +30,8 @@ public sealed class Hooker : Component
     public SceneObject? Wrench;
 
     private Routine? attaching;
+
+    bool IWinchHook.Connected => Connected;
 
     /// <summary>Free, attaching (the short delay after a tap) or hooked.</summary>
     public WinchState State => Connected ? WinchState.Hooked : attaching is { IsRunning: true } ? WinchState.Attaching : WinchState.Free;

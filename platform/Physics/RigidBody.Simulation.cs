@@ -222,6 +222,7 @@ public sealed partial class RigidBody
         }
         SyncColliderPoses();
         if (!isKinematic) return;
+        drivenThisStep = hasMoveTarget;
         if (hasMoveTarget)
         {
             var targetCom = movePosition + Vector3.Transform(CenterOfMass, moveRotation);
@@ -282,7 +283,10 @@ public sealed partial class RigidBody
             b.MotionType = MotionType.Static;
             Engine.Log.Warning($"physics: '{Object.Path}' left the world bounds and was frozen");
         }
-        if (!interpolate || isKinematic) WritePlacement(currentPosition, currentRotation);
+        // A kinematic body goes where its placement puts it (the game, or a parent it rides on);
+        // only a step that moved it towards its move target has a pose of its own to publish.
+        if (isKinematic ? drivenThisStep : !interpolate) WritePlacement(currentPosition, currentRotation);
+        drivenThisStep = false;
     }
 
     /// <summary>Between steps: show the interpolated pose.</summary>
@@ -309,7 +313,7 @@ public sealed partial class RigidBody
     /// </summary>
     internal void KeepOwnPose()
     {
-        if (body == null || Placement.Version == syncedVersion || !UnderAnotherBody()) return;
+        if (body == null || isKinematic || Placement.Version == syncedVersion || !UnderAnotherBody()) return;
         if (interpolate && !isKinematic) WritePlacement(Vector3.Lerp(previousPosition, currentPosition, shownAlpha), Quaternion.Slerp(previousRotation, currentRotation, shownAlpha));
         else WritePlacement(currentPosition, currentRotation);
     }

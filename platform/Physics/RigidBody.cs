@@ -38,6 +38,7 @@ public sealed partial class RigidBody : Component, IPlacementListener
     private Vector3 torqueRate;
 
     private bool hasMoveTarget;
+    private bool drivenThisStep;
     private Vector3 movePosition;
     private Quaternion moveRotation;
 

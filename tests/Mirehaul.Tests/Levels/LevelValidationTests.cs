@@ -111,10 +111,12 @@ public sealed class LevelValidationTests
         foreach (var part in named) Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' missing from: {error}");
         Assert.Contains(engine.Log.Recent, l => l.Contains("scene 'Level1' could not be loaded: " + error, StringComparison.Ordinal));
         Assert.Equal("Menu", engine.Scenes.ActiveName);
-        Assert.Empty(engine.FindComponents<LevelBuilder>(includeInactive: true));
+        // The menu builds its own backdrop; nothing of the level is left beside it.
+        var menuBackdrop = engine.Assets.Load<LevelDescription>("levels/Menu");
+        Assert.All(engine.FindComponents<LevelBuilder>(includeInactive: true), b => Assert.Same(menuBackdrop, b.level));
         Assert.Empty(engine.FindComponents<GameEngine>(includeInactive: true));
-        Assert.DoesNotContain(engine.Objects, o => o.IsAlive && o.Name is "Level" or "Stages" or "Terrain" or "Ground Collider" or "Truck" or "Skidmarks");
-        Assert.Null(engine.GetSystem<LevelTerrainWeights>()?.Ground);
+        Assert.DoesNotContain(engine.Objects, o => o.IsAlive && o.Name is "Level" or "Stages" or "Truck" or "Skidmarks");
+        Assert.DoesNotContain(engine.Objects, o => o.IsAlive && o.Name is "Terrain" or "Ground Collider" && o.Placement.Root.Object.Name != "Meadow");
         Assert.Equal(0, engine.FaultCount);
     }
 

@@ -254,6 +254,35 @@ public class RigidBodyTests
         Assert.InRange(Vector3.Distance(rb.Position, rb.Placement.Position), 0f, 1e-5f);
     }
 
+    /// <summary>
+    /// A kinematic sensor riding under a moving body (the camera's sphere under the truck's cab):
+    /// it stays at its place on the parent while the parent moves, and where the game put it, also
+    /// when the frame that moved it runs no physics step.
+    /// </summary>
+    [Fact]
+    public void AKinematicBodyUnderAMovingBodyGoesWhereItsPlacementSays()
+    {
+        using var f = new PhysicsFixture();
+        var carrier = f.Box("Carrier", new Vector3(0, 5f, 0), 10f, gravity: false);
+        carrier.Interpolate = true;
+        carrier.Velocity = new Vector3(4f, 0, 0);
+        f.Engine.BeginBatch();
+        var sensor = f.Engine.CreateObject("Sensor", carrier.Placement);
+        sensor.Placement.LocalPosition = new Vector3(0, 2f, 0);
+        sensor.AddComponent<SphereCollider>().IsTrigger = true;
+        sensor.AddComponent<RigidBody>().IsKinematic = true;
+        f.Engine.EndBatch();
+        f.Run(1f);
+        Assert.InRange(Vector3.Distance(sensor.Placement.LocalPosition, new Vector3(0, 2f, 0)), 0f, 1e-3f);
+
+        // Put elsewhere on the carrier, then a frame too short for a step.
+        sensor.Placement.LocalPosition = new Vector3(1f, 0, 0);
+        f.Engine.RunFrame(f.Step * 0.25f);
+        Assert.InRange(Vector3.Distance(sensor.Placement.LocalPosition, new Vector3(1f, 0, 0)), 0f, 1e-3f);
+        f.Run(0.5f);
+        Assert.InRange(Vector3.Distance(sensor.Placement.LocalPosition, new Vector3(1f, 0, 0)), 0f, 1e-3f);
+    }
+
     public static TheoryData<string, Action<RigidBody>> BadInputs => new()
     {
         { "force", rb => rb.AddForce(new Vector3(float.NaN, 0, 0)) },
