@@ -18,6 +18,9 @@ public static class StoredKeys
     public const string NeverRate = "neverrate";
     public const string InAd = "InAd";
 
+    /// <summary>The loading scene's tip shown last, so the next load shows another.</summary>
+    public const string LastTip = "LastTip";
+
     /// <summary>The "Adverts" option: 0 off; on when missing or 1.</summary>
     public const string Adverts = "Adverts";
 
