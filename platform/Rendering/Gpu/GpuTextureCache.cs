@@ -21,13 +21,19 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         public long LastUsed;
     }
 
+    private readonly float maxAnisotropy;
+
     public GpuTextureCache(QualitySettings quality)
     {
         this.quality = quality;
+        maxAnisotropy = GlCalls.MaxAnisotropy();
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public Texture2D White => white;
+
+    /// <summary>The most samples along a slant the driver offers (1: none).</summary>
+    public float MaxAnisotropy => maxAnisotropy;
 
     public void BeginFrame() => frame++;
 
@@ -45,7 +51,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             return e.Gpu;
         }
         if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        var gpu = Upload(t, quality.Current.MaxTextureSize);
+        var gpu = Upload(t, quality.Current);
         entries[t] = new Entry { Gpu = gpu, Version = t.Version, QualityVersion = quality.Version, LastUsed = frame };
         return gpu;
     }
@@ -61,31 +67,23 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         }
     }
 
-    private static Texture2D Upload(Texture t, int maxSize)
+    private Texture2D Upload(Texture t, QualityLevel level)
     {
-        Image copy;
-        fixed (byte* p = t.Pixels)
-        {
-            var view = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            copy = Raylib.ImageCopy(view);
-        }
-        int w = t.Width, h = t.Height;
-        while (w > maxSize || h > maxSize)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-        if (w != t.Width || h != t.Height) Raylib.ImageResize(ref copy, w, h);
         // Mip levels are made here and uploaded with the picture. Made by the driver, they would be
         // drawn into the texture, and the software driver then counts it as a render target and
         // waits for all drawing to finish whenever it is bound, every frame.
-        Raylib.ImageMipmaps(ref copy);
-        var gpu = Raylib.LoadTextureFromImage(copy);
-        Raylib.UnloadImage(copy);
+        var chain = MipChain.Build(t.Pixels, t.Width, t.Height, level.MaxTextureSize, out int w, out int h, out int levels);
+        uint id;
+        fixed (byte* p = chain) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        var gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Bilinear within the nearest mip level: no shimmer in the distance, half the samples of trilinear
         // (software rendering pays for every sample).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
+        // Ground seen at a slant (the screen's sides, the distance) takes a sharper level and more
+        // samples along the slant instead of the blurred level a square footprint would choose.
+        float anisotropy = MathF.Min(level.Anisotropy, maxAnisotropy);
+        if (anisotropy > 1f) GlCalls.SetAnisotropy(gpu.Id, anisotropy);
         Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
