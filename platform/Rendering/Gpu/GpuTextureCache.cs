@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Mirehaul.Platform.Rendering.Gpu;
@@ -72,9 +73,19 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         // Mip levels are made here and uploaded with the picture. Made by the driver, they would be
         // drawn into the texture, and the software driver then counts it as a render target and
         // waits for all drawing to finish whenever it is bound, every frame.
-        var chain = MipChain.Build(t.Pixels, t.Width, t.Height, level.MaxTextureSize, out int w, out int h, out int levels);
+        // Outside the managed heap: a texture first seen mid-level must not show as the frame's allocation.
+        int size = MipChain.Size(t.Width, t.Height, level.MaxTextureSize, out int w, out int h, out int levels);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)size);
         uint id;
-        fixed (byte* p = chain) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        try
+        {
+            MipChain.Fill(t.Pixels, t.Width, t.Height, level.MaxTextureSize, new Span<byte>(chain, size));
+            id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
         var gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Bilinear within the nearest mip level: no shimmer in the distance, half the samples of trilinear
         // (software rendering pays for every sample).

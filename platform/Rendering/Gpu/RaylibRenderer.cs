@@ -186,22 +186,27 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);
 
-        if (!scaled)
+        uint multisampled = Multisampled(world.Quality.Current.Multisample, w, h);
+        if (!scaled && multisampled == 0)
         {
             Raylib.ClearBackground(ToRl(camera.backgroundColor));
             Draw3D(world, camera, w, h, globals.CameraPosition);
             return;
         }
-        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        if (scaled && (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h))
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
             target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(multisampled != 0 ? new RenderTexture2D { Id = multisampled, Texture = new Texture2D { Width = w, Height = h } } : target);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, globals.CameraPosition);
         Raylib.EndTextureMode();
+        // Edges are smoothed where the samples are averaged into one colour a pixel: straight into
+        // the window at full scale, else into the picture that is stretched next.
+        if (multisampled != 0) GlCalls.Resolve(multisampled, scaled ? target.Id : 0, w, h);
+        if (!scaled) return;
         // The stretched picture covers the whole window, so the window is not cleared first.
         // A framebuffer blit is the cheapest stretch; without one, a textured quad does it.
         if (GlCalls.BlitToWindow(target.Id, w, h, screenW, screenH)) return;
@@ -211,6 +216,27 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    private uint msFramebuffer, msColour, msDepth;
+    private int msWidth, msHeight, msSamples;
+    private bool msRefused;
+
+    /// <summary>The multisampled framebuffer the 3D picture is drawn into at this quality, made again when the size changes; 0 for none.</summary>
+    private uint Multisampled(int samples, int w, int h)
+    {
+        if (samples < 2 || msRefused) return 0;
+        if (msFramebuffer != 0 && msWidth == w && msHeight == h && msSamples == samples) return msFramebuffer;
+        GlCalls.DeleteMultisampleFramebuffer(msFramebuffer, msColour, msDepth);
+        msFramebuffer = GlCalls.MultisampleFramebuffer(w, h, samples, out msColour, out msDepth);
+        (msWidth, msHeight, msSamples) = (w, h, samples);
+        if (msFramebuffer == 0)
+        {
+            // Refused once, refused for good: the picture is drawn without it.
+            msRefused = true;
+            engine.Log.Warning($"multisampled drawing ({samples} samples) is not available here; edges are drawn without it");
+        }
+        return msFramebuffer;
     }
 
     private RenderTexture2D target;
@@ -539,6 +565,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         shadowedPrograms.Clear();
         Raylib.UnloadMesh(skySphere);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        GlCalls.DeleteMultisampleFramebuffer(msFramebuffer, msColour, msDepth);
         Raylib.UnloadTexture(particleTexture);
     }
 }

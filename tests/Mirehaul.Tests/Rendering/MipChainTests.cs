@@ -9,10 +9,28 @@ public class MipChainTests
     {
         // The packed ground keeps a layer in alpha: a dark alpha must not drag the other layers with it.
         byte[] px = [200, 40, 0, 0, 200, 40, 0, 0, 100, 40, 0, 255, 100, 40, 0, 255];
-        var chain = MipChain.Build(px, 2, 2, 1024, out int w, out int h, out int levels);
+        var chain = Chain(px, 2, 2, 1024, out int w, out int h, out int levels);
         Assert.Equal((2, 2, 2), (w, h, levels));
         Assert.Equal(px, chain[..16]);
         Assert.Equal(new byte[] { 150, 40, 0, 128 }, chain[16..]);
+    }
+
+    private static byte[] Chain(byte[] px, int width, int height, int max, out int w, out int h, out int levels)
+    {
+        var chain = new byte[MipChain.Size(width, height, max, out w, out h, out levels)];
+        MipChain.Fill(px, width, height, max, chain);
+        return chain;
+    }
+
+    [Fact]
+    public void A_level_dropped_for_size_is_the_mean_of_its_blocks()
+    {
+        byte[] px = new byte[4 * 2 * 4];
+        for (int i = 0; i < 8; i++) px[i * 4] = (byte)(i * 30); // red 0, 30, ... 210 across two rows
+        var chain = Chain(px, 4, 2, 2, out int w, out int h, out _);
+        Assert.Equal((2, 1), (w, h));
+        Assert.Equal((byte)((0 + 30 + 120 + 150 + 2) / 4), chain[0]);
+        Assert.Equal((byte)((60 + 90 + 180 + 210 + 2) / 4), chain[4]);
     }
 
     [Theory]
@@ -24,7 +42,7 @@ public class MipChainTests
     {
         var px = new byte[width * height * 4];
         for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 7);
-        var chain = MipChain.Build(px, width, height, max, out int w, out int h, out int n);
+        var chain = Chain(px, width, height, max, out int w, out int h, out int n);
         Assert.Equal((topW, topH, levels), (w, h, n));
         int expected = 0;
         for (int l = 0, lw = w, lh = h; l < n; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) expected += lw * lh * 4;
