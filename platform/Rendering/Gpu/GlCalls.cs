@@ -15,13 +15,6 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<void> flush;
     private static readonly delegate* unmanaged<int, int, float, void> texParameterf;
     private static readonly delegate* unmanaged<int, float*, void> getFloatv;
-    private static readonly delegate* unmanaged<int, int*, void> getIntegerv;
-    private static readonly delegate* unmanaged<int, uint*, void> genRenderbuffers;
-    private static readonly delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
-    private static readonly delegate* unmanaged<int, uint, void> bindRenderbuffer;
-    private static readonly delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
-    private static readonly delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
-    private static readonly delegate* unmanaged<int, int> checkFramebufferStatus;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     private const uint GlColorBufferBit = 0x4000;
@@ -45,22 +38,6 @@ internal static unsafe class GlCalls
         {
             texParameterf = (delegate* unmanaged<int, int, float, void>)paramf;
             getFloatv = (delegate* unmanaged<int, float*, void>)getf;
-        }
-        if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var geti)
-            && NativeLibrary.TryGetExport(lib, "glGenRenderbuffers", out var genRb)
-            && NativeLibrary.TryGetExport(lib, "glDeleteRenderbuffers", out var delRb)
-            && NativeLibrary.TryGetExport(lib, "glBindRenderbuffer", out var bindRb)
-            && NativeLibrary.TryGetExport(lib, "glRenderbufferStorageMultisample", out var storeRb)
-            && NativeLibrary.TryGetExport(lib, "glFramebufferRenderbuffer", out var attachRb)
-            && NativeLibrary.TryGetExport(lib, "glCheckFramebufferStatus", out var check))
-        {
-            getIntegerv = (delegate* unmanaged<int, int*, void>)geti;
-            genRenderbuffers = (delegate* unmanaged<int, uint*, void>)genRb;
-            deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)delRb;
-            bindRenderbuffer = (delegate* unmanaged<int, uint, void>)bindRb;
-            renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)storeRb;
-            framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)attachRb;
-            checkFramebufferStatus = (delegate* unmanaged<int, int>)check;
         }
         if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var blit))
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blit;
@@ -104,68 +81,6 @@ internal static unsafe class GlCalls
         blitFramebuffer(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, GlLinear);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         return true;
-    }
-
-    private const int GlMaxSamples = 0x8D57, GlRenderbuffer = 0x8D41, GlRgba8 = 0x8058, GlDepthComponent24 = 0x81A6;
-    private const int GlColorAttachment0 = 0x8CE0, GlDepthAttachment = 0x8D00, GlFramebufferComplete = 0x8CD5;
-    private const int GlNearest = 0x2600;
-
-    /// <summary>The most samples a multisampled framebuffer may have here; 0 where it cannot be made.</summary>
-    public static int MaxSamples()
-    {
-        if (getIntegerv == null || renderbufferStorageMultisample == null || blitFramebuffer == null) return 0;
-        int max = 0;
-        getIntegerv(GlMaxSamples, &max);
-        return max;
-    }
-
-    /// <summary>
-    /// A framebuffer with multisampled colour and depth of this size; 0 (nothing left behind)
-    /// where the driver refuses it. <paramref name="colour"/> and <paramref name="depth"/> are its renderbuffers.
-    /// </summary>
-    public static uint MultisampleFramebuffer(int width, int height, int samples, out uint colour, out uint depth)
-    {
-        colour = depth = 0;
-        if (MaxSamples() < samples) return 0;
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return 0;
-        uint c, d;
-        genRenderbuffers(1, &c);
-        genRenderbuffers(1, &d);
-        bindRenderbuffer(GlRenderbuffer, c);
-        renderbufferStorageMultisample(GlRenderbuffer, samples, GlRgba8, width, height);
-        bindRenderbuffer(GlRenderbuffer, d);
-        renderbufferStorageMultisample(GlRenderbuffer, samples, GlDepthComponent24, width, height);
-        bindRenderbuffer(GlRenderbuffer, 0);
-        Rlgl.BindFramebuffer(GlFramebuffer, fbo);
-        framebufferRenderbuffer(GlFramebuffer, GlColorAttachment0, GlRenderbuffer, c);
-        framebufferRenderbuffer(GlFramebuffer, GlDepthAttachment, GlRenderbuffer, d);
-        bool complete = checkFramebufferStatus(GlFramebuffer) == GlFramebufferComplete;
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        if (!complete)
-        {
-            DeleteMultisampleFramebuffer(fbo, c, d);
-            return 0;
-        }
-        colour = c;
-        depth = d;
-        return fbo;
-    }
-
-    public static void DeleteMultisampleFramebuffer(uint framebuffer, uint colour, uint depth)
-    {
-        if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
-        if (colour != 0) deleteRenderbuffers(1, &colour);
-        if (depth != 0) deleteRenderbuffers(1, &depth);
-    }
-
-    /// <summary>Resolves a multisampled framebuffer's colour into another framebuffer (0: the window) of the same size.</summary>
-    public static void Resolve(uint from, uint to, int width, int height)
-    {
-        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
-        blitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>Hands the commands issued so far to the driver without waiting for them.</summary>

@@ -188,27 +188,22 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);
 
-        var level = world.Quality.Current;
-        uint multisampled = Multisampled(level.Multisample, w, h);
-        // The edge filter works on the picture before it is stretched: at the lower levels that
-        // picture has a half to three quarters of the window's pixels on a side.
-        bool filtered = scaled && level.EdgeFilter && edgeFilter.Id != 0;
-        if (!scaled && multisampled == 0)
+        if (!scaled)
         {
             Raylib.ClearBackground(ToRl(camera.backgroundColor));
             Draw3D(world, camera, w, h, globals.CameraPosition);
             return;
         }
-        if (scaled) Fit(ref target, w, h);
+        // The edge filter works on the picture before it is stretched, which has a half to three
+        // quarters of the window's pixels on a side (filtering the window cost a third more
+        // processor time in a level at full scale).
+        bool filtered = world.Quality.Current.EdgeFilter && edgeFilter.Id != 0;
+        Fit(ref target, w, h);
         if (filtered) Fit(ref filteredTarget, w, h);
-        Raylib.BeginTextureMode(multisampled != 0 ? new RenderTexture2D { Id = multisampled, Texture = new Texture2D { Width = w, Height = h } } : target);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, globals.CameraPosition);
         Raylib.EndTextureMode();
-        // Edges are smoothed where the samples are averaged into one colour a pixel: straight into
-        // the window at full scale, else into the picture that is stretched next.
-        if (multisampled != 0) GlCalls.Resolve(multisampled, scaled ? target.Id : 0, w, h);
-        if (!scaled) return;
         var picture = target;
         if (filtered)
         {
@@ -271,27 +266,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     }
 
     private const string EdgeFilterFile = "edge_filter.fs";
-
-    private uint msFramebuffer, msColour, msDepth;
-    private int msWidth, msHeight, msSamples;
-    private bool msRefused;
-
-    /// <summary>The multisampled framebuffer the 3D picture is drawn into at this quality, made again when the size changes; 0 for none.</summary>
-    private uint Multisampled(int samples, int w, int h)
-    {
-        if (samples < 2 || msRefused) return 0;
-        if (msFramebuffer != 0 && msWidth == w && msHeight == h && msSamples == samples) return msFramebuffer;
-        GlCalls.DeleteMultisampleFramebuffer(msFramebuffer, msColour, msDepth);
-        msFramebuffer = GlCalls.MultisampleFramebuffer(w, h, samples, out msColour, out msDepth);
-        (msWidth, msHeight, msSamples) = (w, h, samples);
-        if (msFramebuffer == 0)
-        {
-            // Refused once, refused for good: the picture is drawn without it.
-            msRefused = true;
-            engine.Log.Warning($"multisampled drawing ({samples} samples) is not available here; edges are drawn without it");
-        }
-        return msFramebuffer;
-    }
 
     private RenderTexture2D target;
 
@@ -620,7 +594,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.UnloadMesh(skySphere);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (filteredTarget.Id != 0) Raylib.UnloadRenderTexture(filteredTarget);
-        GlCalls.DeleteMultisampleFramebuffer(msFramebuffer, msColour, msDepth);
         if (edgeFilter.Id != 0) Raylib.UnloadShader(edgeFilter);
         Raylib.UnloadTexture(particleTexture);
     }
