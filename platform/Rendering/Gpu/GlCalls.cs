@@ -13,8 +13,6 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<int, uint, void> bindTexture;
     private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     private static readonly delegate* unmanaged<void> flush;
-    private static readonly delegate* unmanaged<int, int, float, void> texParameterf;
-    private static readonly delegate* unmanaged<int, float*, void> getFloatv;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     private const uint GlColorBufferBit = 0x4000;
@@ -34,11 +32,6 @@ internal static unsafe class GlCalls
             texParameteri = (delegate* unmanaged<int, int, int, void>)param;
             flush = (delegate* unmanaged<void>)flushEntry;
         }
-        if (NativeLibrary.TryGetExport(lib, "glTexParameterf", out var paramf) && NativeLibrary.TryGetExport(lib, "glGetFloatv", out var getf))
-        {
-            texParameterf = (delegate* unmanaged<int, int, float, void>)paramf;
-            getFloatv = (delegate* unmanaged<int, float*, void>)getf;
-        }
         if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var blit))
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blit;
     }
@@ -48,26 +41,6 @@ internal static unsafe class GlCalls
     public static void BindTexture(int target, uint id) => bindTexture(target, id);
 
     public static void TexParameter(int target, int name, int value) => texParameteri(target, name, value);
-
-    private const int GlTexture2D = 0x0DE1, GlTextureMaxAnisotropy = 0x84FE, GlMaxTextureMaxAnisotropy = 0x84FF;
-
-    /// <summary>The largest anisotropy the driver filters textures with; 1 where it has none.</summary>
-    public static float MaxAnisotropy()
-    {
-        if (getFloatv == null) return 1f;
-        float max = 0f;
-        getFloatv(GlMaxTextureMaxAnisotropy, &max); // an unknown name leaves it untouched
-        return max >= 1f ? max : 1f;
-    }
-
-    /// <summary>Lets a 2D texture take up to this many samples along a slanted view (1 = plain filtering).</summary>
-    public static void SetAnisotropy(uint texture, float amount)
-    {
-        if (texParameterf == null || bindTexture == null) return;
-        bindTexture(GlTexture2D, texture);
-        texParameterf(GlTexture2D, GlTextureMaxAnisotropy, amount);
-        bindTexture(GlTexture2D, 0);
-    }
 
     /// <summary>
     /// Copies a framebuffer's colour over the whole window, filtered; false (nothing done) where

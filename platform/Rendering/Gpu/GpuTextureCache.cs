@@ -22,19 +22,13 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         public long LastUsed;
     }
 
-    private readonly float maxAnisotropy;
-
     public GpuTextureCache(QualitySettings quality)
     {
         this.quality = quality;
-        maxAnisotropy = GlCalls.MaxAnisotropy();
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public Texture2D White => white;
-
-    /// <summary>The most samples along a slant the driver offers (1: none).</summary>
-    public float MaxAnisotropy => maxAnisotropy;
 
     public void BeginFrame() => frame++;
 
@@ -52,7 +46,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             return e.Gpu;
         }
         if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        var gpu = Upload(t, quality.Current);
+        var gpu = Upload(t, quality.Current.MaxTextureSize);
         entries[t] = new Entry { Gpu = gpu, Version = t.Version, QualityVersion = quality.Version, LastUsed = frame };
         return gpu;
     }
@@ -68,18 +62,18 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         }
     }
 
-    private Texture2D Upload(Texture t, QualityLevel level)
+    private static Texture2D Upload(Texture t, int maxSize)
     {
         // Mip levels are made here and uploaded with the picture. Made by the driver, they would be
         // drawn into the texture, and the software driver then counts it as a render target and
         // waits for all drawing to finish whenever it is bound, every frame.
         // Outside the managed heap: a texture first seen mid-level must not show as the frame's allocation.
-        int size = MipChain.Size(t.Width, t.Height, level.MaxTextureSize, out int w, out int h, out int levels);
+        int size = MipChain.Size(t.Width, t.Height, maxSize, out int w, out int h, out int levels);
         byte* chain = (byte*)NativeMemory.Alloc((nuint)size);
         uint id;
         try
         {
-            MipChain.Fill(t.Pixels, t.Width, t.Height, level.MaxTextureSize, new Span<byte>(chain, size));
+            MipChain.Fill(t.Pixels, t.Width, t.Height, maxSize, new Span<byte>(chain, size));
             id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
         }
         finally
@@ -91,10 +85,6 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         // (software rendering pays for every sample).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
-        // Ground seen at a slant (the screen's sides, the distance) takes a sharper level and more
-        // samples along the slant instead of the blurred level a square footprint would choose.
-        float anisotropy = MathF.Min(level.Anisotropy, maxAnisotropy);
-        if (anisotropy > 1f) GlCalls.SetAnisotropy(gpu.Id, anisotropy);
         Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }

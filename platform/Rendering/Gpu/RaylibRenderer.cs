@@ -54,7 +54,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         this.engine = engine;
         var world = RenderWorld.Of(engine);
         textures = new GpuTextureCache(world.Quality);
-        engine.Log.Info(FormattableString.Invariant($"texture filtering: up to {textures.MaxAnisotropy:0}x anisotropic"));
         programs = plainPrograms;
         LoadCatalogue();
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
