@@ -2,9 +2,9 @@ namespace Mirehaul.Platform.Rendering;
 
 /// <summary>
 /// A texture's mip levels made on the processor, each the 2x2 average of the one above, every
-/// channel on its own. The window library's resize weights colour by alpha, which is right for
-/// see-through pictures but not for the packed ground, whose alpha is a fourth layer's brightness:
-/// there the other three layers' patterns washed out in the smaller levels.
+/// channel on its own, alpha included as a plain channel: the packed ground keeps a fourth
+/// layer's brightness there, and a resize made for see-through pictures may weigh the colour
+/// by it.
 /// </summary>
 public static class MipChain
 {
