@@ -81,11 +81,13 @@ public static class TextureGenerator
         return Shade(c, 0.55f + 0.45f * crack);
     }
 
-    // Grass: mottled greens with dry yellow patches and blade streaks.
+    // Grass: mottled greens with dry yellow patches and tufts of blades. The blades lie both ways
+    // and over fine speckle: streaks all one way read as a smear on the ground, worst on banks.
     private static Color Grass(Noise n, float u, float v)
     {
         float patches = n.Fractal(u, v, 4, 4);
-        float blades = n.Value(u * 96f, v * 24f, 96, 24) * 0.6f + n.Value(u * 160f, v * 40f, 160, 40) * 0.4f;
+        float blades = n.Value(u * 96f, v * 32f, 96, 32) * 0.3f + n.Value(v * 96f, u * 32f, 96, 32) * 0.3f
+            + n.Value(u * 128f, v * 128f, 128, 128) * 0.4f;
         var c = Mix(new Color(0.20f, 0.34f, 0.11f), new Color(0.33f, 0.45f, 0.16f), patches);
         c = Mix(c, new Color(0.50f, 0.48f, 0.24f), Smooth(0.62f, 0.8f, n.Fractal(u + 0.3f, v, 3, 3)) * 0.6f);
         return Shade(c, 0.75f + 0.45f * blades);

@@ -21,6 +21,9 @@ public static class StoredKeys
     /// <summary>The size of the on-screen controls: 0 follows the last input, 1 full, 2 compact.</summary>
     public const string HudSize = "HudSize";
 
+    /// <summary>The loading scene's tip shown last, so the next load shows another.</summary>
+    public const string LastTip = "LastTip";
+
     /// <summary>The "Adverts" option: 0 off; on when missing or 1.</summary>
     public const string Adverts = "Adverts";
 

@@ -1,4 +1,5 @@
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Scenes;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
 
@@ -6,12 +7,18 @@ namespace Mirehaul.Game.Services;
 
 /// <summary>
 /// The start-up scene: checks the app services in the background and, independently, opens
-/// the main menu after 2 s of real time.
+/// the main menu after the title has been on screen for 2 s of real time.
 /// </summary>
 public sealed class DownloadObbExample : Component
 {
     public Text? myt;
     public bool leyn;
+
+    /// <summary>A prefab built behind the title once the title is on screen (the heavy part of the scene).</summary>
+    public string? backdrop;
+
+    /// <summary>The seconds of real time the title stays on screen.</summary>
+    public const float TitleSeconds = 2f;
 
     private bool menuOpened;
 
@@ -26,11 +33,31 @@ public sealed class DownloadObbExample : Component
         StartRoutine(OpenMenu());
     }
 
+    // The first frame of the scene draws the title alone, so the window shows it at once. The
+    // backdrop is built after that, and the 2 s count from the first frame after the title was
+    // drawn: a slow frame that builds or first draws the backdrop does not eat into them.
     private IEnumerator<Wait> OpenMenu()
     {
-        yield return Wait.ForRealSeconds(2f);
+        long titleFrame = Engine.Time.FrameCount;
+        yield return Wait.Until(() => Engine.Time.FrameCount > titleFrame);
+        BuildBackdrop();
+        yield return Wait.ForRealSeconds(TitleSeconds);
         Engine.Scenes.Load(1);
         menuOpened = true;
+    }
+
+    private void BuildBackdrop()
+    {
+        if (string.IsNullOrEmpty(backdrop)) return;
+        try
+        {
+            PrefabLibrary.Instantiate(Engine, backdrop);
+        }
+        catch (Exception e) when (e is SceneLoadException or InvalidOperationException)
+        {
+            // The title stands on its own; the menu still opens on time.
+            Engine.Log.Error($"the start-up backdrop could not be built: {e.Message}");
+        }
     }
 
     // The check runs on a worker thread; its result is taken up here, on the main thread.

@@ -30,9 +30,12 @@ public sealed class SceneLoad
         Background = background;
     }
 
+    /// <summary>The progress of a background load that is read, checked and switches in the next frame.</summary>
+    public const float Ready = 0.9f;
+
     public string SceneName { get; }
 
-    /// <summary>0 when asked for, 0.9 once read and checked, 1 when the scene is running.</summary>
+    /// <summary>0 when asked for, <see cref="Ready"/> once read and checked, 1 when the scene is running.</summary>
     public float Progress { get; internal set; }
 
     public bool IsDone { get; internal set; }
@@ -114,7 +117,7 @@ public sealed class SceneManager
             if (op.Plan == null) return;
             if (op.Background)
             {
-                op.Progress = 0.9f;
+                op.Progress = SceneLoad.Ready;
                 return; // switch next frame, so a loading bar can show the progress
             }
         }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Mirehaul.Platform.Rendering.Gpu;
@@ -63,25 +64,23 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     private static Texture2D Upload(Texture t, int maxSize)
     {
-        Image copy;
-        fixed (byte* p = t.Pixels)
-        {
-            var view = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            copy = Raylib.ImageCopy(view);
-        }
-        int w = t.Width, h = t.Height;
-        while (w > maxSize || h > maxSize)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-        if (w != t.Width || h != t.Height) Raylib.ImageResize(ref copy, w, h);
         // Mip levels are made here and uploaded with the picture. Made by the driver, they would be
         // drawn into the texture, and the software driver then counts it as a render target and
         // waits for all drawing to finish whenever it is bound, every frame.
-        Raylib.ImageMipmaps(ref copy);
-        var gpu = Raylib.LoadTextureFromImage(copy);
-        Raylib.UnloadImage(copy);
+        // Outside the managed heap: a texture first seen mid-level must not show as the frame's allocation.
+        int size = MipChain.Size(t.Width, t.Height, maxSize, out int w, out int h, out int levels);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)size);
+        uint id;
+        try
+        {
+            MipChain.Fill(t.Pixels, t.Width, t.Height, maxSize, new Span<byte>(chain, size));
+            id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+        var gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Bilinear within the nearest mip level: no shimmer in the distance, half the samples of trilinear
         // (software rendering pays for every sample).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);

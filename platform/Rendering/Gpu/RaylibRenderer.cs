@@ -57,6 +57,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         programs = plainPrograms;
         LoadCatalogue();
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
+        edgeFilter = LoadEdgeFilter();
+        if (edgeFilter.Id != 0) edgeTexelLocation = Raylib.GetShaderLocation(edgeFilter, "_Texel");
         particleTexture = MakeParticleTexture();
         isTransparent = IsTransparentMaterial;
         world.Drawer = this;
@@ -191,26 +193,78 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             Draw3D(world, camera, w, h, globals.CameraPosition);
             return;
         }
-        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
-        {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        }
+        // The edge filter works on the picture before it is stretched, which has a half to three
+        // quarters of the window's pixels on a side (filtering the window cost a third more
+        // processor time in a level at full scale).
+        bool filtered = world.Quality.Current.EdgeFilter && edgeFilter.Id != 0;
+        Fit(ref target, w, h);
+        if (filtered) Fit(ref filteredTarget, w, h);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, globals.CameraPosition);
         Raylib.EndTextureMode();
+        var picture = target;
+        if (filtered)
+        {
+            FilterEdges(target, filteredTarget, w, h);
+            picture = filteredTarget;
+        }
         // The stretched picture covers the whole window, so the window is not cleared first.
         // A framebuffer blit is the cheapest stretch; without one, a textured quad does it.
-        if (GlCalls.BlitToWindow(target.Id, w, h, screenW, screenH)) return;
+        if (GlCalls.BlitToWindow(picture.Id, w, h, screenW, screenH)) return;
         // The quad is opaque (no read of what lies under it). Render targets are stored bottom
         // row first: flip while stretching.
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    private static void Fit(ref RenderTexture2D rt, int w, int h)
+    {
+        if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h) return;
+        if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+        rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+    }
+
+    private RenderTexture2D filteredTarget;
+
+    /// <summary>Draws one picture into another of the same size through the edge filter.</summary>
+    private void FilterEdges(RenderTexture2D from, RenderTexture2D to, int w, int h)
+    {
+        edgeTexel = new Vector2(1f / w, 1f / h);
+        Raylib.SetShaderValue(edgeFilter, edgeTexelLocation, edgeTexel, ShaderUniformDataType.Vec2);
+        Raylib.BeginTextureMode(to);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(edgeFilter);
+        // Drawn into a target as onto the window: flipped, so both keep their bottom row first.
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    private readonly Shader edgeFilter;
+    private readonly int edgeTexelLocation;
+    private Vector2 edgeTexel;
+
+    private Shader LoadEdgeFilter()
+    {
+        try
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, ShaderCatalog.ReadSource(ShaderCatalog.Folder, EdgeFilterFile));
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+            engine.Log.Error("the edge filter did not compile (see the raylib lines above); edges are drawn unfiltered");
+        }
+        catch (IOException e)
+        {
+            engine.Log.Error($"the edge filter could not be read: {e.Message}; edges are drawn unfiltered");
+        }
+        return default;
+    }
+
+    private const string EdgeFilterFile = "edge_filter.fs";
 
     private RenderTexture2D target;
 
@@ -568,6 +622,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         shadowedPrograms.Clear();
         Raylib.UnloadMesh(skySphere);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (filteredTarget.Id != 0) Raylib.UnloadRenderTexture(filteredTarget);
+        if (edgeFilter.Id != 0) Raylib.UnloadShader(edgeFilter);
         Raylib.UnloadTexture(particleTexture);
     }
 }

@@ -3,6 +3,7 @@ using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
 
@@ -53,6 +54,21 @@ public sealed class GameScenesTests
         Assert.Equal(!whole, engine.Log.Contains("Could not resolve all app services dependencies: UnavailableMissing"));
         Assert.NotNull(AdvenoSample.For(engine));
         Assert.Single(engine.FindComponents<AdvenoSample>());
+    }
+
+    [Fact]
+    public void The_start_up_title_draws_alone_and_the_valley_comes_behind_it_a_frame_later()
+    {
+        using var engine = Install();
+        Assert.True(engine.Scenes.LoadNow("Startup"), engine.Scenes.LastError);
+        Step(engine, 1);
+        Assert.True(engine.Find("Title")!.ActiveInHierarchy);
+        Assert.Null(engine.Find("Valley")); // the first frame is cheap: no ground, no meshes to send
+        Assert.Empty(RenderWorld.Of(engine).Renderers);
+        Step(engine, 1);
+        Assert.NotNull(engine.Find("Valley")!.GetComponent<Mirehaul.Content.Levels.LevelBuilder>()!.Ground);
+        Assert.NotNull(engine.Find("Main Camera")!.GetComponent<Camera>());
+        Assert.Equal(0, engine.FaultCount);
     }
 
     [Fact]

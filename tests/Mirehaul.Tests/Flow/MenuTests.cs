@@ -1,9 +1,11 @@
+using Mirehaul.Content;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Input;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Tests.Flow;
@@ -253,7 +255,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void The_loading_bar_shows_the_background_progress()
+    public void The_loading_bar_is_full_in_the_last_frame_before_the_switch()
     {
         var world = new FlowWorld();
         using var _ = world;
@@ -269,8 +271,30 @@ public sealed class MenuTests
         world.Engine.Scenes.LoadNow("Loading");
         world.Step();
         Assert.Equal(0f, bar!.fillAmount);
-        world.Step();
-        Assert.Equal(0.9f, bar.fillAmount);
-        world.StepUntilScene("Level1");
+        Assert.Equal("Loading", world.Engine.Scenes.ActiveName);
+        world.Step(); // drawn full, then the switch at the end of this frame
+        Assert.Equal(1f, bar.fillAmount);
+        Assert.Equal("Level1", world.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Each_load_shows_another_tip_of_the_shipped_loading_scene()
+    {
+        using var engine = new Engine();
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
+        ContentAssets.Register(engine);
+        engine.Store.SetInt(StoredKeys.LoadLevel, StoredKeys.MenuIndex);
+        var shown = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.True(engine.Scenes.LoadNow("Loading"), engine.Scenes.LastError);
+            engine.RunFrame(1f / 60f);
+            var loading = engine.Find("Loader")!.GetComponent<Loading>()!;
+            Assert.Contains(loading.Tip!.text, loading.tips);
+            shown.Add(loading.Tip.text);
+        }
+        for (int i = 1; i < shown.Count; i++) Assert.NotEqual(shown[i - 1], shown[i]);
+        Assert.True(shown.Distinct().Count() >= 4, string.Join(" | ", shown));
+        Assert.Equal(0, engine.FaultCount);
     }
 }

@@ -23,6 +23,29 @@ public sealed class StartupTests
         Assert.Equal("Menu", world.Engine.Scenes.ActiveName);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1.5f)] // the frame that builds and first draws the valley behind the title is slow
+    public void The_title_stays_two_real_seconds_from_the_frame_after_it_was_first_drawn(float slowFrame)
+    {
+        var world = new FlowWorld();
+        using var _ = world;
+        world.Scene("Startup", e => e.CreateObject("Startup").AddComponent<DownloadObbExample>());
+        Assert.True(world.Engine.Scenes.LoadNow("Startup"));
+        var engine = world.Engine;
+        engine.RunFrame(FlowWorld.Frame); // draws the title
+        engine.RunFrame(FlowWorld.Frame); // the title is on screen from the start of this frame
+        double titleShown = engine.Time.RealTime;
+        engine.RunFrame(slowFrame);
+        double menuAsked = -1;
+        for (int i = 0; i < 300 && menuAsked < 0; i++)
+        {
+            engine.RunFrame(FlowWorld.Frame);
+            if (engine.Scenes.ActiveName == "Menu") menuAsked = engine.Time.RealTime;
+        }
+        Assert.InRange(menuAsked - titleShown, DownloadObbExample.TitleSeconds - 1e-4, DownloadObbExample.TitleSeconds + 2 * FlowWorld.Frame);
+    }
+
     [Fact]
     public void The_games_own_content_passes_the_services_check()
     {

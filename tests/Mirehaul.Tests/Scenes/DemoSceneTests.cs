@@ -17,13 +17,15 @@ public sealed class DemoSceneTests
         ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         Assert.True(engine.Scenes.LoadNow(scene), engine.Scenes.LastError);
+        // The start-up scene builds its valley in its second frame, behind the title.
+        engine.RunFrame(1f / 60f);
         engine.RunFrame(1f / 60f);
         return engine;
     }
 
     [Theory]
     [InlineData("Demo", "Demo Valley")]
-    [InlineData("Startup", "Backdrop")]
+    [InlineData("Startup", "Valley")]
     public void The_valley_is_built_from_the_demo_level_description(string scene, string valley)
     {
         using var engine = Loaded(scene);
