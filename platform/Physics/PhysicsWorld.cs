@@ -87,7 +87,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         StepCount++;
         // Every engine has a world; one with nothing in it (a menu, a UI test) has nothing to step.
         if (bodies.Count == 0 && staticColliders.Count == 0 && joints.Count == 0 && rehost.Count == 0) return;
-        for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
+        for (int i = 0; i < joints.Count; i++)
+        {
+            joints[i].EnsureCreated();
+            joints[i].MatchSoftness();
+        }
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(step);
         if (rehost.Count > 0) Rehost();
