@@ -75,4 +75,18 @@ public class HingeLimitTests
         Assert.InRange(Lean(post), 0f, 1f);
         Assert.InRange(Vector3.Distance(post.Position, new Vector3(0f, height / 2f, 0f)), 0f, 0.02f);
     }
+
+    [Fact]
+    public void A_hinge_made_on_a_light_body_holds_once_the_body_is_made_heavy()
+    {
+        using var f = new PhysicsFixture(1f / 60f);
+        var (post, hinge, puller) = Post(f, 5f, 6f);
+        f.Run(0.5f);
+        post.Mass = 900f;
+        puller.height = 5f;
+        puller.force = new Vector3(0f, 0f, 25_000f);
+        f.Run(4f);
+
+        Assert.InRange(MathF.Abs(hinge.Angle), 68f, 71.5f);
+    }
 }
