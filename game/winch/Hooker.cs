@@ -91,7 +91,9 @@ public sealed class Hooker : Component, IWinchHook
         if (myline != null)
         {
             myline.SetPosition(0, hook);
-            myline.SetPosition(1, tree);
+            // Up the trunk as it leans, so a bending tree takes the cable with it.
+            var wrap = new Vector3(0f, WinchRules.CableWrapHeight, 0f);
+            myline.SetPosition(1, Trunk != null && Trunk.IsAlive ? Trunk.Placement.TransformPoint(wrap) : tree + wrap);
         }
         float d = Vector3.Distance(hook, tree);
         // A position that is no longer a number (a body thrown out of the world) lets go too.

@@ -151,7 +151,7 @@ public sealed class TreeHookFinder : Component
             var o = TreePoints.GetChild(i).Object;
             if (!o.IsAlive || o.IsDestroyRequested || !o.ActiveInHierarchy) continue;
             var t = o.GetComponent<Targetter>();
-            if (t != null && t.WorldObject != null && t.WorldObject.IsAlive) shown.Add(t);
+            if (t != null && t.OnScreen && t.WorldObject != null && t.WorldObject.IsAlive) shown.Add(t);
         }
         if (TruckHook == null || !TruckHook.IsAlive) return shown;
         // A handful of markers: an insertion sort, stable and without garbage.

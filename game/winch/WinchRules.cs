@@ -25,6 +25,9 @@ public static class WinchRules
     /// <summary>The tree is pulled at this height above its foot.</summary>
     public const float TreePullHeight = 5f;
 
+    /// <summary>The cable is drawn to this height up the trunk, where it is wound round it; drawn to the foot it ran in the ground.</summary>
+    public const float CableWrapHeight = 1.2f;
+
     /// <summary>Scaled seconds between tapping a marker and the cable pulling.</summary>
     public const float AttachDelay = 0.3f;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Mirehaul.Platform.Core;
@@ -16,6 +17,7 @@ public abstract class PhysicsJoint : Component
     internal PhysicsWorld? world;
     private protected Joint? joint;
     private protected RigidBody? own;
+    private protected JBody? other;
 
     public RigidBody? ConnectedBody
     {
@@ -42,12 +44,12 @@ public abstract class PhysicsJoint : Component
         if (joint != null || world == null || !IsActiveAndEnabled) return;
         own = GetComponent<RigidBody>();
         if (own?.body == null) return;
-        JBody other;
         if (connectedBody == null) other = world.Native.NullBody;
         else if (connectedBody.body != null) other = connectedBody.body;
         else return;
         joint = Create(world.Native, own.body, other);
         Configure();
+        MatchSoftness();
         own.body.SetActivationState(true);
     }
 
@@ -73,6 +75,49 @@ public abstract class PhysicsJoint : Component
     {
         joint?.Remove();
         joint = null;
+        other = null;
+    }
+
+    // Jitter's softness is a compliance in absolute units, right for bodies of about a kilogram.
+    // Against a heavy body's small inverse mass and inertia it swamps the constraint: a 900 kg
+    // trunk under the winch turned straight through its hinge limit as if the limit were a weak
+    // spring. Made a share of the bodies' own inverse mass and inertia (and never softer than
+    // Jitter's default), a joint gives by the same small angle under the same angular
+    // acceleration, whatever the body weighs. Mass, inertia and the kinematic flag change at run
+    // time, so this runs before every step.
+    private const float RelativeSoftness = 1e-4f;
+
+    /// <summary>Fits the joint's softness to the bodies' mass and inertia as they are now.</summary>
+    internal void MatchSoftness()
+    {
+        if (joint == null || own?.body == null || other == null) return;
+        MatchSoftness(ref own.body.Data, ref other.Data);
+    }
+
+    private protected abstract void MatchSoftness(ref RigidBodyData a, ref RigidBodyData b);
+
+    /// <summary>Jitter's default softness, or less for a joint with this inverse mass or inertia.</summary>
+    private protected static float Softness(float jitterDefault, float inverse) => MathF.Min(jitterDefault, RelativeSoftness * inverse);
+
+    /// <summary>The joint's inverse inertia about world direction <paramref name="n"/>.</summary>
+    private protected static float AngularScale(ref RigidBodyData a, ref RigidBodyData b, JVector n)
+    {
+        return JVector.Dot(n, JVector.Transform(n, a.InverseInertiaWorld)) + JVector.Dot(n, JVector.Transform(n, b.InverseInertiaWorld));
+    }
+
+    /// <summary>The joint's inverse mass.</summary>
+    private protected static float LinearScale(ref RigidBodyData a, ref RigidBodyData b)
+    {
+        var w = a.InverseMassVector + b.InverseMassVector;
+        return MathF.Max(w.X, MathF.Max(w.Y, w.Z));
+    }
+
+    /// <summary>The least of the joint's inverse inertias about <paramref name="n"/> and two directions across it.</summary>
+    private protected static float LeastAngularScale(ref RigidBodyData a, ref RigidBodyData b, JVector n)
+    {
+        var p0 = MathHelper.CreateOrthonormal(n);
+        var p1 = JVector.Cross(n, p0);
+        return MathF.Min(AngularScale(ref a, ref b, p0), AngularScale(ref a, ref b, p1));
     }
 
     private protected abstract Joint Create(World w, JBody a, JBody b);
@@ -210,10 +255,28 @@ public sealed class HingeJoint : PhysicsJoint
         h.Motor!.TargetVelocity = -motor.TargetVelocity * (MathF.PI / 180f);
         h.Motor.MaximumTorque = useMotor ? MathF.Max(0f, motor.Force) : 0f;
     }
+
+    private protected override void MatchSoftness(ref RigidBodyData a, ref RigidBodyData b)
+    {
+        if (joint is not JHinge h) return;
+        var angle = h.HingeAngle;
+        var worldAxis = JVector.Transform(angle.Data.Axis, b.Orientation);
+        angle.LimitSoftness = Softness(Constraint.DefaultAngularLimitSoftness, AngularScale(ref a, ref b, worldAxis));
+        angle.Softness = Softness(Constraint.DefaultAngularSoftness, LeastAngularScale(ref a, ref b, worldAxis));
+        h.BallSocket.Softness = Softness(Constraint.DefaultLinearSoftness, LinearScale(ref a, ref b));
+    }
 }
 
 /// <summary>Welds the body to another body (or to the world) where they are now.</summary>
 public sealed class FixedJoint : PhysicsJoint
 {
     private protected override Joint Create(World w, JBody a, JBody b) => new WeldJoint(w, a, b, a.Position);
+
+    private protected override void MatchSoftness(ref RigidBodyData a, ref RigidBodyData b)
+    {
+        if (joint is not WeldJoint weld) return;
+        float least = MathF.Min(AngularScale(ref a, ref b, JVector.UnitX), LeastAngularScale(ref a, ref b, JVector.UnitX));
+        weld.FixedAngle.Softness = Softness(Constraint.DefaultAngularSoftness, least);
+        weld.BallSocket.Softness = Softness(Constraint.DefaultLinearSoftness, LinearScale(ref a, ref b));
+    }
 }

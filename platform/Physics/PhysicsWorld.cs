@@ -94,7 +94,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         StepCount++;
         // Every engine has a world; one with nothing in it (a menu, a UI test) has nothing to step.
         if (bodies.Count == 0 && staticColliders.Count == 0 && joints.Count == 0 && rehost.Count == 0) return;
-        for (int i = 0; i < joints.Count; i++) joints[i].EnsureCreated();
+        for (int i = 0; i < joints.Count; i++)
+        {
+            joints[i].EnsureCreated();
+            joints[i].MatchSoftness();
+        }
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
         // Only bodies that were awake or that something moved need a look before the step; a
         // sleeping body nobody touched is where the step left it.

@@ -10,6 +10,14 @@ public sealed class LineRenderer : Component
     public float width = 0.05f;
     public Color color = new(0.1f, 0.1f, 0.1f);
 
+    /// <summary>The ribbon is never drawn thinner than this many pixels of the window, however far away it is.</summary>
+    public float minScreenWidth;
+
+    /// <summary>A stripe down the middle of the ribbon (a cable's sheen), this share of its width; none when 0.</summary>
+    public float coreWidth;
+
+    public Color coreColor = new(1f, 1f, 1f);
+
     /// <summary>Points are world positions; else local to the object.</summary>
     public bool useWorldSpace = true;
 

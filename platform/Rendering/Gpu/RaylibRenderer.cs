@@ -190,7 +190,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (!scaled)
         {
             Raylib.ClearBackground(ToRl(camera.backgroundColor));
-            Draw3D(world, camera, w, h, globals.CameraPosition);
+            Draw3D(world, camera, w, h, 1f, globals.CameraPosition);
             return;
         }
         // The edge filter works on the picture before it is stretched, which has a half to three
@@ -201,7 +201,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (filtered) Fit(ref filteredTarget, w, h);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
-        Draw3D(world, camera, w, h, globals.CameraPosition);
+        Draw3D(world, camera, w, h, (float)h / screenH, globals.CameraPosition);
         Raylib.EndTextureMode();
         var picture = target;
         if (filtered)
@@ -282,7 +282,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         return shadows.Available ? shadows : null;
     }
 
-    private void Draw3D(RenderWorld world, Camera camera, int w, int h, Vector3 cameraRender)
+    private void Draw3D(RenderWorld world, Camera camera, int w, int h, float pixelsPerScreenPixel, Vector3 cameraRender)
     {
         float aspect = (float)w / h;
         float far = world.EffectiveFarClip(camera);
@@ -306,7 +306,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         DrawTransparent();
         draws.End();
         DrawParticles(world, camera);
-        DrawLines(world, camera);
+        DrawLines(world, camera, h, pixelsPerScreenPixel);
 
         Rlgl.DrawRenderBatchActive();
         CameraMatrices.Pop();
@@ -523,36 +523,56 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(e.X, e.Y, e.Z);
     }
 
-    private static void DrawLines(RenderWorld world, Camera camera)
+    // pixelsPerScreenPixel: pixels of the target per pixel of the window (below 1 at a reduced render scale).
+    private static void DrawLines(RenderWorld world, Camera camera, int targetHeight, float pixelsPerScreenPixel)
     {
         var lines = world.Lines;
         if (lines.Count == 0) return;
         var eye = FrameConversion.ToRender(camera.Placement.Position);
+        // World width of one target pixel at unit distance.
+        float pixel = 2f * MathF.Tan(camera.fieldOfView * (MathF.PI / 360f)) / Math.Max(1, targetHeight);
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            var c = ToRl(line.color);
+            // At least a pixel and a half of the target, or the ribbon breaks up into dots.
+            float least = MathF.Max(line.minScreenWidth * pixelsPerScreenPixel, line.minScreenWidth > 0f ? 1.5f : 0f) * pixel;
             for (int i = 0; i + 1 < line.positionCount; i++)
             {
                 var a = FrameConversion.ToRender(line.WorldPoint(i));
                 var b = FrameConversion.ToRender(line.WorldPoint(i + 1));
-                // Widen the segment sideways to the view so the ribbon faces the camera.
-                var side = Vector3.Cross(b - a, eye - a);
-                float len = side.Length();
-                if (len < 1e-8f) continue;
-                side *= line.width * 0.5f / len;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
-                Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
-                Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
-                Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
+                float wa = MathF.Max(line.width, least * Vector3.Distance(eye, a));
+                float wb = MathF.Max(line.width, least * Vector3.Distance(eye, b));
+                Ribbon(a, b, eye, wa, wb, ToRl(line.color), 0f);
+                // The sheen lies a little toward the eye, so it is not lost in the ribbon's own depth.
+                if (line.coreWidth > 0f) Ribbon(a, b, eye, wa * line.coreWidth, wb * line.coreWidth, ToRl(line.coreColor), 0.25f);
             }
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A quad from <paramref name="a"/> to <paramref name="b"/> widened sideways to the view, its ends <paramref name="lift"/> of their width nearer the eye.</summary>
+    private static void Ribbon(Vector3 a, Vector3 b, Vector3 eye, float wa, float wb, RlColor c, float lift)
+    {
+        var side = Vector3.Cross(b - a, eye - a);
+        float len = side.Length();
+        if (len < 1e-8f) return;
+        side /= len;
+        var sa = side * (wa * 0.5f);
+        var sb = side * (wb * 0.5f);
+        if (lift > 0f)
+        {
+            a += Vector3.Normalize(eye - a) * (wa * lift);
+            b += Vector3.Normalize(eye - b) * (wb * lift);
+        }
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+        Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+        Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+        Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
     }
 
     private void DrawOverlays()

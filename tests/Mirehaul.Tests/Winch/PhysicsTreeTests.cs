@@ -26,12 +26,15 @@ public class PhysicsTreeTests
         engine.FindAllWithTag("Tree").Where(t => t.GetComponent<TreeDetector>() != null && pick(t))
             .OrderBy(t => Vector3.Distance(t.Placement.Position, engine.FindWithTag("HookPoint")!.Placement.Position)).First();
 
+    private static float Lean(RigidBody trunk) => MathF.Acos(Math.Clamp(trunk.Placement.Up.Y, -1f, 1f)) * 180f / MathF.PI;
+
     [Theory]
-    // scale, pull in newtons, least and most lean in degrees after three seconds
-    [InlineData(0.8f, 25_000f, 20f, 115f)]
-    [InlineData(1.2f, 25_000f, 0f, 0.5f)]
+    // scale, pull in newtons, least and most lean in degrees after three seconds of pull
+    [InlineData(0.8f, 25_000f, 68f, 71.5f)]
+    [InlineData(0.8f, 6_000f, 10f, 60f)]
+    [InlineData(1.2f, 33_000f, 0f, 0.5f)]
     [InlineData(0.8f, 0f, 0f, 1f)]
-    public void Under_the_winchs_pull_a_thin_tree_bends_over_and_a_thick_one_stands(float scale, float pull, float leastLean, float mostLean)
+    public void Under_the_winchs_pull_a_thin_tree_bends_to_its_limit_and_springs_back_and_a_thick_one_stands(float scale, float pull, float leastLean, float mostLean)
     {
         using var engine = StageDrive.Load(1, 4);
         engine.RunFrame(StageDrive.Frame);
@@ -50,12 +53,17 @@ public class PhysicsTreeTests
         puller.force = toTruck * pull;
         for (int i = 0; i < 180; i++) engine.RunFrame(StageDrive.Frame);
 
-        var up = trunk.Placement.Up;
-        float lean = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
-        Assert.InRange(lean, leastLean, mostLean);
-        // It leans toward the truck, about the foot, which stays put.
-        if (leastLean > 0f) Assert.True(Vector3.Dot(new Vector3(up.X, 0f, up.Z), toTruck) > 0f);
-        Assert.True(Vector3.Distance(trunk.Placement.Position, foot) < 0.2f, $"the foot moved to {trunk.Placement.Position} from {foot}");
+        Assert.InRange(Lean(trunk), leastLean, mostLean);
+        // It leans toward the truck, about the foot, which stays put; a thick one is held by its joint, not made immovable.
+        if (leastLean > 0f) Assert.True(Vector3.Dot(new Vector3(trunk.Placement.Up.X, 0f, trunk.Placement.Up.Z), toTruck) > 0f);
+        Assert.True(Vector3.Distance(trunk.Placement.Position, foot) < 0.05f, $"the foot moved to {trunk.Placement.Position} from {foot}");
+        Assert.False(trunk.IsKinematic);
+        Assert.Equal(scale > 1f, trunk.Object.GetComponent<FixedJoint>() != null);
+
+        // Let go, it stands up again.
+        puller.force = Vector3.Zero;
+        for (int i = 0; i < 240; i++) engine.RunFrame(StageDrive.Frame);
+        Assert.InRange(Lean(trunk), 0f, 3f);
         Assert.Equal(0, engine.FaultCount);
     }
 

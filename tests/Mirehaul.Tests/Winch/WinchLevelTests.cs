@@ -65,10 +65,12 @@ public class WinchLevelTests
         Assert.True(w.Finder.TreePoints.Object.ActiveSelf);
         Assert.False(w.Finder.clean);
 
-        // Hooked: the cable runs from the hook to the tree and the lever shows.
+        // Hooked: the cable runs from the hook to the trunk, wound round it a little above its foot, and the lever shows.
         var line = w.Canvas.GetComponent<Mirehaul.Platform.Rendering.LineRenderer>()!;
         Assert.Equal(w.Hook.Position, line.GetPosition(0));
-        Assert.Equal(brand.Placement.Position, line.GetPosition(1));
+        var trunk = brand.Placement.GetChild(0);
+        Assert.Equal(trunk.TransformPoint(new Vector3(0f, WinchRules.CableWrapHeight, 0f)), line.GetPosition(1));
+        Assert.True(line.GetPosition(1).Y > brand.Placement.Position.Y + 1f);
         Assert.True(w.Winch.Wrench!.ActiveInHierarchy);
         Assert.Equal(0, w.Engine.FaultCount);
     }

@@ -30,11 +30,13 @@ internal sealed class WinchRig : IDisposable
         Hook.Tag = "HookPoint";
         Canvas = e.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();
+        Canvas.AddComponent<RectPlacement>();
         Points = e.CreateObject("TreePoints", Canvas.Placement);
         Points.AddComponent<RectPlacement>();
         Marker = e.CreateObject("TreeMarker", Canvas.Placement);
-        Marker.AddComponent<RectPlacement>();
-        Marker.AddComponent<Targetter>();
+        var markerRect = Marker.AddComponent<RectPlacement>();
+        Marker.AddComponent<Image>();
+        Marker.AddComponent<Targetter>().UI_Element = markerRect;
         Marker.SetActive(false);
         Template = e.CreateObject("RigidTree");
         var trunk = e.CreateObject("Trunk", Template.Placement);

@@ -3,6 +3,7 @@ using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Physics;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Tests.Winch;
 
@@ -45,6 +46,35 @@ public class WinchRigTests
         Assert.Equal(made, rig.Points.Placement.ChildCount);
         rig.Frames(2);
         Assert.Equal(left, rig.Points.Placement.ChildCount);
+    }
+
+    [Fact]
+    public void A_marker_hides_while_its_tree_is_behind_the_camera_and_shows_again_in_front()
+    {
+        using var rig = new WinchRig();
+        var camera = rig.Engine.CreateObject("Camera").AddComponent<Mirehaul.Platform.Rendering.Camera>();
+        // Looking the hook's way from ahead of it: the tree 10 ahead is in view, the one 5 away at 70 degrees is behind.
+        camera.Placement.Position = new Vector3(0f, 2f, 4f);
+        var ahead = rig.Tree(10f, 0f);
+        var beside = rig.Tree(5f, 70f);
+        rig.Finder.SearchForTrees();
+        rig.Frames(2);
+        var markers = Enumerable.Range(0, rig.Points.Placement.ChildCount).Select(i => rig.Points.Placement.GetChild(i).Object.GetComponent<Targetter>()!).ToArray();
+        var behind = markers.Single(m => m.WorldObject == beside);
+
+        Assert.Equal(2, markers.Length);
+        Assert.False(behind.OnScreen);
+        Assert.False(behind.GetComponent<Image>()!.Enabled);
+        Assert.Equal(1, rig.Finder.ShownCount);
+        Assert.Same(ahead, rig.Finder.ShownMarker(0)!.WorldObject);
+
+        camera.Placement.Position = new Vector3(0f, 2f, -6f);
+        rig.Frames(1);
+        Assert.True(behind.OnScreen);
+        Assert.True(behind.GetComponent<Image>()!.Enabled);
+        Assert.Equal(2, rig.Finder.ShownCount);
+        // On the right of the screen, where the tree stands, not mirrored to the left.
+        Assert.True(behind.UI_Element!.anchoredPosition.X > 0f);
     }
 
     public static TheoryData<string, bool> Releases => new()
