@@ -60,6 +60,9 @@ public sealed class LevelGround : IHeightField
     {
         float jitter = (noise.Value(x * 0.6f, z * 0.6f, 0, 0) - 0.5f) * 0.5f;
         float road = Math.Clamp(Sample(roadSurface, x, z) * 1.2f + jitter * 0.6f, 0f, 1f);
+        // Bare earth where the ground falls away steeply, so a drop reads as a drop and not as grass.
+        float gx = Height(x + 1f, z) - Height(x - 1f, z), gz = Height(x, z + 1f) - Height(x, z - 1f);
+        road = MathF.Max(road, Smooth(MathF.Sqrt(gx * gx + gz * gz) * 0.5f, 0.5f, 1.1f));
         float sand = 0f;
         foreach (var pond in level.water)
         {

@@ -157,4 +157,56 @@ public class LevelBuilderTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Around_every_drop_and_pond_the_ground_collider_lies_on_the_drawn_ground(string level)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        engine.RunFrame(StageDrive.Frame);
+        var ground = builder.Ground!;
+        var description = builder.level!;
+        var chunks = engine.FindComponents<MeshRenderer>().Where(r => r.Object.Name.StartsWith("Chunk ")).Select(r => r.mesh!).ToArray();
+        var physics = PhysicsWorld.Of(engine);
+        var places = description.cliffs.Select(c => (ground.CliffCentre(c), c.radius * 1.6f))
+            .Concat(description.water.Select(w => (ground.PondCentre(w), w.radius * 1.4f)));
+        int compared = 0;
+        foreach (var (centre, reach) in places)
+            for (float x = -reach; x <= reach; x += 0.7f)
+                for (float z = -reach; z <= reach; z += 0.7f)
+                {
+                    float px = centre.X + x, pz = centre.Z + z;
+                    if (!physics.Raycast(new Vector3(px, 200f, pz), -Vector3.UnitY, out var hit) || hit.Object.Name != "Ground Collider") continue;
+                    float drawn = DrawnHeight(chunks, px, pz);
+                    Assert.True(MathF.Abs(hit.Point.Y - drawn) < 0.05f, $"{level}: the collider stands at {hit.Point.Y:F2} where the ground is drawn at {drawn:F2} ({px:F1}, {pz:F1})");
+                    compared++;
+                }
+        Assert.True(compared > 500, $"{compared} points compared");
+    }
+
+    /// <summary>The height of the drawn terrain straight below (x, z): the highest upward-facing triangle of the chunks there.</summary>
+    private static float DrawnHeight(Mesh[] chunks, float x, float z)
+    {
+        float best = float.NegativeInfinity;
+        foreach (var mesh in chunks)
+        {
+            var b = mesh.Bounds;
+            if (x < b.Min.X || x > b.Max.X || z < b.Min.Z || z > b.Max.Z) continue;
+            var p = mesh.Positions;
+            var t = mesh.Triangles();
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 a = p[t[i]], c1 = p[t[i + 1]], c2 = p[t[i + 2]];
+                float det = (c1.X - a.X) * (c2.Z - a.Z) - (c2.X - a.X) * (c1.Z - a.Z);
+                if (MathF.Abs(det) < 1e-6f) continue;
+                float u = ((x - a.X) * (c2.Z - a.Z) - (c2.X - a.X) * (z - a.Z)) / det;
+                float v = ((c1.X - a.X) * (z - a.Z) - (x - a.X) * (c1.Z - a.Z)) / det;
+                if (u < -1e-4f || v < -1e-4f || u + v > 1f + 1e-4f) continue;
+                best = MathF.Max(best, a.Y + u * (c1.Y - a.Y) + v * (c2.Y - a.Y));
+            }
+        }
+        return best;
+    }
 }
