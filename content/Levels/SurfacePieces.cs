@@ -115,6 +115,9 @@ internal static class SurfacePieces
 
     private static float PondSide(WaterPool pond) => pond.radius * 2.4f;
 
+    /// <summary>Water this deep and deeper is drawn darkest (the engine drowns at 1.3 m).</summary>
+    private const float PondShadeDepth = 2f;
+
     private static void Pond(Engine e, Placement parent, LevelGround ground, WaterPool pond, int index, LevelLooks looks)
     {
         var centre = ground.PondCentre(pond);
@@ -125,6 +128,13 @@ internal static class SurfacePieces
         int cells = PondCells(pond);
         var b = new MeshBuilder();
         Shapes.PlaneGrid(b, side, side, cells, cells, 0.12f);
+        // The water's depth rides in the vertex alpha (0 dry to 1 at PondShadeDepth): the shader darkens deep water.
+        for (int v = 0; v < b.VertexCount; v++)
+        {
+            var w = centre + b.PositionOf(v);
+            float depth = Math.Clamp((centre.Y - ground.Height(w.X, w.Z)) / PondShadeDepth, 0f, 1f);
+            b.SetColor(v, new Color(1f, 1f, 1f, depth));
+        }
         var mesh = b.ToMesh(o.Name);
         mesh.RecalculateBounds();
         var r = o.AddComponent<MeshRenderer>();
