@@ -168,7 +168,7 @@ public class LevelBuilderTests
         engine.RunFrame(StageDrive.Frame);
         var ground = builder.Ground!;
         var description = builder.level!;
-        var chunks = engine.FindComponents<MeshRenderer>().Where(r => r.Object.Name.StartsWith("Chunk ")).Select(r => r.mesh!).ToArray();
+        var chunks = TerrainChunks(engine);
         var physics = PhysicsWorld.Of(engine);
         var places = description.cliffs.Select(c => (ground.CliffCentre(c), c.radius * 1.6f))
             .Concat(description.water.Select(w => (ground.PondCentre(w), w.radius * 1.4f)));
@@ -186,8 +186,50 @@ public class LevelBuilderTests
         Assert.True(compared > 500, $"{compared} points compared");
     }
 
+    internal static Mesh[] TerrainChunks(Engine engine) =>
+        engine.FindComponents<MeshRenderer>().Where(r => r.Object.Name.StartsWith("Chunk ")).Select(r => r.mesh!).ToArray();
+
+    /// <summary>
+    /// How far each mud vertex that shows mud is drawn above the drawn ground under it: the
+    /// lowest (the road must never show through) and the highest at the rim (no step there).
+    /// </summary>
+    internal static (float Lowest, float RimHighest) MudAboveGround(Engine engine, Mesh[] chunks)
+    {
+        float lowest = float.PositiveInfinity, rim = float.NegativeInfinity;
+        foreach (var mud in engine.FindComponents<VertexEditer>())
+        {
+            var mesh = mud.GetComponent<MeshRenderer>()!.mesh!;
+            var colours = mesh.Colors;
+            var positions = mesh.Positions;
+            for (int i = 0; i < positions.Length; i++)
+            {
+                if (colours[i].A <= 0f) continue;
+                // As the mud shader draws it: never below the floor its colour carries.
+                var local = positions[i];
+                var w = mud.Placement.TransformPoint(local with { Y = MathF.Max(local.Y, MudFloor.Decode(colours[i])) });
+                float above = w.Y - DrawnHeight(chunks, w.X, w.Z);
+                lowest = MathF.Min(lowest, above);
+                if (colours[i].A < 0.05f) rim = MathF.Max(rim, above);
+            }
+        }
+        return (lowest, rim);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Mud_lies_in_the_ground_flush_at_its_rim_and_above_the_ground_everywhere_it_shows(string level)
+    {
+        var (engine, _) = Build(level);
+        using var __ = engine;
+        engine.RunFrame(StageDrive.Frame);
+        var (lowest, rim) = MudAboveGround(engine, TerrainChunks(engine));
+        Assert.True(lowest > 0f, $"{level}: mud {lowest:F3} m above the drawn ground");
+        Assert.True(rim < 0.06f, $"{level}: the mud's rim stands {rim:F3} m above the ground around it");
+    }
+
     /// <summary>The height of the drawn terrain straight below (x, z): the highest upward-facing triangle of the chunks there.</summary>
-    private static float DrawnHeight(Mesh[] chunks, float x, float z)
+    internal static float DrawnHeight(Mesh[] chunks, float x, float z)
     {
         float best = float.NegativeInfinity;
         foreach (var mesh in chunks)
