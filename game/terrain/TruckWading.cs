@@ -36,7 +36,23 @@ public sealed class TruckWading : Component
     /// <summary>Metres of water above the truck's bottom in the last physics step; 0 out of water.</summary>
     public float Depth { get; private set; }
 
-    protected override void Start() => rigid = Placement.Root.Object.GetComponent<RigidBody>();
+    private Vector3 splashAt, wakeAt;
+
+    protected override void Start()
+    {
+        rigid = Placement.Root.Object.GetComponent<RigidBody>();
+        if (splash != null) splashAt = splash.Placement.LocalPosition;
+        if (wake != null) wakeAt = wake.Placement.LocalPosition;
+    }
+
+    /// <summary>Puts an emitter at its place on the truck, lifted or lowered to the water line, so the spray leaves the surface.</summary>
+    private static void OnSurface(ParticleSystem emitter, Vector3 localPlace, float waterLine)
+    {
+        var parent = emitter.Placement.Parent;
+        if (parent == null) return;
+        var p = parent.TransformPoint(localPlace);
+        emitter.Placement.Position = p with { Y = waterLine + 0.05f };
+    }
 
     protected override void PhysicsTick()
     {
@@ -45,6 +61,12 @@ public sealed class TruckWading : Component
         var v = rigid.Velocity;
         var flat = new Vector3(v.X, 0f, v.Z);
         if (Depth > 0f) rigid.AddForce(-flat * (dragPerMetre * Depth * rigid.Mass));
+        if (Depth > 0f)
+        {
+            float line = water!.Placement.Position.Y;
+            if (splash != null) OnSurface(splash, splashAt, line);
+            if (wake != null) OnSurface(wake, wakeAt, line);
+        }
         if (wake == null) return;
         float speed = flat.Length();
         wake.emitting = Depth > 0.05f && speed > 0.5f;
@@ -57,7 +79,9 @@ public sealed class TruckWading : Component
         if (water != other) inside = 0;
         water = other;
         inside++;
-        if (splash != null && rigid != null) splash.Emit((int)(rigid.Velocity.Length() * splashPerSpeed));
+        if (splash == null || rigid == null) return;
+        OnSurface(splash, splashAt, other.Placement.Position.Y);
+        splash.Emit((int)(rigid.Velocity.Length() * splashPerSpeed));
     }
 
     protected override void OnTriggerExited(Collider other)
