@@ -15,6 +15,7 @@ public sealed class LevelGround : IHeightField
 {
     private readonly LevelDescription level;
     private readonly Noise noise;
+    private readonly Noise[] mudNoise;
     private readonly float origin, step;
     private readonly int count;
     private readonly float[] heights;
@@ -26,6 +27,8 @@ public sealed class LevelGround : IHeightField
         this.level = level;
         Roads = roads;
         noise = new Noise(level.seed);
+        mudNoise = new Noise[level.mud.Length];
+        for (int i = 0; i < mudNoise.Length; i++) mudNoise[i] = new Noise(i * 31 + 7);
         origin = -level.size * 0.5f;
         step = level.cellSize * 0.5f;
         count = (int)MathF.Ceiling(level.size / step) + 1;
@@ -46,6 +49,24 @@ public sealed class LevelGround : IHeightField
 
     public float Height(float x, float z) => Sample(heights, x, z);
 
+    /// <summary>
+    /// The height of the ground as drawn and collided: the terrain grid of whole cells, each cell
+    /// split along its (x, z)-(x + 1, z + 1) diagonal, which can differ from <see cref="Height"/>
+    /// by centimetres on curved ground.
+    /// </summary>
+    public float DrawnHeight(float x, float z)
+    {
+        float cell = level.cellSize;
+        float chunk = level.chunkCells * cell;
+        float start = -MathF.Max(1f, MathF.Ceiling(level.size / chunk)) * chunk * 0.5f;
+        float fx = (x - start) / cell, fz = (z - start) / cell;
+        float i = MathF.Floor(fx), j = MathF.Floor(fz);
+        float u = fx - i, v = fz - j;
+        float x0 = start + i * cell, z0 = start + j * cell;
+        float a = Height(x0, z0), b = Height(x0 + cell, z0), c = Height(x0, z0 + cell), d = Height(x0 + cell, z0 + cell);
+        return u >= v ? a + u * (b - a) + v * (d - b) : a + v * (c - a) + u * (d - c);
+    }
+
     /// <summary>Whether (x, z) lies on the level's square of ground.</summary>
     public bool Covers(float x, float z)
     {
@@ -60,6 +81,9 @@ public sealed class LevelGround : IHeightField
     {
         float jitter = (noise.Value(x * 0.6f, z * 0.6f, 0, 0) - 0.5f) * 0.5f;
         float road = Math.Clamp(Sample(roadSurface, x, z) * 1.2f + jitter * 0.6f, 0f, 1f);
+        // Bare earth where the ground falls away steeply, so a drop reads as a drop and not as grass.
+        float gx = Height(x + 1f, z) - Height(x - 1f, z), gz = Height(x, z + 1f) - Height(x, z - 1f);
+        road = MathF.Max(road, Smooth(MathF.Sqrt(gx * gx + gz * gz) * 0.5f, 0.5f, 1.1f));
         float sand = 0f;
         foreach (var pond in level.water)
         {
@@ -107,17 +131,39 @@ public sealed class LevelGround : IHeightField
     public float MudBed(float x, float z)
     {
         float bed = 0f;
-        foreach (var patch in level.mud)
+        for (int i = 0; i < level.mud.Length; i++)
         {
-            var road = Roads[patch.road];
-            var c = road.PointAt(patch.at);
-            var d = road.DirectionAt(patch.at);
-            float dx = x - c.X, dz = z - c.Z;
-            float along = dx * d.X + dz * d.Z, across = dx * d.Z - dz * d.X;
-            float ex = across / (patch.width * 0.5f), ez = along / (patch.length * 0.5f);
-            bed = MathF.Max(bed, MudDepth * (1f - Smooth(MathF.Sqrt(ex * ex + ez * ez), 0.6f, 1.1f)));
+            var (across, along) = MudLocal(i, x, z);
+            // Deepening over a wider band than the mud's face fades in, so no route under mud climbs steeply.
+            bed = MathF.Max(bed, MudDepth * Smooth(1f - MudRim(i, across, along), 0f, 0.6f));
         }
         return bed;
+    }
+
+    /// <summary>(x, z) across and along mud patch <paramref name="index"/>, from its middle on the road.</summary>
+    public (float Across, float Along) MudLocal(int index, float x, float z)
+    {
+        var patch = level.mud[index];
+        var road = Roads[patch.road];
+        var c = road.PointAt(patch.at);
+        var d = road.DirectionAt(patch.at);
+        float dx = x - c.X, dz = z - c.Z;
+        return (dx * d.Z - dz * d.X, dx * d.X + dz * d.Z);
+    }
+
+    /// <summary>
+    /// How much of mud patch <paramref name="index"/> lies at a point across and along it: 0 on and
+    /// beyond its wobbly rim, rising smoothly to 1 a little inside. The mud's face, its firm bed and
+    /// the hollow dug for it all follow this one outline, so none of them shows past the others.
+    /// </summary>
+    public float MudEdge(int index, float across, float along) => Smooth(1f - MudRim(index, across, along), 0f, 0.3f);
+
+    /// <summary>Where a point lies against mud patch <paramref name="index"/>'s wobbly rim: below 1 inside, 1 on it, above 1 beyond.</summary>
+    public float MudRim(int index, float across, float along)
+    {
+        var patch = level.mud[index];
+        float ex = across / (patch.width * 0.5f), ez = along / (patch.length * 0.5f);
+        return MathF.Sqrt(ex * ex + ez * ez) + (mudNoise[index].Value(across * 0.6f, along * 0.6f, 0, 0) - 0.5f) * 0.35f;
     }
 
     /// <summary>Depth of the hollow under the middle of a mud patch.</summary>

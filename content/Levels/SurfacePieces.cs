@@ -14,8 +14,11 @@ namespace Mirehaul.Content.Levels;
 /// <summary>Mud patches on the roads, ponds beside them and the cooling stretches.</summary>
 internal static class SurfacePieces
 {
-    /// <summary>How far the mud stands above the road in its middle.</summary>
-    private const float MudLift = 0.08f;
+    /// <summary>How far the mud's face stands above the ground at its rim: flush to the eye, clear of the ground's triangles.</summary>
+    private const float RimLift = 0.02f;
+
+    /// <summary>How much more the mud swells in its middle.</summary>
+    private const float MudLift = 0.04f;
 
     /// <summary>How far below the mud's face the wheels find firm ground, so they sink in and press ruts.</summary>
     private const float MudSink = 0.22f;
@@ -56,35 +59,39 @@ internal static class SurfacePieces
         var (centre, turn) = OnRoad(ground, patch.road, patch.at);
         var o = e.CreateObject($"Mud {index}", parent);
         o.Tag = WheelMudder.MudTag;
+        // Upright: a press turns the wheel's bottom height into the patch's local height alone.
         o.Placement.SetPositionAndRotation(centre, turn);
         var toWorld = o.Placement.LocalToWorld;
+        Matrix4x4.Invert(toWorld, out var toLocal);
 
-        var noise = new Noise(index * 31 + 7);
-        // A blob, not a rectangle: full height inside a wobbly oval, sinking under the road
-        // beyond it, so the patch shows no straight edge. The face is the road as it was before
-        // its hollow was dug; the wheels find firm ground MudSink below it.
-        (float Face, float Firm) Heights(Vector3 p)
+        // The face lies on the ground as it was before the hollow was dug, flush at the rim;
+        // the wheels find firm ground MudSink below it, never below the dug ground.
+        (Vector3 Face, Vector3 Firm, float Mud, float Floor) Heights(Vector3 p)
         {
             var w = Vector3.Transform(p, toWorld);
-            float ex = p.X / (patch.width * 0.5f), ez = p.Z / (patch.length * 0.5f);
-            float rim = MathF.Sqrt(ex * ex + ez * ez) + (noise.Value(p.X * 0.6f, p.Z * 0.6f, 0, 0) - 0.5f) * 0.35f;
-            float edge = Math.Clamp((1f - rim) * 5f, 0f, 1f);
-            float y = ground.Height(w.X, w.Z) + ground.MudBed(w.X, w.Z) - centre.Y + MudLift * edge - 0.12f * (1f - edge);
-            return (y, y - MudSink * edge);
+            var (across, along) = ground.MudLocal(index, w.X, w.Z);
+            float mud = ground.MudEdge(index, across, along);
+            float road = ground.Height(w.X, w.Z) + ground.MudBed(w.X, w.Z);
+            float drawn = ground.DrawnHeight(w.X, w.Z) + RimLift;
+            // Beyond the rim the mesh dips under the ground, so the ground's own grass and road show there.
+            float beyond = Math.Clamp((ground.MudRim(index, across, along) - 1f) * 12f, 0f, 1f);
+            // Flush with the drawn ground at the rim, on the undug road (and never under the ground) inside.
+            float face = drawn + MathF.Max(0f, road + RimLift + MudLift * mud - drawn) * mud - 0.15f * beyond;
+            float firm = MathF.Max(face - MudSink * mud, drawn);
+            return (Vector3.Transform(w with { Y = face }, toLocal), Vector3.Transform(w with { Y = firm }, toLocal), mud, Vector3.Transform(w with { Y = drawn }, toLocal).Y);
         }
-        var b = Grid(patch, patch.spacing);
+        var b = Grid(patch, patch.spacing, MeshMargin);
         for (int v = 0; v < b.VertexCount; v++)
         {
-            var p = b.PositionOf(v);
-            b.SetPosition(v, p with { Y = Heights(p).Face });
+            var (face, _, mud, floor) = Heights(b.PositionOf(v));
+            b.SetPosition(v, b.PositionOf(v) with { Y = face.Y });
+            // The vertex alpha says how much mud shows (the edge fades into the road's own texture);
+            // where the mud shows it is drawn no lower than the ground under it.
+            b.SetColor(v, MudFloor.Encode(mud > 0f ? floor : -MudFloor.Range, mud));
         }
         // The wheels roll on a coarser copy: fewer triangles under the truck in the physics step.
-        var firm = Grid(patch, FirmSpacing);
-        for (int v = 0; v < firm.VertexCount; v++)
-        {
-            var p = firm.PositionOf(v);
-            firm.SetPosition(v, p with { Y = Heights(p).Firm });
-        }
+        var firm = Grid(patch, FirmSpacing, 1f);
+        for (int v = 0; v < firm.VertexCount; v++) firm.SetPosition(v, firm.PositionOf(v) with { Y = Heights(firm.PositionOf(v)).Firm.Y });
         var firmMesh = firm.ToMesh(o.Name + " firm");
         var mesh = b.ToMesh(o.Name);
         mesh.RecalculateNormals();
@@ -105,16 +112,24 @@ internal static class SurfacePieces
         o.AddComponent<MudEsle>();
     }
 
-    private static MeshBuilder Grid(MudPatch patch, float spacing)
+    /// <summary>
+    /// The drawn mesh reaches this much beyond the patch on every side, so its border lies under
+    /// the ground past the wobbly rim: a wheel that has left the patch goes on pressing the border
+    /// vertex nearest it down to its own bottom, out of sight.
+    /// </summary>
+    private const float MeshMargin = 1.3f;
+
+    private static MeshBuilder Grid(MudPatch patch, float spacing, float margin)
     {
         var b = new MeshBuilder();
-        Shapes.PlaneGrid(b, patch.width, patch.length, MudCells(patch.width, spacing), MudCells(patch.length, spacing), 0.35f);
+        float w = patch.width * margin, l = patch.length * margin;
+        Shapes.PlaneGrid(b, w, l, MudCells(w, spacing), MudCells(l, spacing), 0.35f);
         return b;
     }
 
-    /// <summary>The most cells a mud patch's meshes have on a side (the drawn one or the firm one, whichever is finer).</summary>
+    /// <summary>The most cells a mud patch's meshes have on a side (the drawn one or the firm one, whichever has more).</summary>
     public static int MudCells(MudPatch patch) =>
-        MudCells(MathF.Max(patch.width, patch.length), MathF.Min(patch.spacing, FirmSpacing));
+        Math.Max(MudCells(MathF.Max(patch.width, patch.length) * MeshMargin, patch.spacing), MudCells(MathF.Max(patch.width, patch.length), FirmSpacing));
 
     private static int MudCells(float extent, float spacing) => Math.Max(2, (int)MathF.Round(extent / spacing));
 
@@ -122,6 +137,9 @@ internal static class SurfacePieces
     public static int PondCells(WaterPool pond) => Math.Max(4, (int)MathF.Round(PondSide(pond) / 1f));
 
     private static float PondSide(WaterPool pond) => pond.radius * 2.4f;
+
+    /// <summary>Water this deep and deeper is drawn darkest (the engine drowns at 1.3 m).</summary>
+    private const float PondShadeDepth = 2f;
 
     private static void Pond(Engine e, Placement parent, LevelGround ground, WaterPool pond, int index, LevelLooks looks)
     {
@@ -133,6 +151,13 @@ internal static class SurfacePieces
         int cells = PondCells(pond);
         var b = new MeshBuilder();
         Shapes.PlaneGrid(b, side, side, cells, cells, 0.12f);
+        // The water's depth rides in the vertex alpha (0 dry to 1 at PondShadeDepth): the shader darkens deep water.
+        for (int v = 0; v < b.VertexCount; v++)
+        {
+            var w = centre + b.PositionOf(v);
+            float depth = Math.Clamp((centre.Y - ground.Height(w.X, w.Z)) / PondShadeDepth, 0f, 1f);
+            b.SetColor(v, new Color(1f, 1f, 1f, depth));
+        }
         var mesh = b.ToMesh(o.Name);
         mesh.RecalculateBounds();
         var r = o.AddComponent<MeshRenderer>();

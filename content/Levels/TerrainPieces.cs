@@ -66,9 +66,10 @@ internal static class TerrainPieces
                     for (int i = tx; i < Math.Min(cells, tx + TileCells); i++)
                     {
                         int a = j * n + i, b = a + 1, c = a + n, d = c + 1;
-                        // (b - a) x (c - a) points up.
-                        indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                        indices[k++] = b; indices[k++] = c; indices[k++] = d;
+                        // Split along the same diagonal (a-d) as the drawn chunks: on a steep rim
+                        // the other diagonal stands metres away from the drawn ground.
+                        indices[k++] = a; indices[k++] = d; indices[k++] = b;
+                        indices[k++] = a; indices[k++] = c; indices[k++] = d;
                     }
         var o = e.CreateObject("Ground Collider", parent);
         var collider = o.AddComponent<MeshCollider>();

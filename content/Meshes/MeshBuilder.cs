@@ -41,6 +41,8 @@ public sealed class MeshBuilder
 
     public Color ColorOf(int vertex) => colors[vertex];
 
+    public void SetColor(int vertex, Color color) => colors[vertex] = color;
+
     public void AddTriangle(int a, int b, int c) => AddTriangleFacing(a, b, c, normals[a] + normals[b] + normals[c]);
 
     /// <summary>A triangle whose front faces <paramref name="facing"/>, whatever its vertex normals say.</summary>

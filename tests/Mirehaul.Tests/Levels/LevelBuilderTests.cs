@@ -206,4 +206,98 @@ public class LevelBuilderTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Around_every_drop_and_pond_the_ground_collider_lies_on_the_drawn_ground(string level)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        engine.RunFrame(StageDrive.Frame);
+        var ground = builder.Ground!;
+        var description = builder.level!;
+        var chunks = TerrainChunks(engine);
+        var physics = PhysicsWorld.Of(engine);
+        var places = description.cliffs.Select(c => (ground.CliffCentre(c), c.radius * 1.6f))
+            .Concat(description.water.Select(w => (ground.PondCentre(w), w.radius * 1.4f)));
+        int compared = 0;
+        foreach (var (centre, reach) in places)
+            for (float x = -reach; x <= reach; x += 0.7f)
+                for (float z = -reach; z <= reach; z += 0.7f)
+                {
+                    float px = centre.X + x, pz = centre.Z + z;
+                    if (!physics.Raycast(new Vector3(px, 200f, pz), -Vector3.UnitY, out var hit) || hit.Object.Name != "Ground Collider") continue;
+                    float drawn = DrawnHeight(chunks, px, pz);
+                    Assert.True(MathF.Abs(hit.Point.Y - drawn) < 0.05f, $"{level}: the collider stands at {hit.Point.Y:F2} where the ground is drawn at {drawn:F2} ({px:F1}, {pz:F1})");
+                    compared++;
+                }
+        Assert.True(compared > 500, $"{compared} points compared");
+    }
+
+    internal static Mesh[] TerrainChunks(Engine engine) =>
+        engine.FindComponents<MeshRenderer>().Where(r => r.Object.Name.StartsWith("Chunk ")).Select(r => r.mesh!).ToArray();
+
+    /// <summary>
+    /// How far each mud vertex that shows mud is drawn above the drawn ground under it: the
+    /// lowest (the road must never show through) and the highest at the rim (no step there).
+    /// </summary>
+    internal static (float Lowest, float RimHighest) MudAboveGround(Engine engine, Mesh[] chunks)
+    {
+        float lowest = float.PositiveInfinity, rim = float.NegativeInfinity;
+        foreach (var mud in engine.FindComponents<VertexEditer>())
+        {
+            var mesh = mud.GetComponent<MeshRenderer>()!.mesh!;
+            var colours = mesh.Colors;
+            var positions = mesh.Positions;
+            for (int i = 0; i < positions.Length; i++)
+            {
+                if (colours[i].A <= 0f) continue;
+                // As the mud shader draws it: never below the floor its colour carries.
+                var local = positions[i];
+                var w = mud.Placement.TransformPoint(local with { Y = MathF.Max(local.Y, MudFloor.Decode(colours[i])) });
+                float above = w.Y - DrawnHeight(chunks, w.X, w.Z);
+                lowest = MathF.Min(lowest, above);
+                if (colours[i].A < 0.05f) rim = MathF.Max(rim, above);
+            }
+        }
+        return (lowest, rim);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    public void Mud_lies_in_the_ground_flush_at_its_rim_and_above_the_ground_everywhere_it_shows(string level)
+    {
+        var (engine, _) = Build(level);
+        using var __ = engine;
+        engine.RunFrame(StageDrive.Frame);
+        var (lowest, rim) = MudAboveGround(engine, TerrainChunks(engine));
+        Assert.True(lowest > 0f, $"{level}: mud {lowest:F3} m above the drawn ground");
+        Assert.True(rim < 0.06f, $"{level}: the mud's rim stands {rim:F3} m above the ground around it");
+    }
+
+    /// <summary>The height of the drawn terrain straight below (x, z): the highest upward-facing triangle of the chunks there.</summary>
+    internal static float DrawnHeight(Mesh[] chunks, float x, float z)
+    {
+        float best = float.NegativeInfinity;
+        foreach (var mesh in chunks)
+        {
+            var b = mesh.Bounds;
+            if (x < b.Min.X || x > b.Max.X || z < b.Min.Z || z > b.Max.Z) continue;
+            var p = mesh.Positions;
+            var t = mesh.Triangles();
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 a = p[t[i]], c1 = p[t[i + 1]], c2 = p[t[i + 2]];
+                float det = (c1.X - a.X) * (c2.Z - a.Z) - (c2.X - a.X) * (c1.Z - a.Z);
+                if (MathF.Abs(det) < 1e-6f) continue;
+                float u = ((x - a.X) * (c2.Z - a.Z) - (c2.X - a.X) * (z - a.Z)) / det;
+                float v = ((c1.X - a.X) * (z - a.Z) - (x - a.X) * (c1.Z - a.Z)) / det;
+                if (u < -1e-4f || v < -1e-4f || u + v > 1f + 1e-4f) continue;
+                best = MathF.Max(best, a.Y + u * (c1.Y - a.Y) + v * (c2.Y - a.Y));
+            }
+        }
+        return best;
+    }
 }

@@ -85,6 +85,9 @@ internal static class StageDrive
             Assert.True(pressed > 10, $"{mud.Object.Name}: {pressed} vertices pressed");
         }
         if (crossed.Length > 0) Assert.True(allWheelInMud, "the truck crossed mud without all-wheel drive");
+        // Ruts sink into the mud; they never reach through to the ground beneath.
+        var (lowest, _) = LevelBuilderTests.MudAboveGround(engine, LevelBuilderTests.TerrainChunks(engine));
+        Assert.True(lowest > 0f, $"level {level} stage {stage}: pressed mud {lowest:F3} m above the drawn ground");
     }
 
     /// <summary>Runs until the stage is decided or the time is up; returns the final state and the game seconds it took.</summary>
