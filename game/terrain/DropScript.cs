@@ -11,12 +11,19 @@ public sealed class DropScript : Component
     public float Timer;
     public float alpher;
 
-    protected override void Start()
+    /// <summary>The overlay that made the drop takes it back to show again, so rain allocates nothing.</summary>
+    internal WaterEffectEngine? maker;
+
+    protected override void Start() => Begin();
+
+    /// <summary>A new look for the drop: its size, its time on screen, its opacity from nought.</summary>
+    internal void Begin()
     {
         float s = 0.8f + (float)Engine.Random.NextDouble() * 0.6f;
         Placement.LocalScale = new Vector3(1.3f * s, s, 1f);
         iam = GetComponent<Image>();
         Timer = Engine.Random.Next(3, 6);
+        alpher = 0f;
     }
 
     protected override void Tick()
@@ -30,7 +37,12 @@ public sealed class DropScript : Component
         else
         {
             alpher -= dt;
-            if (alpher <= 0f) Engine.Destroy(Object);
+            if (alpher <= 0f)
+            {
+                if (maker != null) maker.TakeBack(this);
+                else Engine.Destroy(Object);
+                return;
+            }
         }
         if (iam != null) iam.color = iam.color with { A = alpher };
     }

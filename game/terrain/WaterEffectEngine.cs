@@ -28,6 +28,18 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
 
     bool IMudOverlay.Muddy { get => Muddy; set => Muddy = value; }
 
+    // Drops that have faded, kept hidden under this object to be shown again: a drop lives up to
+    // 7 s and one comes every 1.5 s on average, so a dozen made at start serve any rain.
+    private const int SpareDrops = 12;
+    private readonly Stack<DropScript> spare = new(SpareDrops);
+
+    protected override void Start()
+    {
+        if (RainObj == null || RainCanvas == null) return;
+        for (int i = 0; i < SpareDrops; i++)
+            if (MakeDrop() is { } drop) TakeBack(drop);
+    }
+
     protected override void Tick()
     {
         float dt = Engine.Time.DeltaTime;
@@ -48,11 +60,29 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
         if (RainObj == null || RainCanvas == null) return;
         int halfW = Engine.Screen.Width / 2, halfH = Engine.Screen.Height / 2;
         int x = Engine.Random.Next(-halfW, halfW), y = Engine.Random.Next(-halfH, halfH);
-        var drop = Engine.Instantiate(RainObj);
+        bool reused = spare.TryPop(out var script);
+        var drop = reused ? script!.Object : Engine.Instantiate(RainObj);
         drop.Placement.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         drop.Placement.SetParent(RainCanvas);
         drop.Placement.LocalPosition = new Vector3(x, y, 0f);
         drop.SetActive(true);
+        if (reused) script!.Begin();
+        else if (drop.GetComponent<DropScript>() is { } made) made.maker = this;
+    }
+
+    private DropScript? MakeDrop()
+    {
+        var drop = Engine.Instantiate(RainObj!).GetComponent<DropScript>();
+        if (drop != null) drop.maker = this;
+        return drop;
+    }
+
+    /// <summary>A faded drop goes hidden under this object until the next one is due.</summary>
+    internal void TakeBack(DropScript drop)
+    {
+        drop.Object.SetActive(false);
+        drop.Placement.SetParent(Placement, keepWorld: false);
+        spare.Push(drop);
     }
 
     private void SplashStep(float dt)

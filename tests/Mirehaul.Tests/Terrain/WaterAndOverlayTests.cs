@@ -114,6 +114,26 @@ public class WaterAndOverlayTests
     }
 
     [Fact]
+    public void Rain_shows_faded_drops_again_and_allocates_nothing_once_started()
+    {
+        using var overlay = new Overlay();
+        overlay.Effects.Water = true;
+        overlay.Run(30f);
+        int made = overlay.Engine.FindComponents<DropScript>(includeInactive: true).Length;
+        // The quietest of three windows counts: the runtime may allocate once while it recompiles a hot method.
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            overlay.Run(20f);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
+        Assert.Equal(made, overlay.Engine.FindComponents<DropScript>(includeInactive: true).Length);
+        Assert.InRange(overlay.Rain.ChildCount, 1, 12);
+    }
+
+    [Fact]
     public void A_drop_shows_for_its_time_with_opacity_climbing_to_1_9_and_back_to_1_then_fades_as_long()
     {
         using var overlay = new Overlay();
