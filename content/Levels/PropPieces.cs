@@ -93,9 +93,7 @@ internal static class PropPieces
                 b.Transform(first, Matrix4x4.CreateTranslation(0f, -1.8f, 0f) * turn * Matrix4x4.CreateTranslation(0f, 0.22f + row * 0.4f, (k - 1f + row * 0.5f) * 0.45f));
             }
         Draw(o, b.ToMesh(o.Name), looks.Wood);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(3.6f, 0.85f, 1.4f);
-        c.Center = new Vector3(0f, 0.42f, 0f);
+        StandingBox(o, new Vector3(3.6f, 0.85f, 1.4f), 0.42f);
     }
 
     private static void Sign(SceneObject o, LevelLooks looks)
@@ -109,9 +107,7 @@ internal static class PropPieces
         Shapes.Box(b, new Vector3(1.2f, 0.8f, 0.06f));
         b.Transform(first, Matrix4x4.CreateTranslation(0f, 2.1f, 0.08f));
         Draw(o, b.ToMesh(o.Name), looks.Wood.Length > 0 && looks.Paint.Length > 0 ? [looks.Wood[0], looks.Paint[0]] : []);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.2f, 2.2f, 0.2f);
-        c.Center = new Vector3(0f, 1.1f, 0f);
+        StandingBox(o, new Vector3(0.2f, 2.2f, 0.2f), 1.1f);
     }
 
     private static void Fence(SceneObject o, LevelLooks looks)
@@ -133,9 +129,7 @@ internal static class PropPieces
             b.Transform(first, Matrix4x4.CreateTranslation(0.08f, 0.5f + rail * 0.45f, 0f));
         }
         Draw(o, b.ToMesh(o.Name), looks.Wood);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.25f, 1.2f, (posts - 1) * gap + 0.3f);
-        c.Center = new Vector3(0f, 0.6f, 0f);
+        StandingBox(o, new Vector3(0.25f, 1.2f, (posts - 1) * gap + 0.3f), 0.6f);
     }
 
     private static void Stump(SceneObject o, LevelLooks looks)
@@ -145,9 +139,7 @@ internal static class PropPieces
         var mesh = b.ToMesh(o.Name);
         mesh.RecalculateNormals();
         Draw(o, mesh, looks.Wood);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.8f, 0.75f, 0.8f);
-        c.Center = new Vector3(0f, 0.37f, 0f);
+        StandingBox(o, new Vector3(0.8f, 0.75f, 0.8f), 0.37f);
     }
 
     /// <summary>A weather vane: a pole and, on top, an arrow that holds the wind's heading.</summary>
@@ -156,9 +148,7 @@ internal static class PropPieces
         var b = new MeshBuilder();
         Shapes.Cylinder(b, 0.07f, 0.05f, 4.2f, 8);
         Draw(o, b.ToMesh(o.Name), looks.Wood);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.16f, 4.2f, 0.16f);
-        c.Center = new Vector3(0f, 2.1f, 0f);
+        StandingBox(o, new Vector3(0.16f, 4.2f, 0.16f), 2.1f);
         var arrow = e.CreateObject("arrow", o.Placement);
         arrow.Placement.LocalPosition = new Vector3(0f, 4.25f, 0f);
         var a = new MeshBuilder();
@@ -180,9 +170,7 @@ internal static class PropPieces
         Shapes.Box(b, new Vector3(0.14f, 1.6f, 0.14f));
         b.Transform(0, Matrix4x4.CreateTranslation(0f, 0.8f, 0f));
         Draw(o, b.ToMesh(o.Name), looks.Wood);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.2f, 1.6f, 0.2f);
-        c.Center = new Vector3(0f, 0.8f, 0f);
+        StandingBox(o, new Vector3(0.2f, 1.6f, 0.2f), 0.8f);
         var face = e.CreateObject("face", o.Placement);
         face.Placement.LocalPosition = new Vector3(0f, 1.95f, 0f);
         var f = new MeshBuilder();
@@ -193,6 +181,14 @@ internal static class PropPieces
         f.Transform(stripe, Matrix4x4.CreateTranslation(0f, 0.15f, 0.05f));
         Draw(face, f.ToMesh("board face"), looks.Wood.Length > 0 && looks.Paint.Length > 0 ? [looks.Wood[0], looks.Paint[0]] : []);
         face.AddComponent<lookat>().lookto = e.FindWithTag(RainStarter.PlayerTag)?.Placement;
+    }
+
+    /// <summary>The prop's collider: a box of <paramref name="size"/> whose centre stands <paramref name="centreHeight"/> above the prop's foot.</summary>
+    private static void StandingBox(SceneObject o, Vector3 size, float centreHeight)
+    {
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Center = new Vector3(0f, centreHeight, 0f);
     }
 
     private static void Draw(SceneObject o, Mesh mesh, Material[] materials)

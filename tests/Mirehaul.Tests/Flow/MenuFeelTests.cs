@@ -1,9 +1,7 @@
-using Mirehaul.Content;
-using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
-using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
+using Mirehaul.Tests.Levels;
 
 namespace Mirehaul.Tests.Flow;
 
@@ -12,10 +10,7 @@ public sealed class MenuFeelTests
 {
     private static Engine OpenMenu()
     {
-        var engine = new Engine();
-        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
-        ContentAssets.Register(engine);
-        GameSounds.Install(engine);
+        var engine = StageDrive.Install();
         engine.Store.SetInt(StoredKeys.Level(1), 0);
         Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
         Step(engine, 2);

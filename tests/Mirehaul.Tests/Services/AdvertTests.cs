@@ -1,5 +1,4 @@
 using Mirehaul.Content;
-using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Audio;
@@ -8,6 +7,7 @@ using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
+using Mirehaul.Tests.Levels;
 
 namespace Mirehaul.Tests.Services;
 
@@ -18,10 +18,7 @@ public sealed class AdvertTests
 
     private static Engine Install(IAdNetwork? network = null, bool reachable = true)
     {
-        var engine = new Engine();
-        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
-        ContentAssets.Register(engine);
-        GameSounds.Install(engine);
+        var engine = StageDrive.Install();
         if (network != null) AdNetworks.Install(engine, network);
         Device.Of(engine).ReachabilityProbe = () => reachable;
         return engine;
