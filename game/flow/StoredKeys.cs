@@ -24,6 +24,9 @@ public static class StoredKeys
     /// <summary>The loading scene's tip shown last, so the next load shows another.</summary>
     public const string LastTip = "LastTip";
 
+    /// <summary>The chosen language: an index into "strings/Languages"; English when missing.</summary>
+    public const string Lang = "Lang";
+
     /// <summary>The "Adverts" option: 0 off; on when missing or 1.</summary>
     public const string Adverts = "Adverts";
 
