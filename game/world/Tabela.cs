@@ -3,7 +3,11 @@ using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Game.World;
 
-/// <summary>A path spot: while its <see cref="TabelaFoot"/> is drawn, sends a copy of a template along the path every 2 s.</summary>
+/// <summary>
+/// A path spot: while its <see cref="TabelaFoot"/> is drawn, sends a copy of a template along the
+/// path every 2 s. A copy that finished its run is put away and sent again, so after the first
+/// few the spot copies nothing.
+/// </summary>
 public sealed class Tabela : Component
 {
     public const float Gap = 2f;
@@ -14,6 +18,7 @@ public sealed class Tabela : Component
     public bool work;
 
     private WaypointPath? path;
+    private readonly Stack<TabelaObj> spare = new();
 
     /// <summary>Copies started since the scene began.</summary>
     public int Started { get; private set; }
@@ -38,11 +43,29 @@ public sealed class Tabela : Component
         timer = Gap;
         work = false;
         if (TabelaObjer == null || path == null) return;
-        var copy = Engine.Instantiate(TabelaObjer, Vector3.Zero, Quaternion.Identity);
-        var runner = copy.GetComponent<TabelaObj>();
-        if (runner != null) runner.myt = this;
-        copy.SetActive(true);
+        var runner = NextRunner();
+        if (runner != null)
+        {
+            runner.myt = this;
+            runner.percent = 0f;
+            runner.Placement.Position = PointAt(0f);
+            runner.Object.SetActive(true);
+        }
         Started++;
+    }
+
+    /// <summary>Takes a copy that ended its run off the path until the next one is sent.</summary>
+    public void PutAway(TabelaObj runner)
+    {
+        runner.Object.SetActive(false);
+        spare.Push(runner);
+    }
+
+    private TabelaObj? NextRunner()
+    {
+        while (spare.TryPop(out var kept))
+            if (kept.IsAlive) return kept;
+        return Engine.Instantiate(TabelaObjer!, Vector3.Zero, Quaternion.Identity).GetComponent<TabelaObj>();
     }
 
     /// <summary>The point at a fraction of the path through the waypoints' current world positions.</summary>

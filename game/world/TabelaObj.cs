@@ -2,7 +2,7 @@ using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Game.World;
 
-/// <summary>A copy running along its spot's path in 5 s, facing ahead; it goes at 97 %.</summary>
+/// <summary>A copy running along its spot's path in 5 s, facing ahead; it leaves the path at 97 %.</summary>
 public sealed class TabelaObj : Component
 {
     public const float RunSeconds = 5f;
@@ -15,7 +15,11 @@ public sealed class TabelaObj : Component
     {
         if (myt == null || !myt.IsAlive) return;
         percent += Engine.Time.DeltaTime / RunSeconds;
-        if (percent >= End) Engine.Destroy(Object);
+        if (percent >= End)
+        {
+            myt.PutAway(this);
+            return;
+        }
         Placement.Position = myt.PointAt(percent);
         Placement.LookAt(myt.PointAt(percent + 0.01f));
     }

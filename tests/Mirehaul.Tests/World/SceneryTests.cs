@@ -241,7 +241,7 @@ public class SceneryTests
         var copy = rig.Engine.FindComponents<TabelaObj>().Single();
         Assert.Same(rig.Spot, copy.myt);
         var seen = new List<Vector3>();
-        while (copy.IsAlive)
+        while (copy.Object.ActiveSelf)
         {
             seen.Add(copy.Placement.Position);
             rig.Engine.RunFrame(Frame);
@@ -250,6 +250,22 @@ public class SceneryTests
         Assert.All(seen, p => Assert.InRange(p.X, 0f, 10f));
         Assert.True(seen[^1].X < 9.8f && seen[^1].X > 9.4f, $"last at {seen[^1]}");
         Assert.Equal(Vector3.UnitX, copy.Placement.Forward, new Vector3Near(1e-3f));
+    }
+
+    [Fact]
+    public void A_spot_sends_the_copies_that_ended_their_run_again_instead_of_new_ones()
+    {
+        using var rig = new PathRig(2);
+        var seen = new HashSet<TabelaObj>();
+        for (int i = 0; i < 50 * 30; i++) // 30 s looking at the spot
+        {
+            rig.Engine.RunFrame(Frame);
+            seen.UnionWith(rig.Engine.FindComponents<TabelaObj>());
+        }
+        Assert.True(rig.Spot.Started >= 10, $"{rig.Spot.Started} copies sent");
+        // A run lasts 4.85 s and one starts every 2 s: three copies carry every run.
+        Assert.InRange(seen.Count, 1, 3);
+        Assert.Equal(0, rig.Engine.FaultCount);
     }
 
     [Fact]
