@@ -22,6 +22,8 @@ public sealed class CommandLine
           --screenshot FILE      save a PNG of the frame given by --at-frame, then exit
           --at-frame N           the frame for --screenshot (default 60)
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
+          --floor MS             with --bench-frames: also print the median as a multiple of MS, the
+                                 window's clear-and-swap floor (bench -- draw-floor)
           --quality N            graphics quality 0 (fastest) to 3 (best), kept as the options menu keeps it
           --help                 show this text
         exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run or the
@@ -47,6 +49,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public long AtFrame { get; private set; } = 60;
     public int? BenchFrames { get; private set; }
+    public double? FloorMs { get; private set; }
     public int? Quality { get; private set; }
     public bool Help { get; private set; }
 
@@ -102,6 +105,14 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Name("a file"); break;
                 case "--at-frame": c.AtFrame = Long(1); break;
                 case "--bench-frames": c.BenchFrames = Int(1); break;
+                case "--floor":
+                {
+                    var v = Value();
+                    double ms = Number(v);
+                    if (!(ms > 0) || double.IsInfinity(ms)) throw new FormatException($"--floor needs the floor's median in milliseconds, got '{v}'");
+                    c.FloorMs = ms;
+                    break;
+                }
                 case "--quality": c.Quality = (int)Long(0, QualitySettings.Levels.Count - 1); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
@@ -110,6 +121,7 @@ public sealed class CommandLine
         if (c.Stage != null && c.Level == null) throw new FormatException("--stage needs --level");
         if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
         if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
+        if (c.FloorMs != null && c.BenchFrames == null) throw new FormatException("--floor needs --bench-frames");
         if (c.FrameTime != null && !c.Headless) throw new FormatException("--frame-time needs --headless (the window's frames last as long as they take)");
         return c;
     }

@@ -12,9 +12,10 @@ namespace Mirehaul.Platform.Hosting;
 /// <param name="Screenshot">Save a PNG of frame <paramref name="AtFrame"/> at this full path, then stop.</param>
 /// <param name="AtFrame">The frame (counted from 1) that <paramref name="Screenshot"/> captures.</param>
 /// <param name="BenchFrames">Time this many frames, print the median and the 95th percentile, then stop.</param>
+/// <param name="FloorMs">The display's clear-and-swap median, milliseconds: the bench line also gives the median as a multiple of it.</param>
 /// <param name="DataDir">Where F12 screenshots go.</param>
 /// <param name="Limits">Stop after this many frames or seconds, as in the headless host.</param>
-public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits);
+public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits, double? FloorMs = null);
 
 /// <summary>
 /// The window host: a resizable 1280x720 window titled "Mirehaul", frames paced at 60 per
@@ -161,7 +162,7 @@ public sealed class DesktopHost
                 benchTimes[benchCount++] = Stopwatch.GetElapsedTime(now, after).TotalMilliseconds;
                 if (benchCount == benchTotal)
                 {
-                    PrintBench(benchTimes, (GC.GetAllocatedBytesForCurrentThread() - benchAllocStart) / (double)benchTotal, renderer);
+                    PrintBench(benchTimes, (GC.GetAllocatedBytesForCurrentThread() - benchAllocStart) / (double)benchTotal, renderer, options.FloorMs);
                     break;
                 }
             }
@@ -199,12 +200,14 @@ public sealed class DesktopHost
         }
     }
 
-    private void PrintBench(double[] times, double bytesPerFrame, RaylibRenderer renderer)
+    private void PrintBench(double[] times, double bytesPerFrame, RaylibRenderer renderer, double? floorMs)
     {
         Array.Sort(times);
         double median = Percentile.Of(times, 0.5), p95 = Percentile.Of(times, 0.95);
         Console.WriteLine(FormattableString.Invariant(
             $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles, {renderer.ShadowCasters} shadow casters"));
+        if (floorMs is double floor)
+            Console.WriteLine(FormattableString.Invariant($"bench: median {median:0.00} ms is {median / floor:0.00} times the floor of {floor:0.00} ms"));
     }
 
     private int Refuse(string message)

@@ -44,6 +44,10 @@ public class CommandLineTests
     [InlineData("--frame-time 1/60", "--frame-time needs --headless")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--headless --bench-frames 100", "--bench-frames times the window's frames")]
+    [InlineData("--floor 5.6", "--floor needs --bench-frames")]
+    [InlineData("--bench-frames 100 --floor 0", "--floor needs the floor's median in milliseconds")]
+    [InlineData("--bench-frames 100 --floor -2", "--floor needs the floor's median in milliseconds")]
+    [InlineData("--bench-frames 100 --floor fast", "--floor needs the floor's median in milliseconds")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--levels 1", "unknown option '--levels'")]
     public void A_bad_command_line_is_refused_with_a_message_naming_the_option(string line, string message)
