@@ -28,6 +28,8 @@ internal static class StagePieces
         var s = e.CreateObject("Start", root.Placement);
         s.Placement.SetPositionAndRotation(start, startTurn);
         s.AddComponent<StageStart>().stageName = stage.name;
+        // The level's first stage opens with its look along the route instead.
+        if (index > 0) s.AddComponent<Mirehaul.Game.Cameras.CrewShot>();
 
         var route = e.CreateObject("Route", root.Placement).AddComponent<StageRoute>();
         route.halfWidth = line.Width * 0.5f;

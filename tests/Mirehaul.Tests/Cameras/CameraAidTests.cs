@@ -68,6 +68,10 @@ public class CameraAidTests
     {
         using var engine = StageDrive.Load(1, 1);
         engine.RunFrame(1f / 60f);
+        // A key ends the look at the crew the stage opens with.
+        engine.Input.SetKey(Mirehaul.Platform.Input.Key.Space, true);
+        engine.RunFrame(1f / 60f);
+        engine.Input.SetKey(Mirehaul.Platform.Input.Key.Space, false);
         var camera = Camera.Main(engine)!.Object;
         Assert.NotNull(camera.GetComponent<CamCover>());
         Assert.NotNull(camera.GetComponent<CamCaster>());
@@ -267,14 +271,52 @@ public class CameraAidTests
         Assert.Equal(0, engine.FaultCount);
     }
 
-    [Fact]
-    public void A_later_stage_starts_behind_the_truck_without_a_flight()
+    [Theory]
+    [InlineData("key")]
+    [InlineData("tap")]
+    [InlineData("none")]
+    [InlineData("search")]
+    public void A_later_stage_opens_on_the_crew_through_the_windscreen_then_swings_behind(string skip)
     {
         using var engine = StageDrive.Load(1, 2);
-        for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
-        Assert.Null(Camera.Main(engine)!.Object.GetComponent<CamCast>());
-        Assert.True(Camera.Main(engine)!.Object.GetComponent<SmoothFollow>()!.Enabled);
+        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
+        var camera = Camera.Main(engine)!.Object;
+        Assert.Null(camera.GetComponent<CamCast>());
+        var shot = engine.FindComponents<CrewShot>().Single();
+        Assert.True(shot.Showing);
+        Assert.False(camera.GetComponent<SmoothFollow>()!.Enabled);
+        var truck = engine.FindWithTag("Player")!.Placement;
+        Assert.True(Ahead(camera, truck) > 4f, $"camera {Ahead(camera, truck):F1} m ahead of the truck");
+        // Looking back at the cab: the camera faces against the truck.
+        Assert.True(Vector3.Dot(camera.Placement.Forward, truck.Forward) < -0.5f);
+
+        if (skip == "key") engine.Input.SetKey(Mirehaul.Platform.Input.Key.W, true);
+        else if (skip == "tap") engine.Input.SetPointerButton(0, true);
+        else if (skip == "search") engine.Find("Canvas")!.GetComponent<Camer>()!.ActiveSelector(Camer.SearchView);
+        engine.RunFrame(1f / 60f);
+        Assert.Equal(skip != "none", !shot.Showing);
+        for (int i = 0; i < 4 * 60; i++) engine.RunFrame(1f / 60f);
+        Assert.False(shot.Showing);
+        Assert.True(camera.GetComponent<CamCaster>()!.Enabled);
+        if (skip != "search")
+        {
+            // The follow camera took over where the shot stood and swung round behind.
+            Assert.True(camera.GetComponent<SmoothFollow>()!.Enabled);
+            Assert.True(Ahead(camera, truck) < -8f, $"camera {Ahead(camera, truck):F1} m ahead of the truck");
+        }
+        Assert.Equal(0, engine.FaultCount);
     }
+
+    [Fact]
+    public void The_first_stage_has_its_look_along_the_road_and_no_crew_shot()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        engine.RunFrame(1f / 60f);
+        Assert.DoesNotContain(engine.FindComponents<CrewShot>(includeInactive: true), c => c.Object.ActiveInHierarchy);
+        Assert.NotEmpty(engine.FindComponents<CrewShot>(includeInactive: true)); // the later stages have theirs
+    }
+
+    private static float Ahead(SceneObject camera, Placement truck) => Vector3.Dot(camera.Placement.Position - truck.Position, truck.Forward);
 
     /// <summary>Stands in for the story code's dialog zone, which the camera knows only by name.</summary>
     private sealed class TextTrigger : Component;
