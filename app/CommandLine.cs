@@ -23,6 +23,7 @@ public sealed class CommandLine
           --at-frame N           the frame for --screenshot (default 60)
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
           --quality N            graphics quality 0 (fastest) to 3 (best), kept as the options menu keeps it
+          --language NAME        the game's language (English, Turkish), kept as the options menu keeps it
           --help                 show this text
         exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run or the
           telemetry file stopped taking writes, 2 bad command line or unusable file (a scene, level or
@@ -48,6 +49,7 @@ public sealed class CommandLine
     public long AtFrame { get; private set; } = 60;
     public int? BenchFrames { get; private set; }
     public int? Quality { get; private set; }
+    public string? Language { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for a bad one.</summary>
@@ -103,6 +105,7 @@ public sealed class CommandLine
                 case "--at-frame": c.AtFrame = Long(1); break;
                 case "--bench-frames": c.BenchFrames = Int(1); break;
                 case "--quality": c.Quality = (int)Long(0, QualitySettings.Levels.Count - 1); break;
+                case "--language": c.Language = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
