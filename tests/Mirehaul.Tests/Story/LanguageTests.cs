@@ -124,6 +124,34 @@ public sealed class LanguageTests
         Assert.Equal(0, again.FaultCount);
     }
 
+    [Fact]
+    public void A_language_chosen_in_a_paused_level_retells_the_pause_card_the_HUD_and_the_stage_line()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        for (int i = 0; i < 10; i++) engine.RunFrame(Frame);
+        var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
+        var strings = Strings.Of(engine);
+        Text TextOf(string name) => engine.Find(name)!.GetComponent<Text>()!;
+        Assert.Equal("km/h", TextOf("SpeedUnit").text);
+        Assert.Equal("STAGE 1 / 5", TextOf("Number").text);
+
+        level.MenuToggle();
+        level.OptionsTogge();
+        for (int i = 0; i < 6; i++) engine.RunFrame(Frame);
+        Assert.Equal(0f, engine.Time.Scale);
+        var options = level.Options!.GetComponent<Options>()!;
+        options.language!.Value = 1;
+
+        Assert.Equal("DURAKLATILDI", level.Menu!.Placement.Find("Card/Title")!.Object.GetComponent<Text>()!.text);
+        Assert.Equal("km/sa", TextOf("SpeedUnit").text);
+        Assert.Equal("BÖLÜM 1 / 5", TextOf("Number").text);
+        Assert.Equal("BÖLÜM 1 / 5: " + strings.Text("stage.l1s0"), level.PassedObj!.Placement.Find("Stage")!.Object.GetComponent<Text>()!.text);
+        Assert.Equal("Vadiye iniş", strings.Text("stage.l1s0"));
+        Assert.StartsWith("KONTROLLER", engine.FindComponent<Game.Controls.ControlsSheet>()!.title!.text);
+        Assert.Contains("Sağ tetik", engine.FindComponent<Game.Controls.ControlsSheet>()!.body!.text);
+        Assert.Equal(0, engine.FaultCount);
+    }
+
     public enum Fault { None, BrokenTable, MissingTable, MissingKey, UnknownIndex, NegativeIndex }
 
     [Theory]
