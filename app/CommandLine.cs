@@ -25,6 +25,7 @@ public sealed class CommandLine
           --floor MS             with --bench-frames: also print the median as a multiple of MS, the
                                  window's clear-and-swap floor (bench -- draw-floor)
           --quality N            graphics quality 0 (fastest) to 3 (best), kept as the options menu keeps it
+          --language NAME        the game's language (English, Turkish), kept as the options menu keeps it
           --help                 show this text
         exit codes: 0 clean run (with --bot: the stage was passed), 1 a fault stopped the run or the
           telemetry file stopped taking writes, 2 bad command line or unusable file (a scene, level or
@@ -51,6 +52,7 @@ public sealed class CommandLine
     public int? BenchFrames { get; private set; }
     public double? FloorMs { get; private set; }
     public int? Quality { get; private set; }
+    public string? Language { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for a bad one.</summary>
@@ -114,6 +116,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--quality": c.Quality = (int)Long(0, QualitySettings.Levels.Count - 1); break;
+                case "--language": c.Language = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }

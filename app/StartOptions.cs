@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mirehaul.Content.Levels;
 using Mirehaul.Game.Flow;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Scenes;
@@ -26,6 +27,8 @@ public static class StartOptions
             first = engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0] : "Startup";
             problem = null;
         }
+        if (problem == null && options.Language is string language && LanguageIndex(engine, language) < 0)
+            problem = $"no language '{language}': the game has {string.Join(", ", Strings.Of(engine).Languages.Select(l => l.name))}";
         if (problem == null) return first;
         engine.Log.Error(problem);
         Console.Error.WriteLine("Mirehaul: " + problem);
@@ -41,6 +44,8 @@ public static class StartOptions
             engine.Store.SetInt(StoredKeys.Qlty, quality);
             QualitySettings.Of(engine).Level = quality;
         }
+        // Chosen as the options menu chooses it: stored, and every text follows.
+        if (options.Language is string language) Strings.Of(engine).Choose(LanguageIndex(engine, language));
         if (options.Level is int level)
         {
             // As a stage button does: the loading scene takes the level from the store.
@@ -51,6 +56,14 @@ public static class StartOptions
         }
         // A scene that fails while it is built is logged by the scene manager, which then opens the main menu.
         engine.Scenes.Load(firstScene);
+    }
+
+    private static int LanguageIndex(Engine engine, string name)
+    {
+        var languages = Strings.Of(engine).Languages;
+        for (int i = 0; i < languages.Count; i++)
+            if (languages[i].name == name) return i;
+        return -1;
     }
 
     private static string? LevelScene(Engine engine, int level, int stage, out string? problem)

@@ -1,4 +1,5 @@
 using System.Text;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -6,10 +7,10 @@ namespace Mirehaul.Game.Controls;
 
 /// <summary>
 /// Shows the controls table (data file "ControlsHelp") beside the pause menu: each action with
-/// its keys and its gamepad input, written when the panel first opens. The panel steps aside
-/// while a panel that takes the menu's place (passed, failed) is open.
+/// its keys and its gamepad input, written when the panel first opens and again in a newly chosen
+/// language. The panel steps aside while a panel that takes the menu's place (passed, failed) is open.
 /// </summary>
-public sealed class ControlsSheet : Component
+public sealed class ControlsSheet : Component, IFollowsLanguage
 {
     public const string HelpPath = "ControlsHelp";
 
@@ -18,12 +19,15 @@ public sealed class ControlsSheet : Component
     public Text? body;
     public SceneObject[] coveredBy = Array.Empty<SceneObject>();
 
-    protected override void Start()
+    protected override void Start() => LanguageChanged();
+
+    public void LanguageChanged()
     {
         var help = Engine.Assets.Load<ControlsHelp>(HelpPath);
         if (help == null) return;
-        if (title != null) title.text = help.title.ToUpperInvariant();
-        if (body != null) body.text = Sheet(help);
+        var strings = Strings.Of(Engine);
+        if (title != null) title.text = strings.Text(help.title);
+        if (body != null) body.text = Sheet(help, strings);
     }
 
     protected override void LateTick()
@@ -34,16 +38,16 @@ public sealed class ControlsSheet : Component
         panel.SetActive(!covered);
     }
 
-    /// <summary>Two lines a row: the action, then its keys and gamepad input.</summary>
-    public static string Sheet(ControlsHelp help)
+    /// <summary>Two lines a row: the action, then its keys and gamepad input, the texts in <paramref name="strings"/>' language.</summary>
+    public static string Sheet(ControlsHelp help, Strings strings)
     {
         var sheet = new StringBuilder();
         foreach (var line in help.lines)
         {
             if (sheet.Length > 0) sheet.Append('\n');
-            sheet.Append(line.action).Append('\n');
+            sheet.Append(strings.Text(line.action)).Append('\n');
             sheet.Append("    ").Append(line.keys);
-            if (line.gamepad.Length > 0) sheet.Append("   |   ").Append(line.gamepad);
+            if (line.gamepad.Length > 0) sheet.Append("   |   ").Append(strings.Text(line.gamepad));
         }
         return sheet.ToString();
     }

@@ -1,4 +1,5 @@
 using Mirehaul.Game.Services;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -10,13 +11,14 @@ namespace Mirehaul.Game.Flow;
 /// not offered with the "Adverts" option off, and goes once it has paid. The passed panel's
 /// countdown to the next stage holds while the advert is up, so watching it never loses the stage.
 /// </summary>
-public sealed class DoubleReward : Component
+public sealed class DoubleReward : Component, IFollowsLanguage
 {
     public GameEngine? level;
     public Button? button;
     public Text? label;
-    public string offerText = "DOUBLE REWARD";
-    public string unavailableText = "NOT AVAILABLE";
+    /// <summary>String keys of the label while an advert is ready, and while none is.</summary>
+    public string offerText = "passed.double";
+    public string unavailableText = "passed.noAdvert";
 
     private IRewardedAd? watching;
     private WaitBar[] held = [];
@@ -41,8 +43,10 @@ public sealed class DoubleReward : Component
         if (ready == shown) return;
         shown = ready;
         if (button != null) button.interactable = ready == 1;
-        if (label != null) label.text = ready == 1 ? offerText : unavailableText;
+        if (label != null) label.text = Strings.Of(Engine).Text(ready == 1 ? offerText : unavailableText);
     }
+
+    public void LanguageChanged() => shown = -1;
 
     /// <summary>The control's click: shows the rewarded advert when one is ready.</summary>
     public void Offer()

@@ -7,6 +7,7 @@ using Mirehaul.Platform.Ui;
 using Mirehaul.Game.Cockpit;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Services;
+using Mirehaul.Game.Story;
 using Mirehaul.Game.Vehicle;
 
 namespace Mirehaul.Game.Flow;
@@ -49,7 +50,7 @@ public sealed class GameEngine : Component, ILevelIcons
     public SceneObject? reloadObj;
     /// <summary>The line under the failed panel's own text that says what ended the stage.</summary>
     public Text? failCause;
-    /// <summary>That line's text per <see cref="FailKind"/>, in the enum's order.</summary>
+    /// <summary>That line's string key per <see cref="FailKind"/>, in the enum's order (empty: no line).</summary>
     public string[] failCauses = [];
     /// <summary>The cause of the first fail of this stage.</summary>
     public FailKind failKind;
@@ -274,7 +275,7 @@ public sealed class GameEngine : Component, ILevelIcons
     private string CauseText(FailKind kind)
     {
         int i = (int)kind;
-        return i >= 0 && i < failCauses.Length ? failCauses[i] : "";
+        return i >= 0 && i < failCauses.Length && failCauses[i].Length > 0 ? Strings.Of(Engine).Text(failCauses[i]) : "";
     }
 
     internal static string SceneFile(Engine engine) => $"data/scenes/{engine.Scenes.ActiveName}.scene.json";

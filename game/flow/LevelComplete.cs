@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -16,13 +17,13 @@ public sealed class LevelComplete : Component
     public Text? goLabel;
     /// <summary>The extra way back to the menu, only offered when a next level follows.</summary>
     public SceneObject? menuButton;
-    /// <summary>"{0}" is the level driven, "{1}" the level that is open now.</summary>
-    public string levelTitle = "LEVEL {0} COMPLETE";
-    public string levelLine = "Level {1} is open.";
-    public string levelGo = "NEXT LEVEL";
-    public string campaignTitle = "CAMPAIGN COMPLETE";
-    public string campaignLine = "Every level is driven.";
-    public string campaignGo = "MAIN MENU";
+    /// <summary>String keys; in the level's texts "{0}" is the level driven, "{1}" the level that is open now.</summary>
+    public string levelTitle = "complete.levelTitle";
+    public string levelLine = "complete.levelLine";
+    public string levelGo = "complete.nextLevel";
+    public string campaignTitle = "complete.campaignTitle";
+    public string campaignLine = "complete.campaignLine";
+    public string campaignGo = "pause.mainMenu";
 
     /// <summary>Whether a level scene follows the one that is on.</summary>
     public static bool HasNextLevel(Engine engine)
@@ -37,9 +38,10 @@ public sealed class LevelComplete : Component
         bool more = HasNextLevel(Engine);
         int driven = Engine.Scenes.ActiveIndex - 1;
         var culture = CultureInfo.InvariantCulture;
-        if (title != null) title.text = more ? string.Format(culture, levelTitle, driven, driven + 1) : campaignTitle;
-        if (line != null) line.text = more ? string.Format(culture, levelLine, driven, driven + 1) : campaignLine;
-        if (goLabel != null) goLabel.text = more ? levelGo : campaignGo;
+        var strings = Strings.Of(Engine);
+        if (title != null) title.text = more ? string.Format(culture, strings.Text(levelTitle), driven, driven + 1) : strings.Text(campaignTitle);
+        if (line != null) line.text = more ? string.Format(culture, strings.Text(levelLine), driven, driven + 1) : strings.Text(campaignLine);
+        if (goLabel != null) goLabel.text = strings.Text(more ? levelGo : campaignGo);
         menuButton?.SetActive(more);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Scenes;
 using Mirehaul.Platform.Ui;
@@ -16,6 +17,7 @@ public sealed class Loading : Component
     /// <summary>The line that shows the tip.</summary>
     public Text? Tip;
 
+    /// <summary>The tips' string keys.</summary>
     public string[] tips = [];
 
     protected override void Start()
@@ -33,7 +35,7 @@ public sealed class Loading : Component
         int next = last < 0 || last >= tips.Length || tips.Length == 1
             ? Engine.Random.Next(tips.Length)
             : (last + 1 + Engine.Random.Next(tips.Length - 1)) % tips.Length;
-        Tip.text = tips[next];
+        Tip.text = Strings.Of(Engine).Text(tips[next]);
         store.SetInt(StoredKeys.LastTip, next);
     }
 

@@ -4,6 +4,7 @@ using Mirehaul.Platform.Rendering;
 using Mirehaul.Platform.Devices;
 using Mirehaul.Platform.Input;
 using Mirehaul.Game.Services;
+using Mirehaul.Game.Story;
 
 namespace Mirehaul.Game.Flow;
 
@@ -22,10 +23,10 @@ public sealed class MainMenu : Component
     public SceneObject? MarketObj;
     /// <summary>The level panel's short note that says what opens a locked stage.</summary>
     public Platform.Ui.Text? lockedNote;
-    /// <summary>"{0}" the stage to finish first, "{1}" the locked stage (both counted from 1).</summary>
-    public string lockedStageText = "Finish stage {0} to open stage {1}.";
-    /// <summary>"{0}" the level to finish first.</summary>
-    public string lockedLevelText = "Finish level {0} to open this level.";
+    /// <summary>String key of the note: "{0}" the stage to finish first, "{1}" the locked stage (both counted from 1).</summary>
+    public string lockedStageText = "menu.lockedStage";
+    /// <summary>String key of the note: "{0}" the level to finish first.</summary>
+    public string lockedLevelText = "menu.lockedLevel";
     public float lockedNoteSeconds = 2.5f;
 
     private double noteUntil = double.NegativeInfinity;
@@ -63,9 +64,10 @@ public sealed class MainMenu : Component
     {
         if (lockedNote == null) return;
         var culture = System.Globalization.CultureInfo.InvariantCulture;
+        var strings = Strings.Of(Engine);
         lockedNote.text = stage > 0
-            ? string.Format(culture, lockedStageText, stage, stage + 1)
-            : string.Format(culture, lockedLevelText, level - 1);
+            ? string.Format(culture, strings.Text(lockedStageText), stage, stage + 1)
+            : string.Format(culture, strings.Text(lockedLevelText), level - 1);
         lockedNote.Object.SetActive(true);
         noteUntil = Engine.Time.RealTime + lockedNoteSeconds;
     }

@@ -1,3 +1,4 @@
+using Mirehaul.Game.Story;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
@@ -8,7 +9,7 @@ namespace Mirehaul.Game.Flow;
 
 /// <summary>
 /// The options panel: steering sensitivity, graphics quality, sound, vibration, steering
-/// method, adverts and the size of the on-screen controls. Each change is stored at once and applied where it matters.
+/// method, adverts, the size of the on-screen controls and the language. Each change is stored at once and applied where it matters.
 /// </summary>
 public sealed class Options : Component
 {
@@ -18,6 +19,8 @@ public sealed class Options : Component
     public Dropdown? vibration;
     public Dropdown? adverts;
     public Dropdown? hudSize;
+    /// <summary>Lists "strings/Languages" by their own names; a choice retells every text in play.</summary>
+    public Dropdown? language;
     public Toggle[] Methods = [];
 
     // The lists stay locked while their values are set, so opening the panel stores and applies nothing.
@@ -28,6 +31,7 @@ public sealed class Options : Component
         SetInteractable(vibration, false);
         SetInteractable(adverts, false);
         SetInteractable(hudSize, false);
+        SetInteractable(language, false);
         var store = Engine.Store;
         sens?.SetValueWithoutNotify(store.GetFloat(StoredKeys.Sens));
         if (quality != null) quality.Value = QualitySettings.Of(Engine).Level;
@@ -35,6 +39,13 @@ public sealed class Options : Component
         if (vibration != null) vibration.Value = store.GetInt(StoredKeys.Vbr);
         if (adverts != null) adverts.Value = StoredKeys.AdvertsOn(store) ? 1 : 0;
         if (hudSize != null) hudSize.Value = store.GetInt(StoredKeys.HudSize);
+        if (language != null)
+        {
+            var strings = Strings.Of(Engine);
+            language.options.Clear();
+            foreach (var entry in strings.Languages) language.options.Add(entry.label);
+            language.Value = Math.Max(0, strings.Index);
+        }
         int steer = store.GetInt(StoredKeys.Steer);
         for (int i = 0; i < Methods.Length; i++) Methods[i]?.SetIsOnWithoutNotify(i == steer);
         StartRoutine(interTimer());
@@ -48,6 +59,7 @@ public sealed class Options : Component
         SetInteractable(vibration, true);
         SetInteractable(adverts, true);
         SetInteractable(hudSize, true);
+        SetInteractable(language, true);
         for (int i = 0; i < 3 && i < Methods.Length; i++) SetInteractable(Methods[i], true);
     }
 
@@ -91,6 +103,13 @@ public sealed class Options : Component
     {
         if (hudSize == null || !hudSize.interactable) return;
         Engine.Store.SetInt(StoredKeys.HudSize, hudSize.Value);
+    }
+
+    /// <summary>Menus, HUD and panels change to the chosen language at once.</summary>
+    public void ChangeLanguage()
+    {
+        if (language == null || !language.interactable) return;
+        Strings.Of(Engine).Choose(language.Value);
     }
 
     public void Methoder(int y)

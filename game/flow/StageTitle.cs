@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mirehaul.Game.Levels;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -7,10 +8,12 @@ namespace Mirehaul.Game.Flow;
 
 /// <summary>
 /// Names the stage being played: a title over the road for a few seconds as the stage begins,
-/// and a line on the passed panel.
+/// and a line on the passed panel, both in the chosen language.
 /// </summary>
-public sealed class StageTitle : Component
+public sealed class StageTitle : Component, IFollowsLanguage
 {
+    /// <summary>String key of the "STAGE n / m" line: "{0}" the stage, "{1}" the stages of the level.</summary>
+    public string countText = "hud.stageCount";
     public GameEngine? level;
     /// <summary>The title shown at the start; hidden again after <see cref="seconds"/>.</summary>
     public Text? title;
@@ -25,7 +28,7 @@ public sealed class StageTitle : Component
     private float shown;
     private Color titleColor, numberColor;
 
-    /// <summary>The name of the stage that is on, from its start point; empty when it has none.</summary>
+    /// <summary>The string key of the name of the stage that is on, from its start point; empty when it has none.</summary>
     public static string NameOf(GameEngine level)
     {
         int s = level.Stage;
@@ -36,14 +39,29 @@ public sealed class StageTitle : Component
     protected override void Start()
     {
         if (level == null) throw new InvalidOperationException($"'{Object.Path}': StageTitle.level is not set");
-        string name = NameOf(level);
-        string count = "STAGE " + (level.Stage + 1).ToString(CultureInfo.InvariantCulture)
-            + " / " + level.MaxStage.ToString(CultureInfo.InvariantCulture);
-        if (passedLine != null) passedLine.text = name.Length > 0 ? count + ": " + name : count;
-        if (title != null) { title.text = name; titleColor = title.color; }
-        if (number != null) { number.text = count; numberColor = number.color; }
+        if (title != null) titleColor = title.color;
+        if (number != null) numberColor = number.color;
+        bool named = Write();
         shown = 0f;
-        Show(name.Length > 0);
+        Show(named);
+    }
+
+    public void LanguageChanged()
+    {
+        if (level != null) Write();
+    }
+
+    // The title, the count and the passed panel's line; whether the stage has a name.
+    private bool Write()
+    {
+        var strings = Strings.Of(Engine);
+        string key = NameOf(level!);
+        string name = key.Length > 0 ? strings.Text(key) : "";
+        string count = string.Format(CultureInfo.InvariantCulture, strings.Text(countText), level!.Stage + 1, level.MaxStage);
+        if (passedLine != null) passedLine.text = name.Length > 0 ? count + ": " + name : count;
+        if (title != null) title.text = name;
+        if (number != null) number.text = count;
+        return name.Length > 0;
     }
 
     protected override void Tick()

@@ -1,3 +1,4 @@
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -7,7 +8,7 @@ namespace Mirehaul.Game.Flow;
 /// A countdown bar that fills in 10 s of real time (also while paused) and then does what the
 /// level's dispatcher was last asked to do.
 /// </summary>
-public sealed class WaitBar : Component
+public sealed class WaitBar : Component, IFollowsLanguage
 {
     public Image? Bar;
     public float timer;
@@ -23,13 +24,25 @@ public sealed class WaitBar : Component
     {
         if (Bar != null) Bar.fillAmount = 0f;
         timer = 0f;
-        if (label != null && counts.Length == 0)
-        {
-            counts = new string[(int)Seconds + 1];
-            for (int i = 0; i < counts.Length; i++)
-                counts[i] = label.text + "  " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        if (counts.Length == 0) MakeCounts();
         ShowLeft();
+    }
+
+    public void LanguageChanged()
+    {
+        MakeCounts();
+        ShowLeft();
+    }
+
+    // The caption is the label's keyed text when it has one: its own text may already carry a count.
+    private void MakeCounts()
+    {
+        if (label == null) return;
+        var keyed = label.GetComponent<TextKey>();
+        string caption = keyed != null && keyed.key.Length > 0 ? Strings.Of(Engine).Text(keyed.key) : label.text;
+        counts = new string[(int)Seconds + 1];
+        for (int i = 0; i < counts.Length; i++)
+            counts[i] = caption + "  " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Whole seconds until the countdown acts (10 at the start, 0 when it has).</summary>

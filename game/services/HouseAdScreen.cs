@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mirehaul.Game.Flow;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -13,7 +14,7 @@ namespace Mirehaul.Game.Services;
 /// it early earns nothing). Card times run in real time: the game is paused under them. A card
 /// asked for during a scene change comes up once the new scene has had its first frame.
 /// </summary>
-public sealed class HouseAdScreen : Component
+public sealed class HouseAdScreen : Component, IFollowsLanguage
 {
     public SceneObject? Banner;
     public Text? BannerTitle;
@@ -65,19 +66,19 @@ public sealed class HouseAdScreen : Component
         if (onLoaded != null) Engine.Scenes.Loaded -= onLoaded;
     }
 
-    /// <summary>The next card in turn, with a locked level filled in; null when the cards cannot be read.</summary>
+    /// <summary>The next card in turn in the chosen language, with a locked level filled in; null when the cards cannot be read.</summary>
     public HouseCard? NextCard()
     {
         cards ??= Engine.Assets.Load<HouseCards>(HouseCards.Path);
         if (cards == null) return null;
-        if (countdownTexts.Length == 0) countdownTexts = MakeCountdownTexts(cards.interstitialClosesIn);
+        if (countdownTexts.Length == 0) countdownTexts = MakeCountdownTexts(Told(cards.interstitialClosesIn));
         for (int tried = 0; tried < cards.cards.Length; tried++)
         {
             var card = cards.cards[nextCard];
             nextCard = (nextCard + 1) % cards.cards.Length;
-            if (!card.locked) return card;
+            if (!card.locked) return new HouseCard { id = card.id, title = Told(card.title), body = Told(card.body) };
             if (LockedLevel() is int level)
-                return new HouseCard { id = card.id, locked = true, title = Fill(card.title, level), body = Fill(card.body, level) };
+                return new HouseCard { id = card.id, locked = true, title = Fill(Told(card.title), level), body = Fill(Told(card.body), level) };
         }
         return null;
     }
@@ -117,11 +118,11 @@ public sealed class HouseAdScreen : Component
         var card = current!.Card;
         if (CardTitle != null) CardTitle.text = card.title;
         if (CardBody != null) CardBody.text = card.body;
-        if (CardSponsor != null) CardSponsor.text = current.Rewarded ? cards?.rewardedPrompt ?? "" : cards?.sponsor ?? "";
+        if (CardSponsor != null) CardSponsor.text = Told(current.Rewarded ? cards?.rewardedPrompt : cards?.sponsor);
         Progress?.SetActive(current.Rewarded);
         Countdown?.Object.SetActive(!current.Rewarded);
         if (ProgressFill != null) ProgressFill.fillAmount = 0f;
-        if (CloseLabel != null) CloseLabel.text = current.Rewarded ? cards?.rewardedClose ?? "" : cards?.interstitialClose ?? "";
+        if (CloseLabel != null) CloseLabel.text = Told(current.Rewarded ? cards?.rewardedClose : cards?.interstitialClose);
         if (CloseButton != null)
         {
             CloseButton.interactable = current.Rewarded;
@@ -185,6 +186,15 @@ public sealed class HouseAdScreen : Component
             if (!Engine.Store.HasKey(StoredKeys.Level(level))) return level;
         return null;
     }
+
+    /// <summary>The countdown follows a newly chosen language; a card already up keeps its texts.</summary>
+    public void LanguageChanged()
+    {
+        if (cards != null) countdownTexts = MakeCountdownTexts(Told(cards.interstitialClosesIn));
+    }
+
+    // The cards' texts are string keys; an empty one shows nothing.
+    private string Told(string? key) => string.IsNullOrEmpty(key) ? "" : Strings.Of(Engine).Text(key);
 
     private static string Fill(string text, int level) =>
         string.Format(CultureInfo.InvariantCulture, text, level, level - 1);

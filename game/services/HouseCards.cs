@@ -21,7 +21,6 @@ public sealed class HouseCards : ICheckedContent
         if (cards.Length == 0) return "field 'cards' holds no card";
         for (int i = 0; i < cards.Length; i++)
             if (string.IsNullOrWhiteSpace(cards[i].id) || string.IsNullOrWhiteSpace(cards[i].title)) return $"field 'cards[{i}]' needs an id and a title";
-        if (!interstitialClosesIn.Contains("{0}", StringComparison.Ordinal)) return "field 'interstitialClosesIn' must hold {0} for the seconds";
         return null;
     }
 }

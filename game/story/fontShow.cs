@@ -10,7 +10,7 @@ public sealed class fontShow : Component
 {
     public string font = "";
     public string bebas = "fonts/BebasNeue-Regular";
-    public string offroad = "fonts/BebasNeue-Regular";
+    public string offroad = "fonts/Anton-Regular";
 
     public void fontAlici(string x) => font = x;
 

@@ -1,4 +1,5 @@
 using Mirehaul.Game.Flow;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Vehicle;
@@ -8,7 +9,7 @@ public sealed partial class VLK_CarControllerV3
 {
     public const float HeatWarning = 450f;
     public const float HeatFailure = 500f;
-    private const string DangerText = "Danger";
+    private const string DangerKey = "hud.danger";
 
     /// <summary>Heat units removed per second while parked.</summary>
     public void CoolerPremium() => coolercount = 40f;
@@ -25,12 +26,13 @@ public sealed partial class VLK_CarControllerV3
         }
         else if (EngineHeat > HeatWarning)
         {
-            if (dangerText == null || dangerText.text == DangerText) return;
+            string danger = Strings.Of(Engine).Text(DangerKey);
+            if (dangerText == null || dangerText.text == danger) return;
             EnablePulse(dangerText);
-            dangerText.text = DangerText;
+            dangerText.text = danger;
             DikkatHandle?.SetActive(true);
         }
-        else if (dangerText != null && dangerText.text == DangerText)
+        else if (dangerText != null && dangerText.text.Length > 0)
         {
             EnablePulse(dangerText);
             dangerText.text = "";

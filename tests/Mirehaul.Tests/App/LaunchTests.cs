@@ -34,6 +34,8 @@ public sealed class LaunchTests : IDisposable
             "--quality 0 --level 2147483648",
             "--quality 0 --scene Demo --screenshot DIR/no/such/folder/shot.png",
             "--quality 0 --data ''",
+            "--quality 0 --language Klingon --scene Menu",
+            "--quality 0 --language turkish --scene Menu",
         };
         return data;
     }
@@ -55,6 +57,16 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(1, store.GetInt(StoredKeys.Qlty));
         Assert.Equal(3, store.GetInt(StoredKeys.LoadLevel));
         Assert.Equal(2, store.GetInt(StoredKeys.Stage));
+        Assert.False(store.HasKey(StoredKeys.Lang));
+    }
+
+    [Theory]
+    [InlineData("Turkish", 1)]
+    [InlineData("English", 0)]
+    public void A_language_on_the_command_line_is_stored_as_the_options_store_it(string language, int index)
+    {
+        Assert.Equal(0, Launch($"--scene Menu --frames 2 --language {language}"));
+        Assert.Equal(index, Store().GetInt(StoredKeys.Lang));
     }
 
     [Theory]

@@ -135,7 +135,7 @@ public sealed class GameScenesTests
         Assert.True(sheet.panel!.ActiveInHierarchy);
         foreach (var line in help.lines)
         {
-            Assert.Contains(line.action, sheet.body!.text);
+            Assert.Contains(Game.Story.Strings.Of(engine).Text(line.action), sheet.body!.text);
             Assert.Contains(line.keys, sheet.body.text);
         }
 

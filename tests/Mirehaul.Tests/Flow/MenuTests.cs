@@ -290,7 +290,7 @@ public sealed class MenuTests
             Assert.True(engine.Scenes.LoadNow("Loading"), engine.Scenes.LastError);
             engine.RunFrame(1f / 60f);
             var loading = engine.Find("Loader")!.GetComponent<Loading>()!;
-            Assert.Contains(loading.Tip!.text, loading.tips);
+            Assert.Contains(loading.Tip!.text, loading.tips.Select(Game.Story.Strings.Of(engine).Text));
             shown.Add(loading.Tip.text);
         }
         for (int i = 1; i < shown.Count; i++) Assert.NotEqual(shown[i - 1], shown[i]);

@@ -36,7 +36,7 @@ public sealed class LevelValidationTests
         { Description, "maxRoadSlope", "0", [Description, "field 'maxRoadSlope'"] },
         { Description, "fogEnd", "0", [Description, "field 'fogEnd'"] },
         { Description, "stages", "[]", ["field 'level'", "has no stages"] },
-        { Description, "stages[1].road", "3", [Description, "stage 1 ('The pond bend')", "field 'road'", "there is no road 3"] },
+        { Description, "stages[1].road", "3", [Description, "stage 1 ('stage.l1s1')", "field 'road'", "there is no road 3"] },
         { Description, "stages[3].to", "900", [Description, "stage 3", "field 'to'", "900 m is not on the road"] },
         { Description, "stages[0].from", "-5", [Description, "stage 0", "field 'from'"] },
         { Description, "stages[0].to", "2", [Description, "stage 0", "field 'to'", "further along the road"] },

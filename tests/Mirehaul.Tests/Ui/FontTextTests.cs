@@ -7,10 +7,11 @@ namespace Mirehaul.Tests.Ui;
 public class FontTests
 {
     [Theory]
-    [InlineData("fonts/BebasNeue-Regular")]
-    [InlineData("fonts/RobotoCondensed-Regular")]
-    [InlineData("fonts/RobotoCondensed-Bold")]
-    public void Shipped_fonts_load_with_real_metrics(string path)
+    [InlineData("fonts/BebasNeue-Regular", "BebasNeue-OFL.txt")]
+    [InlineData("fonts/Anton-Regular", "Anton-OFL.txt")]
+    [InlineData("fonts/RobotoCondensed-Regular", "RobotoCondensed-OFL.txt")]
+    [InlineData("fonts/RobotoCondensed-Bold", "RobotoCondensed-OFL.txt")]
+    public void Shipped_fonts_load_with_real_metrics(string path, string licence)
     {
         using var w = new UiWorld();
         var font = w.Engine.Assets.Load<Font>(path)!;
@@ -19,13 +20,17 @@ public class FontTests
         Assert.True(font.Advance('W') > font.Advance('I'));
         Assert.True(font.Advance(' ') > 0f);
         Assert.InRange(font.Ascent, 0.5f, 1f);
-        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(font.FilePath)!, path.Contains("Bebas") ? "BebasNeue-OFL.txt" : "RobotoCondensed-OFL.txt")));
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(font.FilePath)!, licence)));
     }
 
-    [Fact]
-    public void The_body_font_has_the_turkish_letters()
+    [Theory]
+    [InlineData("RobotoCondensed-Regular.ttf")]
+    [InlineData("RobotoCondensed-Bold.ttf")]
+    [InlineData("BebasNeue-Regular.ttf")]
+    [InlineData("Anton-Regular.ttf")]
+    public void Shipped_fonts_have_the_turkish_letters(string file)
     {
-        var metrics = TtfMetrics.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "RobotoCondensed-Regular.ttf")));
+        var metrics = TtfMetrics.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "fonts", file)));
         foreach (char c in "çğıİöşüÇĞÖŞÜ") Assert.True(metrics.HasGlyph(c), $"missing {c}");
         Assert.False(metrics.HasGlyph('\uE000'));
     }

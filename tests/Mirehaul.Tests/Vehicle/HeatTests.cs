@@ -1,6 +1,8 @@
+using Mirehaul.Content;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Scenes.Files;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Tests.Vehicle;
@@ -10,7 +12,8 @@ public sealed class HeatTests
     /// <summary>A settled truck in neutral (it stays put) with the warning slot and the knob hint handed over.</summary>
     private static (TruckRig rig, Text label, buttondikkat pulse, SceneObject hint) Ready(int driveMode)
     {
-        var rig = new TruckRig();
+        // The warning's word comes from the shipped string tables.
+        var rig = new TruckRig(new TruckSetup { BeforeBuild = e => ContentFiles.Install(e, ContentAssets.TypeAssemblies) });
         var cc = rig.Controller;
         var slot = rig.Engine.CreateObject("Danger");
         var label = slot.AddComponent<Text>();
