@@ -1,4 +1,5 @@
 using System.Text;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
 
@@ -6,8 +7,8 @@ namespace Mirehaul.Game.Controls;
 
 /// <summary>
 /// Shows the controls table (data file "ControlsHelp") beside the pause menu: each action with
-/// its keys and its gamepad input, written when the panel first opens. The panel steps aside
-/// while a panel that takes the menu's place (passed, failed) is open.
+/// the keys and gamepad inputs bound to it now, written again whenever a binding changes. The
+/// panel steps aside while a panel that takes the menu's place (passed, failed) is open.
 /// </summary>
 public sealed class ControlsSheet : Component
 {
@@ -18,33 +19,58 @@ public sealed class ControlsSheet : Component
     public Text? body;
     public SceneObject[] coveredBy = Array.Empty<SceneObject>();
 
+    private ControlsHelp? help;
+    private KeyBindings? bindings;
+    private int shownVersion;
+
     protected override void Start()
     {
-        var help = Engine.Assets.Load<ControlsHelp>(HelpPath);
+        help = Engine.Assets.Load<ControlsHelp>(HelpPath);
         if (help == null) return;
+        bindings = KeyBindings.Of(Engine);
         if (title != null) title.text = help.title.ToUpperInvariant();
-        if (body != null) body.text = Sheet(help);
+        Show();
     }
 
     protected override void LateTick()
     {
+        if (bindings != null && bindings.Version != shownVersion) Show();
         if (panel == null) return;
         bool covered = false;
         foreach (var other in coveredBy) covered |= other != null && other.ActiveSelf;
         panel.SetActive(!covered);
     }
 
-    /// <summary>Two lines a row: the action, then its keys and gamepad input.</summary>
-    public static string Sheet(ControlsHelp help)
+    private void Show()
+    {
+        shownVersion = bindings!.Version;
+        if (body != null) body.text = Sheet(help!, bindings, Strings.Of(Engine));
+    }
+
+    /// <summary>Two lines a row: the action, then its keys and gamepad inputs as bound now.</summary>
+    public static string Sheet(ControlsHelp help, KeyBindings bindings, Strings strings)
     {
         var sheet = new StringBuilder();
         foreach (var line in help.lines)
         {
             if (sheet.Length > 0) sheet.Append('\n');
             sheet.Append(line.action).Append('\n');
-            sheet.Append("    ").Append(line.keys);
-            if (line.gamepad.Length > 0) sheet.Append("   |   ").Append(line.gamepad);
+            sheet.Append("    ");
+            Fields(sheet, line.bindings, ", ", bindings, strings);
+            if (line.pads.Length == 0) continue;
+            sheet.Append("   |   ");
+            Fields(sheet, line.pads, " / ", bindings, strings);
+            if (line.padNote.Length > 0) sheet.Append(' ').Append(line.padNote);
         }
         return sheet.ToString();
+    }
+
+    private static void Fields(StringBuilder sheet, string[] fields, string between, KeyBindings bindings, Strings strings)
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (i > 0) sheet.Append(between);
+            bindings.AppendField(sheet, fields[i], strings);
+        }
     }
 }

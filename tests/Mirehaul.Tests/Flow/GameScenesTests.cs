@@ -133,11 +133,10 @@ public sealed class GameScenesTests
         var help = engine.Assets.Load<Game.Controls.ControlsHelp>(Game.Controls.ControlsSheet.HelpPath)!;
         Assert.NotEmpty(help.lines);
         Assert.True(sheet.panel!.ActiveInHierarchy);
-        foreach (var line in help.lines)
-        {
-            Assert.Contains(line.action, sheet.body!.text);
-            Assert.Contains(line.keys, sheet.body.text);
-        }
+        foreach (var line in help.lines) Assert.Contains(line.action, sheet.body!.text);
+        // The default bindings, as the card writes them from the bindings in force.
+        foreach (var keys in new[] { "W / Up   |   Right trigger", "A / Left, D / Right   |   Left stick", "1 / 2 / 3 / 4, P / R / N / G   |   D-pad up / D-pad down", "Y, H   |   Left trigger while hooked" })
+            Assert.Contains(keys, sheet.body!.text);
 
         // The failed panel takes the menu's place; the controls step aside for it.
         var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
