@@ -21,7 +21,7 @@ public sealed class BindingSlot
         Kind = kind;
         Default = defaultValue;
         Name = index < 0 ? field.Name : $"{field.Name}[{index}]";
-        StoredKey = StoredKeys.Binding(field.Name, Math.Max(index, 0));
+        StoredKey = index < 0 ? StoredKeys.Binding(field.Name) : StoredKeys.Binding(field.Name, index);
     }
 
     public string Name { get; }

@@ -51,8 +51,11 @@ public static class StoredKeys
 
     public const string LoadingScene = "Loading";
 
-    /// <summary>A desktop binding the player changed: "Bind", the field of the bindings and the slot in it; holds the key or gamepad code.</summary>
-    public static string Binding(string field, int slot) => Numbered("Bind" + field, slot);
+    /// <summary>A desktop binding the player changed, holding its key or gamepad code: "Bind" and the field of the bindings ...</summary>
+    public static string Binding(string field) => "Bind" + field;
+
+    /// <summary>... followed, for a list of keys, by the slot in it.</summary>
+    public static string Binding(string field, int slot) => Numbered(Binding(field), slot);
 
     /// <summary>"Level" followed by the level number: the highest unlocked stage of that level.</summary>
     public static string Level(int level) => Numbered("Level", level);

@@ -155,6 +155,20 @@ public sealed class GameScenesTests
             AssertEveryControlTakesItsClicks(engine, canvas.Object);
     }
 
+    [Fact]
+    public void On_the_options_controls_page_no_layer_covers_a_binding_or_its_buttons()
+    {
+        using var engine = Opened("Menu");
+        Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("OptionsButton")!));
+        Step(engine, 2);
+        Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("ControlsButton")!));
+        Step(engine, 1);
+        var page = engine.FindComponent<Game.Controls.BindingsPage>()!;
+        AssertEveryControlTakesItsClicks(engine, page.Object);
+        // Every binding of the truck's keys and gamepad has its button on the page.
+        Assert.Equal(Game.Controls.KeyBindings.Slots.Count, page.Object.GetComponentsInChildren<Button>().Count(b => b.Object.Name is "Key0" or "Key1" or "Pad"));
+    }
+
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
