@@ -1,5 +1,6 @@
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Flow;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
@@ -338,5 +339,32 @@ public sealed class RebindingTests
         Assert.NotNull(shipped);
         Assert.Null(shipped!.Fault());
         Assert.Contains(fault, breakIt(shipped).Fault() ?? $"{broken}: no fault");
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Turkish")]
+    public void Every_text_the_controls_page_and_card_can_show_is_in_the_string_table(string language)
+    {
+        using var engine = StageDrive.Install();
+        var languages = engine.Assets.Load<LanguageList>(Strings.LanguagesPath)!.languages;
+        engine.Store.SetInt(StoredKeys.Lang, Array.FindIndex(languages, l => l.name == language));
+        var table = engine.Assets.Load<StringTable>("strings/" + language)!.texts.Select(t => t.key).ToHashSet();
+        var layout = engine.Assets.Load<KeyBindingsLayout>(KeyBindings.LayoutPath)!;
+        var page = Mirehaul.Platform.Scenes.Files.PrefabLibrary.Instantiate(engine, "ControlsPage");
+        var needed = layout.rows.Select(r => r.label)
+            .Concat(layout.reserved.Select(r => r.use))
+            .Concat(page.GetComponentsInChildren<TextKey>(includeInactive: true).Select(k => k.key))
+            .Concat(["keys.open", "keys.pressKey", "keys.pressPad", "keys.taken", "keys.resetDone", "keys.waiting"]);
+        Assert.All(needed, key => Assert.Contains(key, table));
+
+        // Every input a binding can take has a name in the language, not just the defaults.
+        var strings = Strings.Of(engine);
+        Assert.Equal(language, strings.Language);
+        var names = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => KeyBindings.NameOf(BindingKind.Key, (int)k, strings))
+            .Concat(Enum.GetValues<PadButton>().Select(b => KeyBindings.NameOf(BindingKind.PadButton, (int)b, strings)))
+            .Concat(Enum.GetValues<PadAxis>().Select(a => KeyBindings.NameOf(BindingKind.PadAxis, (int)a, strings)));
+        Assert.All(names, name => Assert.False(string.IsNullOrEmpty(name)));
+        Assert.False(engine.Log.Contains("strings: no text"), string.Join("\n", engine.Log.Recent));
     }
 }
