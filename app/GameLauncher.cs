@@ -64,6 +64,8 @@ public static class GameLauncher
                 return DesktopHost.NoDisplayExitCode;
             }
             StartOptions.Apply(engine, options, firstScene);
+            // Read now, so a damaged stored binding is reported as the game starts.
+            Game.Controls.KeyBindings.Of(engine);
             if (options.Headless)
             {
                 if (limits.Frames == null && limits.Seconds == null) limits = limits with { Frames = 600 };

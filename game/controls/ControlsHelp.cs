@@ -10,7 +10,10 @@ public sealed class ControlsHelp
     public ControlsHelpLine[] lines = Array.Empty<ControlsHelpLine>();
 }
 
-/// <summary>One row: what it does, and how on the keyboard, a gamepad and the touch screen.</summary>
+/// <summary>
+/// One row: what it does, the bindings that work it on the keyboard and a gamepad (shown as the
+/// player has bound them) and how on the touch screen.
+/// </summary>
 public sealed class ControlsHelpLine
 {
     public string action = "";
@@ -18,7 +21,10 @@ public sealed class ControlsHelpLine
     /// <summary>The <see cref="DesktopControlBindings"/> key fields this row describes.</summary>
     public string[] bindings = Array.Empty<string>();
 
-    public string keys = "";
-    public string gamepad = "";
+    /// <summary>The <see cref="DesktopControlBindings"/> gamepad fields this row describes.</summary>
+    public string[] pads = Array.Empty<string>();
+
+    /// <summary>Said after the gamepad inputs, when they work the control only at times.</summary>
+    public string padNote = "";
     public string touch = "";
 }

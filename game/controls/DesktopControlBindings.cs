@@ -10,7 +10,9 @@ namespace Mirehaul.Game.Controls;
 /// go as the keys' own source, the steering wheel is held at the angle the keys have turned it to,
 /// and the levers' sliders are set (which raises their change events). So the buttons' rise and
 /// fall, the pulses ending on a press and the levers' clicks all happen as on a touch screen. The
-/// mouse and fingers keep working beside them.
+/// mouse and fingers keep working beside them. The key and gamepad fields are the defaults; the
+/// player's own bindings (<see cref="KeyBindings"/>) are written over them when the HUD wakes and
+/// whenever the player changes one.
 /// </summary>
 [UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class DesktopControlBindings : Component
@@ -89,6 +91,8 @@ public sealed class DesktopControlBindings : Component
     private TreeHookFinder? search;
     private Hooker? winch;
     private float lastPowerTrigger;
+
+    protected override void Awake() => KeyBindings.Of(Engine).ApplyTo(this);
 
     protected override void Start()
     {

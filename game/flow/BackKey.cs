@@ -1,3 +1,4 @@
+using Mirehaul.Game.Controls;
 using Mirehaul.Game.Services;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Input;
@@ -7,7 +8,8 @@ namespace Mirehaul.Game.Flow;
 
 /// <summary>
 /// Escape backs out one step at a time: a full-screen advert closes first (once its close control
-/// can be used; until then Escape does nothing under it), then an open drop-down list, then the first open
+/// can be used; until then Escape does nothing under it), then a binding of the controls page waiting
+/// for its key, then an open drop-down list, then the first open
 /// panel of <see cref="panels"/> (the options over the pause menu), then the level's pause menu
 /// opens or closes by the level's own rules (a passed or failed stage's menu stays). A ground
 /// without a level controller pauses under its own <see cref="pausePanel"/>.
@@ -37,6 +39,7 @@ public sealed class BackKey : Component
             if (advert.CloseAvailable) advert.CloseCard();
             return;
         }
+        if (StopWaitingForKey()) return;
         if (CloseOpenList()) return;
         foreach (var panel in panels)
         {
@@ -63,6 +66,17 @@ public sealed class BackKey : Component
         Engine.Time.Scale = 1f;
         Engine.Store.SetInt(StoredKeys.LoadLevel, StoredKeys.MenuIndex);
         Engine.Scenes.Load(StoredKeys.LoadingScene);
+    }
+
+    private bool StopWaitingForKey()
+    {
+        foreach (var page in Engine.FindComponents<BindingsPage>())
+        {
+            if (page.WaitingSlot < 0) continue;
+            page.Cancel();
+            return true;
+        }
+        return false;
     }
 
     private bool CloseOpenList()

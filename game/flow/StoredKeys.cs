@@ -51,6 +51,12 @@ public static class StoredKeys
 
     public const string LoadingScene = "Loading";
 
+    /// <summary>A desktop binding the player changed, holding its key or gamepad code: "Bind" and the field of the bindings ...</summary>
+    public static string Binding(string field) => "Bind" + field;
+
+    /// <summary>... followed, for a list of keys, by the slot in it.</summary>
+    public static string Binding(string field, int slot) => Numbered(Binding(field), slot);
+
     /// <summary>"Level" followed by the level number: the highest unlocked stage of that level.</summary>
     public static string Level(int level) => Numbered("Level", level);
 

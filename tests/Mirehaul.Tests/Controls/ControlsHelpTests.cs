@@ -10,31 +10,18 @@ namespace Mirehaul.Tests.Controls;
 public sealed class ControlsHelpTests
 {
     [Fact]
-    public void The_shipped_help_names_every_default_key_of_the_bindings_and_covers_every_key_list()
+    public void The_shipped_help_covers_every_key_list_and_gamepad_field_of_the_bindings_once()
     {
         using var engine = new Engine();
         ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         var help = engine.Assets.Load<ControlsHelp>("ControlsHelp");
         Assert.NotNull(help);
-        var defaults = new DesktopControlBindings();
-        var keyFields = typeof(DesktopControlBindings).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(Key[])).Select(f => f.Name).ToHashSet();
+        var fields = typeof(DesktopControlBindings).GetFields(BindingFlags.Public | BindingFlags.Instance);
+        var keyFields = fields.Where(f => f.FieldType == typeof(Key[])).Select(f => f.Name).OrderBy(n => n);
+        var padFields = fields.Where(f => f.FieldType == typeof(PadButton) || f.FieldType == typeof(PadAxis)).Select(f => f.Name).OrderBy(n => n);
 
-        var described = help!.lines.SelectMany(l => l.bindings).ToHashSet();
-        Assert.Equal(keyFields.OrderBy(n => n), described.OrderBy(n => n));
-        foreach (var line in help.lines)
-        {
-            Assert.False(string.IsNullOrWhiteSpace(line.gamepad), line.action);
-            Assert.False(string.IsNullOrWhiteSpace(line.touch), line.action);
-            foreach (var field in line.bindings)
-                foreach (var key in (Key[])typeof(DesktopControlBindings).GetField(field)!.GetValue(defaults)!)
-                    Assert.Contains(Shown(key), line.keys.Split(new[] { ' ', ',', '/' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Concat(new[] { line.keys }));
-        }
+        Assert.Equal(keyFields, help!.lines.SelectMany(l => l.bindings).OrderBy(n => n));
+        Assert.Equal(padFields, help.lines.SelectMany(l => l.pads).OrderBy(n => n));
+        foreach (var line in help.lines) Assert.False(string.IsNullOrWhiteSpace(line.touch), line.action);
     }
-
-    private static string Shown(Key key) => key switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(),
-        Key.LeftShift => "Left Shift",
-        _ => key.ToString(),
-    };
 }

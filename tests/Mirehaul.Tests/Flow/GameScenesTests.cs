@@ -133,11 +133,10 @@ public sealed class GameScenesTests
         var help = engine.Assets.Load<Game.Controls.ControlsHelp>(Game.Controls.ControlsSheet.HelpPath)!;
         Assert.NotEmpty(help.lines);
         Assert.True(sheet.panel!.ActiveInHierarchy);
-        foreach (var line in help.lines)
-        {
-            Assert.Contains(Game.Story.Strings.Of(engine).Text(line.action), sheet.body!.text);
-            Assert.Contains(line.keys, sheet.body.text);
-        }
+        foreach (var line in help.lines) Assert.Contains(Game.Story.Strings.Of(engine).Text(line.action), sheet.body!.text);
+        // The default bindings, as the card writes them from the bindings in force.
+        foreach (var keys in new[] { "W / Up   |   Right trigger", "A / Left, D / Right   |   Left stick", "1 / 2 / 3 / 4, P / R / N / G   |   D-pad up / D-pad down", "Y, H   |   Left trigger while hooked" })
+            Assert.Contains(keys, sheet.body!.text);
 
         // The failed panel takes the menu's place; the controls step aside for it.
         var level = engine.Find("Canvas")!.GetComponent<GameEngine>()!;
@@ -154,6 +153,20 @@ public sealed class GameScenesTests
         using var engine = Opened("Menu");
         foreach (var canvas in engine.FindComponents<Canvas>().Where(c => c.IsRoot && c.Object.ActiveInHierarchy))
             AssertEveryControlTakesItsClicks(engine, canvas.Object);
+    }
+
+    [Fact]
+    public void On_the_options_controls_page_no_layer_covers_a_binding_or_its_buttons()
+    {
+        using var engine = Opened("Menu");
+        Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("OptionsButton")!));
+        Step(engine, 2);
+        Assert.True(UiSystem.Of(engine).ClickWidget(engine.Find("ControlsButton")!));
+        Step(engine, 1);
+        var page = engine.FindComponent<Game.Controls.BindingsPage>()!;
+        AssertEveryControlTakesItsClicks(engine, page.Object);
+        // Every binding of the truck's keys and gamepad has its button on the page.
+        Assert.Equal(Game.Controls.KeyBindings.Slots.Count, page.Object.GetComponentsInChildren<Button>().Count(b => b.Object.Name is "Key0" or "Key1" or "Pad"));
     }
 
     [Theory]

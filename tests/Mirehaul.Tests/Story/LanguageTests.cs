@@ -238,7 +238,8 @@ public sealed class LanguageTests
         var help = Read(Path.Combine(resources, "ControlsHelp.json"));
         yield return help.GetProperty("title").GetString()!;
         foreach (var line in help.GetProperty("lines").EnumerateArray())
-            foreach (var field in new[] { "action", "gamepad", "touch" }) yield return line.GetProperty(field).GetString()!;
+            foreach (var field in new[] { "action", "padNote", "touch" })
+                if (line.TryGetProperty(field, out var key)) yield return key.GetString()!;
         var ads = Read(Path.Combine(resources, "services", "HouseAds.json"));
         foreach (var card in ads.GetProperty("cards").EnumerateArray())
         {
