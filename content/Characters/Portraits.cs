@@ -40,9 +40,9 @@ public sealed class PortraitShot
 }
 
 /// <summary>
-/// Renders the portraits once per process from the character files the cab and the menu draw
-/// (a small depth-buffered rasteriser over the characters' own meshes, lit by one light) and puts
-/// them on the engine's assets as sprites. A portrait whose character does not load is put there
+/// Renders the portraits from the character files the cab and the menu draw (a small
+/// depth-buffered rasteriser over the characters' own meshes, lit by one light; about 15 ms for
+/// the three) and puts them on the engine's assets as sprites when a level's dialog box is made. A portrait whose character does not load is put there
 /// as missing, with one log line naming the file, and the dialog box shows its lines without it.
 /// </summary>
 public static class Portraits
@@ -55,8 +55,6 @@ public static class Portraits
 
     // Rendered at twice the size and averaged down, for smooth edges.
     private const int Supersample = 2;
-
-    private static readonly Dictionary<(string character, string shot), byte[]> Rendered = new();
 
     public static void Install(Engine engine)
     {
@@ -76,13 +74,7 @@ public static class Portraits
                 engine.Assets.Add(path, Sprite.Missing(path));
                 continue;
             }
-            byte[] rgba;
-            lock (Rendered)
-            {
-                var key = (shot.character, shot.name);
-                if (!Rendered.TryGetValue(key, out rgba!)) Rendered[key] = rgba = Render(look, shot);
-            }
-            engine.Assets.Add(path, Sprite.FromPixels(path, Size, Size, rgba));
+            engine.Assets.Add(path, Sprite.FromPixels(path, Size, Size, Render(look, shot)));
         }
     }
 

@@ -158,3 +158,43 @@ public sealed class PortraitTests
         Assert.Single(engine.Log.Recent, l => l.Contains("portraits:", StringComparison.Ordinal) && l.Contains("characters/Nobody", StringComparison.Ordinal));
     }
 }
+
+public sealed class DialogBoxLayoutTests
+{
+    /// <summary>What the box must leave visible: every driving control (either steering set), the winch lever and buttons, the dashboard's readouts.</summary>
+    private static readonly string[] Kept = ["Wrench", "WinchButton", "PauseButton", "TruckHud/Dashboard"];
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    public void The_dialog_box_covers_none_of_the_driving_controls(int width, int height)
+    {
+        using var engine = StageDrive.Load(1, 0);
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
+        engine.RunFrame(StageDrive.Frame);
+        var box = typeWriter._instance(engine)!;
+        box.Say(Speaker.Ulvi, "A line long enough to fill the box from one side to the other.");
+        var hud = engine.FindComponents<Game.Controls.HudLayout>().Single();
+        var kept = hud.controls.Select(c => c.Object)
+            .Concat(Kept.Select(path => engine.Find("Canvas")!.Placement.Find(path)!.Object))
+            .ToList();
+        foreach (var o in kept) o.SetActive(true);
+        var car = engine.FindWithTag("Player")!.GetComponent<Game.Vehicle.VLK_CarControllerV3>()!;
+        // The overheat warning and the drive label the dashboard puts up.
+        var readouts = new[] { car.dangerText!.Object, engine.Find("TorqShift")!.GetComponent<Game.Controls.WheelSelector>()!.ckct!.Object };
+        engine.RunFrame(StageDrive.Frame);
+
+        var panel = RectPlacement.For(box.panel!).CanvasBounds;
+        var canvas = box.GetComponentInParent<Canvas>()!.RootCanvas;
+        Assert.True(panel.XMin >= 0f && panel.YMin >= 0f && panel.XMax <= canvas.Size.X && panel.YMax <= canvas.Size.Y, $"the box {panel} leaves the screen {canvas.Size}");
+        foreach (var o in kept.Concat(readouts))
+        {
+            var other = RectPlacement.For(o).CanvasBounds;
+            bool overlaps = panel.XMin < other.XMax && other.XMin < panel.XMax && panel.YMin < other.YMax && other.YMin < panel.YMax;
+            Assert.False(overlaps, $"the dialog box {panel} covers '{o.Path}' {other} at {width}x{height}");
+        }
+    }
+}
