@@ -47,7 +47,9 @@ public sealed class TextTrigger : Component
             return;
         }
         Engine.Log.Info("Collidewithchat");
-        if (s.Length == 0) Engine.Log.Warning($"{Object.Path}: the zone has no line; the box shows an empty one");
+        // A key without a text has been logged by the string tables already.
+        if (s.Length == 0 && GetComponent<TextKey>() is not { key.Length: > 0 })
+            Engine.Log.Warning($"{Object.Path}: the zone has no line; the box shows an empty one");
         box.Say(Speaker, s);
         once = true;
         box.ClearAfter(ClearSeconds);

@@ -39,7 +39,21 @@ public sealed class typeText : Component
         StopTyping();
         str = "";
         if (myt != null) myt.text = "";
-        typing = StartRoutine(Typing(line));
+        typing = StartRoutine(Typing(line, Broken(line)));
+    }
+
+    /// <summary>
+    /// The line with its breaks where the whole line wraps, so that a word being typed at the end
+    /// of a row stays there instead of jumping to the next one once it has grown.
+    /// </summary>
+    private string Broken(string line)
+    {
+        if (myt == null || myt.overflow != TextOverflow.Wrap || line.IndexOf(' ') < 0) return line;
+        float width = myt.Rect.Rect.Width;
+        if (!(width > 0f)) return line;
+        var rows = new List<TextLine>();
+        TextLayout.Break(myt.Font, line, myt.fontSize, width, TextOverflow.Wrap, rows);
+        return rows.Count <= 1 ? line : string.Join('\n', rows.Select(r => r.Value));
     }
 
     public void StopTyping()
@@ -48,23 +62,21 @@ public sealed class typeText : Component
         typing = null;
     }
 
-    public bool IsTyping => typing is { IsRunning: true };
-
-    private IEnumerator<Wait> Typing(string line)
+    private IEnumerator<Wait> Typing(string line, string broken)
     {
         // The same clock as the box's scaled-time waits, so the line and its clear keep step.
         double began = Engine.Time.Time;
         int shown = 0;
-        while (shown < line.Length)
+        while (shown < broken.Length)
         {
             yield return Wait.Frame;
             double typed = Engine.Time.Time - began;
             // A hair under a whole character still counts, so rounding does not cost a frame.
-            int due = (int)Math.Min(line.Length, (typed + 1e-5) / typeWriter.CharacterSeconds);
+            int due = (int)Math.Min(broken.Length, (typed + 1e-5) / typeWriter.CharacterSeconds);
             if (due == shown) continue;
             shown = due;
             // One new string per frame that adds characters, for the second or so a line types.
-            str = shown == line.Length ? line : line[..shown];
+            str = shown == broken.Length ? line : broken[..shown];
             if (myt != null) myt.text = str;
             if (tr != null) tr.counter = 5f;
         }

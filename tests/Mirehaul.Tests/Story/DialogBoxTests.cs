@@ -31,6 +31,8 @@ internal sealed class DialogRig : IDisposable
         Avatar = Engine.CreateObject("Portrait", canvas.Placement).AddComponent<Image>();
         SpeakerLabel = Engine.CreateObject("Speaker", canvas.Placement).AddComponent<Text>();
         var info = Engine.CreateObject(typeWriter.DialogBoxName, canvas.Placement);
+        // Wide enough that the lines of these tests stay on one row.
+        info.AddComponent<RectPlacement>().sizeDelta = new Vector2(1200f, 100f);
         Line = info.AddComponent<Text>();
         Box = info.AddComponent<typeWriter>();
         Box.messagetext = Line;
@@ -128,6 +130,33 @@ public sealed class DialogBoxTests
         // Within a frame of 0.01 s per character, and every step shows the line's beginning.
         Assert.InRange(took, line.Length * typeWriter.CharacterSeconds - 1e-3, line.Length * typeWriter.CharacterSeconds + DialogRig.Frame + 1e-3);
         Assert.Equal(5f, rig.Box.counter);
+    }
+
+    [Theory]
+    [InlineData(140f)]
+    [InlineData(175f)]
+    [InlineData(210f)]
+    [InlineData(260f)]
+    public void A_word_being_typed_stays_on_the_row_the_whole_line_puts_it_on(float width)
+    {
+        using var rig = new DialogRig();
+        RectPlacement.For(rig.Line.Object).sizeDelta = new Vector2(width, 200f);
+        rig.Step(0.05f);
+        const string line = "Forty years on this road and it never gets any shorter.";
+        rig.Box.Say(Speaker.Ulvi, line);
+        var seen = new List<string[]>();
+        while (rig.Line.text != line && seen.Count < 600)
+        {
+            rig.Engine.RunFrame(DialogRig.Frame);
+            seen.Add(rig.Line.Lines.Select(l => l.Value).ToArray());
+        }
+        var rows = rig.Line.Lines.Select(l => l.Value).ToArray();
+        Assert.True(rows.Length >= 2, $"the line should wrap in a narrow box: {string.Join(" | ", rows)}");
+        foreach (var partial in seen)
+        {
+            for (int i = 0; i < partial.Length - 1; i++) Assert.Equal(rows[i], partial[i]);
+            if (partial.Length > 0) Assert.StartsWith(partial[^1], rows[partial.Length - 1]);
+        }
     }
 
     [Fact]

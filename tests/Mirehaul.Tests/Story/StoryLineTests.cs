@@ -64,6 +64,26 @@ public sealed class StoryLineTests
         Assert.Equal("story.l1s0.1", zone.Object.GetComponent<TextKey>()!.key);
     }
 
+    [Fact]
+    public void A_line_whose_key_has_no_text_comes_up_empty_with_the_string_tables_one_line()
+    {
+        using var content = new LevelValidationTests.ShippedCopy();
+        content.Edit("data/resources/levels/Level1.json", "talk[0].line", "\"story.nowhere\"");
+        using var engine = content.Start();
+        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
+        engine.RunFrame(StageDrive.Frame);
+        var box = typeWriter._instance(engine)!;
+        engine.CreateObject("Bot").AddComponent<StageBot>();
+        for (int i = 0; i < 60 * 30 && !box.panel!.ActiveSelf; i++) engine.RunFrame(StageDrive.Frame);
+        Assert.True(box.panel!.ActiveSelf);
+        engine.RunFrame(StageDrive.Frame);
+        Assert.Equal("", box.messagetext!.text);
+        Assert.Equal("Radio: ", box.Name);
+        Assert.Single(engine.Log.Recent, l => l.Contains("story.nowhere", StringComparison.Ordinal));
+        Assert.DoesNotContain(engine.Log.Recent, l => l.Contains("no line", StringComparison.Ordinal));
+        Assert.Equal(0, engine.FaultCount);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
