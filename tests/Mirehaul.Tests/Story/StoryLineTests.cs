@@ -54,10 +54,9 @@ public sealed class StoryLineTests
     [Fact]
     public void A_line_off_every_stages_road_stands_in_the_level_itself()
     {
-        using var content = new LevelValidationTests.ShippedCopy();
-        content.Edit("data/resources/levels/Level1.json", "talk[0].at", "2");
-        using var engine = content.Start();
-        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
+        var (content, engine) = LevelOneWith("talk[0].at", "2");
+        using var _ = content;
+        using var __ = engine;
         var builder = engine.FindComponents<LevelBuilder>().Single();
         var level = builder.Placement;
         var zone = Assert.Single(Enumerable.Range(0, level.ChildCount).Select(level.GetChild), c => c.Object.GetComponent<TextTrigger>() != null);
@@ -67,10 +66,9 @@ public sealed class StoryLineTests
     [Fact]
     public void A_line_whose_key_has_no_text_comes_up_empty_with_the_string_tables_one_line()
     {
-        using var content = new LevelValidationTests.ShippedCopy();
-        content.Edit("data/resources/levels/Level1.json", "talk[0].line", "\"story.nowhere\"");
-        using var engine = content.Start();
-        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
+        var (content, engine) = LevelOneWith("talk[0].line", "\"story.nowhere\"");
+        using var _ = content;
+        using var __ = engine;
         engine.RunFrame(StageDrive.Frame);
         var box = typeWriter._instance(engine)!;
         engine.CreateObject("Bot").AddComponent<StageBot>();
@@ -130,6 +128,16 @@ public sealed class StoryLineTests
         Assert.Equal(strings.Text(typeWriter.NameKeyOf(Enum.Parse<Speaker>(speaker))), box.speakerLabel!.text);
         Assert.DoesNotContain(":", box.messagetext.text[..Math.Min(8, box.messagetext.text.Length)]);
         Assert.Equal(0, engine.FaultCount);
+    }
+
+    /// <summary>Level 1 loaded at stage 0 from a copy of the content with one field of its description changed.</summary>
+    private static (LevelValidationTests.ShippedCopy, Engine) LevelOneWith(string path, string value)
+    {
+        var content = new LevelValidationTests.ShippedCopy();
+        content.Edit("data/resources/levels/Level1.json", path, value);
+        var engine = content.Start();
+        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
+        return (content, engine);
     }
 
     private static bool OnStage(StageLayout stage, TalkSpot t) => t.road == stage.road && t.at >= stage.from && t.at < stage.to;
