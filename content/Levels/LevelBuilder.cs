@@ -8,7 +8,7 @@ namespace Mirehaul.Content.Levels;
 /// <summary>
 /// Builds a level from its description when the scene wakes: sun, sky and fog, the terrain
 /// (drawn and collided in chunks), mud, water, cooling zones, the forest, props and, inside
-/// the scene's stage objects, each stage's start, route, finish zone and fail zones.
+/// the scene's stage objects, each stage's start, route, finish zone, story zones and fail zones.
 /// </summary>
 public sealed class LevelBuilder : Component, ICheckedContent
 {
@@ -45,6 +45,9 @@ public sealed class LevelBuilder : Component, ICheckedContent
         ForestPieces.Build(this, Ground, level, looks);
         for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
+        // A story line off every stage's stretch of road stands in the level itself.
+        for (int i = 0; i < level.talk.Length; i++)
+            if (!level.stages.Any(s => StagePieces.Holds(s, level.talk[i]))) StagePieces.Talk(Engine, Object, Ground, level.talk[i], i);
         if (level.stages.Length > 0 && stages.Length > 0 && stages[0] != null) WorldPieces.FlyThrough(Engine, stages[0], Ground, level.stages[0]);
     }
 

@@ -171,6 +171,13 @@ internal static class LevelChecks
             if (m.points == null || m.points.Length < 2) throw at.Bad("points", Text($"a path needs at least 2 points, got {m.points?.Length ?? 0}"));
             for (int k = 0; k < m.points.Length; k++) at.Finite(m.points[k], $"points[{k}]");
         });
+        Each(top, d.talk, "talk", "talk", (t, at) =>
+        {
+            at.OnRoad(roads, t.road, t.at);
+            if (Array.IndexOf(TalkSpot.Speakers, t.speaker) < 0)
+                throw at.Bad("speaker", $"must be one of {string.Join(", ", TalkSpot.Speakers)}, got {(t.speaker == null ? "null" : $"'{t.speaker}'")}");
+            if (string.IsNullOrEmpty(t.line)) throw at.Bad("line", "needs the string key of the line");
+        });
     }
 
     private static void Stretch(RoadLine[] roads, RoadStretch r, Part at)

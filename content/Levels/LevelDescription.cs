@@ -49,6 +49,9 @@ public sealed class LevelDescription : ICheckedContent
     /// <summary>Stretches of road laid in loose sand.</summary>
     public RoadStretch[] sand = [];
     public MoverSpot[] movers = [];
+
+    /// <summary>Lines Ulvi, Boran or the radio say as the truck passes a place on the road.</summary>
+    public TalkSpot[] talk = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -208,4 +211,19 @@ public sealed class MoverSpot
     public float at;
     public float offset = 15f;
     public Vector3[] points = [];
+}
+
+/// <summary>
+/// A zone across the road where <see cref="speaker"/> ("Ulvi", "Boran" or "Radio") says the text of
+/// string key <see cref="line"/> the first time the truck drives into it. It belongs to the stage
+/// whose stretch of road holds it.
+/// </summary>
+public sealed class TalkSpot
+{
+    public static readonly string[] Speakers = ["Ulvi", "Boran", "Radio"];
+
+    public int road;
+    public float at;
+    public string speaker = "Radio";
+    public string line = "";
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirehaul.Content.Meshes;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Levels;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
 using Mirehaul.Platform.Rendering;
@@ -10,7 +11,8 @@ namespace Mirehaul.Content.Levels;
 
 /// <summary>
 /// Fills a stage root: the start point, the route along the road, the finish zone with its
-/// gate, and fail zones in every deep pond and at the foot of every drop.
+/// gate, the story zones on its stretch of road, and fail zones in every deep pond and at the
+/// foot of every drop.
 /// </summary>
 internal static class StagePieces
 {
@@ -50,6 +52,9 @@ internal static class StagePieces
         finish.AddComponent<LevelFinisher>();
         Gate(e, finish, stage.finishSize.X, looks);
 
+        for (int i = 0; i < level.talk.Length; i++)
+            if (Holds(stage, level.talk[i])) Talk(e, root, ground, level.talk[i], i);
+
         foreach (var pond in level.water)
         {
             var c = ground.PondCentre(pond);
@@ -63,6 +68,29 @@ internal static class StagePieces
         }
         // Whatever falls off the world fails too.
         Fail(e, root, "Fail (below the world)", FailKind.Fell, new Vector3(0f, -80f, 0f), new Vector3(level.size * 3f, 20f, level.size * 3f));
+    }
+
+    /// <summary>Whether a story zone lies on a stage's stretch of road (its start included, its finish not).</summary>
+    public static bool Holds(StageLayout stage, TalkSpot talk) => talk.road == stage.road && talk.at >= stage.from && talk.at < stage.to;
+
+    /// <summary>How deep along the road a story zone is; it reaches across the road and its shoulders.</summary>
+    private const float TalkDepth = 4f;
+
+    /// <summary>A story zone across the road, inside <paramref name="root"/>.</summary>
+    public static void Talk(Engine e, SceneObject root, LevelGround ground, TalkSpot talk, int index)
+    {
+        var (centre, turn) = SurfacePieces.OnRoad(ground, talk.road, talk.at);
+        var o = e.CreateObject($"Talk {index}", root.Placement);
+        o.Placement.SetPositionAndRotation(centre, turn);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(ground.Roads[talk.road].Width + 2f, 5f, TalkDepth);
+        box.Center = new Vector3(0f, 2f, 0f);
+        var zone = o.AddComponent<TextTrigger>();
+        zone.Boran = talk.speaker == "Boran";
+        zone.Ulvi = talk.speaker == "Ulvi";
+        // The line comes in the chosen language when the zone starts and on every change.
+        o.AddComponent<TextKey>().key = talk.line;
     }
 
     private static void Fail(Engine e, SceneObject root, string name, FailKind cause, Vector3 centre, Vector3 size)

@@ -8,7 +8,7 @@ namespace Mirehaul.Game.Story;
 /// object's <see cref="TranslateME"/> ("Corrected") each time it is switched on (so a panel opens
 /// with its text already in place) and whenever the language changes.
 /// A text without <see cref="TranslateME"/> (a wrapped body text that keeps its own font) gets it
-/// straight into its text widget. <see cref="options"/> names the entries of a drop-down list on
+/// straight into its text widget; an object with no text widget (a story zone) gets "Corrected". <see cref="options"/> names the entries of a drop-down list on
 /// the same object.
 /// </summary>
 public sealed class TextKey : Component
@@ -27,7 +27,8 @@ public sealed class TextKey : Component
             for (int i = 0; i < options.Length && i < list.options.Count; i++) list.options[i] = strings.Text(options[i]);
         if (key.Length == 0) return;
         string text = strings.Text(key);
-        if (GetComponent<TranslateME>() != null) Object.SendMessage(nameof(TranslateME.Corrected), text);
-        else if (GetComponent<Text>() is { } widget) widget.text = text;
+        var widget = GetComponent<Text>();
+        if (widget == null || GetComponent<TranslateME>() != null) Object.SendMessage(nameof(TranslateME.Corrected), text);
+        else widget.text = text;
     }
 }

@@ -82,6 +82,10 @@ public sealed class LevelValidationTests
         { Description, "sand[0].road", "4", [Description, "sand 0", "field 'road'", "there is no road 4"] },
         { Description, "movers[0].points", "[[0, 10, 0]]", [Description, "mover 0", "field 'points'", "at least 2 points, got 1"] },
         { Description, "movers[1].kind", "\"whale\"", [Description, "mover 1", "field 'kind'", "'whale'"] },
+        { Description, "talk[0].speaker", "\"Mum\"", [Description, "talk 0", "field 'speaker'", "'Mum'"] },
+        { Description, "talk[1].line", "\"\"", [Description, "talk 1", "field 'line'", "string key"] },
+        { Description, "talk[2].at", "1000", [Description, "talk 2", "field 'at'", "not on the road"] },
+        { Description, "talk[3].road", "4", [Description, "talk 3", "field 'road'", "there is no road 4"] },
         // The stages of the description, the builder's stage objects and the level controller disagree.
         { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 4", "field 'stages'", "5 stage objects", "the level description has 4 stages"] },
         { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 4", "field 'stages'", "4 stage objects", "5 stages"] },
@@ -159,7 +163,7 @@ public sealed class LevelValidationTests
     }
 
     /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>
-    private sealed class ShippedCopy : IDisposable
+    internal sealed class ShippedCopy : IDisposable
     {
         private readonly TempFolder folder = new();
 
