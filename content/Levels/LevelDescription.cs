@@ -49,6 +49,9 @@ public sealed class LevelDescription : ICheckedContent
     /// <summary>Stretches of road laid in loose sand.</summary>
     public RoadStretch[] sand = [];
     public MoverSpot[] movers = [];
+
+    /// <summary>Roadside events that stop the truck, each with the repair spot that gives it back.</summary>
+    public EventSpot[] events = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -208,4 +211,16 @@ public sealed class MoverSpot
     public float at;
     public float offset = 15f;
     public Vector3[] points = [];
+}
+
+/// <summary>
+/// A roadside event across a road: "Stage4TruckStop" and "Stage16TruckStop" kill the engine,
+/// "l2s6zilboz" breaks the rear axle. Each zone's first child is the repair spot that gives the
+/// truck back.
+/// </summary>
+public sealed class EventSpot
+{
+    public string kind = "";
+    public int road;
+    public float at;
 }
