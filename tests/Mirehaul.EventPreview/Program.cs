@@ -1,7 +1,7 @@
 // Plays a stage with the bot in fixed 1/60 s frames, without drawing, up to a moment of its
 // roadside event, then opens a window and saves what a player sees there. The window host's
 // frames last as long as they take, so its --at-frame cannot aim at a moment in game time.
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [nobot]
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]
 using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
@@ -15,7 +15,7 @@ using Raylib_cs;
 
 if (args.Length < 4 || !int.TryParse(args[0], out int level) || !int.TryParse(args[1], out int stage) || !double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out double after))
 {
-    Console.Error.WriteLine("usage: LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [nobot]");
+    Console.Error.WriteLine("usage: LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]");
     return 2;
 }
 string file = Path.GetFullPath(args[3]);
@@ -27,6 +27,7 @@ ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
 ContentAssets.Register(engine);
 GameSounds.Install(engine);
 engine.Store.SetInt(StoredKeys.Stage, stage);
+if (args.Length > 5 && int.TryParse(args[5], out int language)) engine.Store.SetInt(StoredKeys.Lang, language);
 if (!engine.Scenes.LoadNow("Level" + level))
 {
     Console.Error.WriteLine(engine.Scenes.LastError);

@@ -344,6 +344,13 @@ public class RepairSpotTests
         { 2, 2, typeof(l2s6zilboz), "The rear axle broke" },
     };
 
+    public static TheoryData<int, int, Type> Kinds => new()
+    {
+        { 1, 4, typeof(Stage4TruckStop) },
+        { 1, 3, typeof(Stage16TruckStop) },
+        { 2, 2, typeof(l2s6zilboz) },
+    };
+
     /// <summary>The panel says what happened; a short hold drains back, a 3 s hold gives the truck back whole.</summary>
     [Theory]
     [MemberData(nameof(Events))]
@@ -393,10 +400,9 @@ public class RepairSpotTests
 
     /// <summary>An event zone that has lost its repair spot still stops the truck, says so and gives the truck back at its end.</summary>
     [Theory]
-    [MemberData(nameof(Events))]
-    public void Without_a_first_child_the_event_logs_it_and_gives_the_truck_back_at_its_end(int level, int stage, Type kind, string says)
+    [MemberData(nameof(Kinds))]
+    public void Without_a_first_child_the_event_logs_it_and_gives_the_truck_back_at_its_end(int level, int stage, Type kind)
     {
-        Assert.NotEmpty(says);
         using var s = new EventStage(level, stage, kind);
         s.Engine.DestroyImmediate(s.Spot.Object);
         double t0 = s.DriveIn();
@@ -414,10 +420,9 @@ public class RepairSpotTests
 
     /// <summary>The bot waits through the event, holds repair when the panel shows and finishes the stage.</summary>
     [Theory]
-    [MemberData(nameof(Events))]
-    public void The_bot_drives_through_the_event_to_the_finish(int level, int stage, Type kind, string says)
+    [MemberData(nameof(Kinds))]
+    public void The_bot_drives_through_the_event_to_the_finish(int level, int stage, Type kind)
     {
-        Assert.NotEmpty(says);
         using var s = new EventStage(level, stage, kind);
         s.Engine.Destroy(s.Bot.Object);
         bool repairing = false;
