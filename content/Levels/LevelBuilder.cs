@@ -7,7 +7,7 @@ namespace Mirehaul.Content.Levels;
 
 /// <summary>
 /// Builds a level from its description when the scene wakes: sun, sky and fog, the terrain
-/// (drawn and collided in chunks), mud, water, cooling zones, the forest, props and, inside
+/// (drawn and collided in chunks), mud, water, cooling zones, the forest, props, the roadside events and, inside
 /// the scene's stage objects, each stage's start, route, finish zone, story zones and fail zones.
 /// </summary>
 public sealed class LevelBuilder : Component, ICheckedContent
@@ -43,6 +43,7 @@ public sealed class LevelBuilder : Component, ICheckedContent
         TerrainPieces.Build(this, Ground, level, looks, terrainDetailDistance);
         SurfacePieces.Build(this, Ground, level, looks);
         ForestPieces.Build(this, Ground, level, looks);
+        EventPieces.Build(this, Ground, level);
         for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
         // A story line off every stage's stretch of road stands in the level itself.

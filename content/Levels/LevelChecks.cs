@@ -178,6 +178,12 @@ internal static class LevelChecks
                 throw at.Bad("speaker", $"must be one of {string.Join(", ", TalkSpot.Speakers)}, got {(t.speaker == null ? "null" : $"'{t.speaker}'")}");
             if (string.IsNullOrEmpty(t.line)) throw at.Bad("line", "needs the string key of the line");
         });
+        Each(top, d.events, "events", "event", (v, at) =>
+        {
+            if (Array.IndexOf(EventPieces.Kinds, v.kind) < 0)
+                throw at.Bad("kind", $"must be one of {string.Join(", ", EventPieces.Kinds)}, got {(v.kind == null ? "null" : $"'{v.kind}'")}");
+            at.OnRoad(roads, v.road, v.at);
+        });
     }
 
     private static void Stretch(RoadLine[] roads, RoadStretch r, Part at)

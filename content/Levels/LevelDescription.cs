@@ -52,6 +52,9 @@ public sealed class LevelDescription : ICheckedContent
 
     /// <summary>Lines Ulvi, Boran or the radio say as the truck passes a place on the road.</summary>
     public TalkSpot[] talk = [];
+
+    /// <summary>Roadside events that stop the truck, each with the repair spot that gives it back.</summary>
+    public EventSpot[] events = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -226,4 +229,16 @@ public sealed class TalkSpot
     public float at;
     public string speaker = "Radio";
     public string line = "";
+}
+
+/// <summary>
+/// A roadside event across a road: "Stage4TruckStop" and "Stage16TruckStop" kill the engine,
+/// "l2s6zilboz" breaks the rear axle. Each zone's first child is the repair spot that gives the
+/// truck back.
+/// </summary>
+public sealed class EventSpot
+{
+    public string kind = "";
+    public int road;
+    public float at;
 }

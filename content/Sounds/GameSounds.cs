@@ -23,6 +23,7 @@ public static class GameSounds
         ["gear_shift"] = HitSounds.GearShift,
         ["crash_heavy"] = () => HitSounds.Crash(heavy: true),
         ["crash_light"] = () => HitSounds.Crash(heavy: false),
+        ["axle_crack"] = HitSounds.AxleCrack,
         ["wood_knock"] = HitSounds.WoodKnock,
         ["stone_hit"] = HitSounds.StoneHit,
         ["wood_knock_low"] = () => Slowed(HitSounds.WoodKnock(), "wood_knock_low", 0.8f),

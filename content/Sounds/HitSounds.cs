@@ -79,6 +79,25 @@ internal static class HitSounds
         return new AudioClip(heavy ? "crash_heavy" : "crash_light", Synth.Normalize(clip, 0.9f), 1, Synth.Rate);
     }
 
+    /// <summary>An axle snapping: a sharp crack of steel, the heavy clunk of the hub dropping and a short grinding rattle.</summary>
+    public static AudioClip AxleCrack()
+    {
+        var clip = new float[Synth.Frames(1.1f)];
+        var noise = new SoundNoise(8101);
+        Synth.Strike(clip, 0, 1f, [1850f, 3100f, 4700f], [1f, 0.6f, 0.35f], [0.02f, 0.015f, 0.01f]);
+        Synth.NoiseBurst(clip, 0, 1f, 0.006f, 7000f, 1.1f, noise);
+        int clunk = Synth.Frames(0.09f);
+        Synth.Strike(clip, clunk, 1f, [55f, 140f, 410f, 980f], [1f, 0.6f, 0.35f, 0.2f], [0.3f, 0.18f, 0.1f, 0.06f]);
+        Synth.NoiseBurst(clip, clunk, 0.7f, 0.08f, 1400f, 1.3f, noise);
+        for (int r = 0; r < 14; r++)
+        {
+            float t = 0.18f + r * 0.045f + noise.Range(0f, 0.02f);
+            Synth.Strike(clip, Synth.Frames(t), 0.35f * (1f - r / 16f), [noise.Range(600f, 2400f)], [1f], [noise.Range(0.006f, 0.02f)]);
+        }
+        Synth.Fade(clip, 0.0005f, 0.15f);
+        return new AudioClip("axle_crack", Synth.Normalize(clip, 0.9f), 1, Synth.Rate);
+    }
+
     /// <summary>Wood struck: a few hollow, quickly damped body modes and a soft click.</summary>
     public static AudioClip WoodKnock()
     {

@@ -30,6 +30,7 @@ public static class HudIcons
         ["round"] = p => Circle(p, Vector2.Zero, 0.96f),
         ["hook"] = Hook,
         ["tree_mark"] = TreeMark,
+        ["wrench"] = Wrench,
     };
 
     /// <summary>Icons that sit on the dashboard's own dark panel or are that dark backing; the rest stand over the world and get a rim.</summary>
@@ -119,6 +120,16 @@ public static class HudIcons
     }
 
     private static float Bolt(Vector2 p) => Polygon(p, [new(0.15f, 0.9f), new(-0.5f, -0.1f), new(-0.05f, -0.1f), new(-0.2f, -0.9f), new(0.5f, 0.15f), new(0.05f, 0.15f)]);
+
+    /// <summary>An open-ended spanner, leaning right.</summary>
+    private static float Wrench(Vector2 p)
+    {
+        var q = Rotate(p, 45f);
+        float handle = Box(q, new Vector2(0f, -0.28f), new Vector2(0.12f, 0.5f), 0.1f);
+        float head = Circle(q, new Vector2(0f, 0.42f), 0.36f);
+        float jaw = Box(q, new Vector2(0f, 0.7f), new Vector2(0.13f, 0.3f));
+        return MathF.Min(handle, MathF.Max(head, -jaw));
+    }
 
     private static float Knob(Vector2 p) =>
         MathF.Min(Circle(p, new Vector2(0f, 0.42f), 0.42f), MathF.Min(Box(p, new Vector2(0f, -0.3f), new Vector2(0.09f, 0.45f)), Box(p, new Vector2(0f, -0.82f), new Vector2(0.4f, 0.08f), 0.06f)));

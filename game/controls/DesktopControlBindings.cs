@@ -50,6 +50,13 @@ public sealed class DesktopControlBindings : Component
     /// <summary>Hooks the picked marker's tree.</summary>
     public Key[] markerHookKeys = { Key.Enter };
 
+    /// <summary>The repair button a roadside stop shows; held to get the truck going again.</summary>
+    public VLK_UIController? repairButton;
+
+    /// <summary>E for the engine: R already picks reverse.</summary>
+    public Key[] repairKeys = { Key.E };
+    public PadButton repairPad = PadButton.LeftBumper;
+
     public Key[] powerUpKeys = { Key.Y };
     public Key[] powerDownKeys = { Key.H };
 
@@ -120,12 +127,14 @@ public sealed class DesktopControlBindings : Component
         Steer(input, b);
         Levers(input);
         Winch(input);
+        Hold(repairButton, AnyHeld(input, repairKeys) || input.PadHeld(repairPad));
     }
 
     protected override void OnDisabled()
     {
         onWheel = false;
         if (buttons != null && buttons.IsAlive) buttons.LetGo(Source);
+        Hold(repairButton, false);
     }
 
     private static void Hold(VLK_UIController? button, bool down)

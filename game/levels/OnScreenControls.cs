@@ -1,4 +1,5 @@
 using Mirehaul.Game.Controls;
+using Mirehaul.Game.Story;
 using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Ui;
@@ -9,7 +10,7 @@ namespace Mirehaul.Game.Levels;
 /// The HUD's controls worked by name for one source (the bot, the replay) as a finger would:
 /// buttons held and let go, the gear knob and drive selector moved by their sliders (raising
 /// their change events), the steering wheel held at an angle. Names are the HUD objects':
-/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost"; the winch's are its search button
+/// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost", "Repair" (shown after a roadside stop); the winch's are its search button
 /// "WinchButton", the tree markers (by index, nearest tree first) and its power lever.
 /// </summary>
 public sealed class OnScreenControls
@@ -21,6 +22,7 @@ public sealed class OnScreenControls
     private readonly Button? searchButton;
     private readonly TreeHookFinder? search;
     private readonly Hooker? winch;
+    private readonly RepairPanel? repair;
 
     private OnScreenControls(VLK_MobileButtons buttons, Slider? knob, Slider? selector, ControlSource source, Engine engine)
     {
@@ -32,6 +34,7 @@ public sealed class OnScreenControls
         search = canvas?.GetComponent<TreeHookFinder>();
         winch = canvas?.GetComponent<Hooker>();
         searchButton = engine.Find("WinchButton")?.GetComponent<Button>();
+        repair = engine.FindComponent<RepairPanel>();
     }
 
     /// <summary>The controls of the scene's HUD worked as <paramref name="source"/>, or null while there is none.</summary>
@@ -58,6 +61,7 @@ public sealed class OnScreenControls
         "Right" => buttons.rightButton,
         "Handbrake" => buttons.handbrakeButton,
         "Boost" => buttons.NOSButton,
+        "Repair" => repair?.button,
         _ => null,
     };
 

@@ -16,7 +16,8 @@ namespace Mirehaul.Game.Levels;
 /// steering toward the route's next waypoint; parks to cool a hot engine. Stuck in mud it opens
 /// the tree search, hooks the tree nearest ahead on its route, pulls the power lever up and
 /// drives on until the winch lets go by itself; stuck elsewhere, or with no tree to hook, it
-/// backs out. It stops touching the controls once the stage is passed or failed.
+/// backs out. While a roadside event has the truck it waits, and holds the repair button when the
+/// repair panel comes up. It stops touching the controls once the stage is passed or failed.
 /// </summary>
 [UpdateOrder(UpdateOrder.InputCollectors)]
 public sealed class StageBot : Component
@@ -55,7 +56,7 @@ public sealed class StageBot : Component
     /// <summary>Seconds the search view stays open before the tap, as a player looks around.</summary>
     public float searchLookSeconds = 0.8f;
 
-    /// <summary>What the bot is doing: "waiting", "driving", "reversing", "searching", "hooking", "winching", "cooling", "done".</summary>
+    /// <summary>What the bot is doing: "waiting", "repairing", "driving", "reversing", "searching", "hooking", "winching", "cooling", "done".</summary>
     public string state = "waiting";
     public int waypoint;
 
@@ -78,10 +79,15 @@ public sealed class StageBot : Component
             state = "done";
             return;
         }
-        if (!car!.engineRunning)
+        if (!car!.engineRunning || !car.canControl)
         {
-            state = "waiting";
+            WaitOrRepair();
             return;
+        }
+        if (state == "repairing")
+        {
+            controls!.Hold("Repair", false);
+            state = "driving";
         }
         float dt = Engine.Time.DeltaTime;
         var position = car.Placement.Position;
@@ -124,6 +130,17 @@ public sealed class StageBot : Component
         if (winching) controls.PressSearch();
         else if (useWinch && nearMud && controls.Winch == WinchState.Free && controls.PressSearch()) StartSearch();
         else StartReversing();
+    }
+
+    /// <summary>
+    /// The truck is not the bot's to drive (the engine is off, a roadside event has the controls):
+    /// it lets go of everything, and holds the repair button once the repair panel shows it.
+    /// </summary>
+    private void WaitOrRepair()
+    {
+        if (state is not ("waiting" or "repairing")) controls!.ReleaseAll();
+        stuckTimer = 0f;
+        state = controls!.Hold("Repair", true) ? "repairing" : "waiting";
     }
 
     private void StartReversing()

@@ -148,7 +148,7 @@ public sealed class RebindingTests
         { "keys.throttle", "Key0", Press.Of(Key.K), Press.Of(Key.W), "Gas", "K / Up" },
         { "keys.brake", "Key1", Press.Of(Key.J), Press.Of(Key.Down), "Brake", "S / J" },
         { "keys.handbrake", "Key0", Press.Of(Key.B), Press.Of(Key.Space), "Handbrake", "B   |   A (bottom)" },
-        { "keys.boost", "Pad", Press.Of(PadButton.LeftBumper), Press.Of(PadButton.West), "Boost", "Left Shift   |   Left bumper" },
+        { "keys.boost", "Pad", Press.Of(PadButton.RightStick), Press.Of(PadButton.West), "Boost", "Left Shift   |   Right stick click" },
         { "keys.brake", "Pad", Press.Of(PadAxis.RightY), Press.Of(PadAxis.LeftTrigger), "Brake", "S / Down   |   Right stick up/down" },
     };
 

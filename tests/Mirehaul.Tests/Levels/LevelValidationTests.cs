@@ -86,6 +86,9 @@ public sealed class LevelValidationTests
         { Description, "talk[1].line", "\"\"", [Description, "talk 1", "field 'line'", "string key"] },
         { Description, "talk[2].at", "1000", [Description, "talk 2", "field 'at'", "not on the road"] },
         { Description, "talk[3].road", "4", [Description, "talk 3", "field 'road'", "there is no road 4"] },
+        { Description, "events[0].kind", "\"Stage5TruckStop\"", [Description, "event 0", "field 'kind'", "'Stage5TruckStop'", "l2s6zilboz"] },
+        { Description, "events[1].at", "900", [Description, "event 1", "field 'at'", "900 m is not on the road"] },
+        { Description, "events[0].road", "7", [Description, "event 0", "field 'road'", "there is no road 7"] },
         // The stages of the description, the builder's stage objects and the level controller disagree.
         { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 4", "field 'stages'", "5 stage objects", "the level description has 4 stages"] },
         { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 4", "field 'stages'", "4 stage objects", "5 stages"] },
