@@ -45,6 +45,7 @@ public sealed class LevelBuilder : Component, ICheckedContent
         ForestPieces.Build(this, Ground, level, looks);
         for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
+        TutorialPieces.ReportUnplaced(Engine, Object, level);
         if (level.stages.Length > 0 && stages.Length > 0 && stages[0] != null) WorldPieces.FlyThrough(Engine, stages[0], Ground, level.stages[0]);
     }
 

@@ -171,6 +171,12 @@ internal static class LevelChecks
             if (m.points == null || m.points.Length < 2) throw at.Bad("points", Text($"a path needs at least 2 points, got {m.points?.Length ?? 0}"));
             for (int k = 0; k < m.points.Length; k++) at.Finite(m.points[k], $"points[{k}]");
         });
+        Each(top, d.tutorials, "tutorials", "tutorial", (t, at) =>
+        {
+            if (Array.IndexOf(TutorialPieces.Kinds, t.kind) < 0)
+                throw at.Bad("kind", $"must be one of {string.Join(", ", TutorialPieces.Kinds)}, got {(t.kind == null ? "null" : $"'{t.kind}'")}");
+            at.OnRoad(roads, t.road, t.at);
+        });
     }
 
     private static void Stretch(RoadLine[] roads, RoadStretch r, Part at)

@@ -49,6 +49,9 @@ public sealed class LevelDescription : ICheckedContent
     /// <summary>Stretches of road laid in loose sand.</summary>
     public RoadStretch[] sand = [];
     public MoverSpot[] movers = [];
+
+    /// <summary>Where the stages teach the controls: each a lesson's zone across the road.</summary>
+    public TutorialSpot[] tutorials = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -57,6 +60,9 @@ public sealed class LevelDescription : ICheckedContent
     /// when it has no description or a broken one (the asset registry logs why).
     /// </summary>
     public static int? StageCount(Engine engine, string sceneName) => engine.Assets.Load<LevelDescription>(PathOf(sceneName))?.stages.Length;
+
+    /// <summary>The stage a lesson belongs to: the first whose stretch of road holds it; -1 for none.</summary>
+    public int StageOf(TutorialSpot spot) => Array.FindIndex(stages, s => s.road == spot.road && spot.at >= s.from && spot.at < s.to);
 
     public string? Fault() => LevelChecks.Description(this);
 }
@@ -208,4 +214,16 @@ public sealed class MoverSpot
     public float at;
     public float offset = 15f;
     public Vector3[] points = [];
+}
+
+/// <summary>
+/// A lesson's zone across a road, <see cref="kind"/> "tutroail_1" (the gear knob, then the drive
+/// selector at the zone) or "tutorial_2" (the winch at the zone); it belongs to the stage whose
+/// stretch of road holds it and is live only while that stage is played.
+/// </summary>
+public sealed class TutorialSpot
+{
+    public string kind = "";
+    public int road;
+    public float at;
 }

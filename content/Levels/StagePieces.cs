@@ -47,6 +47,7 @@ internal static class StagePieces
         zone.Center = new Vector3(0f, stage.finishSize.Y * 0.5f, 0f);
         finish.AddComponent<LevelFinisher>();
         Gate(e, finish, stage.finishSize.X, looks);
+        TutorialPieces.Build(e, root, ground, level, index);
 
         foreach (var pond in level.water)
         {
