@@ -37,7 +37,7 @@ internal static class TutorialPieces
             var template = e.Find("Canvas")?.Placement.Find(TemplatesPath + "/" + spot.kind)?.Object;
             if (template == null)
             {
-                e.Log.Error($"{root.Path}: tutorial {i} ('{spot.kind}') has no template 'Canvas/{TemplatesPath}/{spot.kind}'; the stage is played without it");
+                e.Log.Warning($"{root.Path}: tutorial {i} ('{spot.kind}') has no template 'Canvas/{TemplatesPath}/{spot.kind}'; the stage is played without it");
                 continue;
             }
             var (centre, turn) = SurfacePieces.OnRoad(ground, spot.road, spot.at);
