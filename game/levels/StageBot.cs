@@ -53,7 +53,7 @@ public sealed class StageBot : Component
     public float winchWaitSeconds = 1f;
 
     /// <summary>How fast the bot pushes the power lever up, in full travels per second.</summary>
-    public float leverPushSpeed = 1.5f;
+    public float leverPushSpeed = 0.8f;
 
     /// <summary>Seconds the search view stays open before the tap, as a player looks around.</summary>
     public float searchLookSeconds = 0.8f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirehaul.Game.Controls;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Story;
 
@@ -20,6 +21,9 @@ internal static class SwipeHint
             engine.Log.Warning($"{owner.Object.Path}: {owner.GetType().Name} has no hint template, start or end; no hint is shown");
             return null;
         }
+        // Points inside a panel switched on this frame are not laid out yet: lay the canvas out now, so
+        // the hint starts where the point will be drawn.
+        start.GetComponent<RectPlacement>()?.Refresh();
         var copy = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var slide = copy.GetComponent<ImlecKaydirici>();
         if (slide != null) (slide.StartPoint, slide.TargetPoint) = (start.Placement, end.Placement);

@@ -163,7 +163,7 @@ public sealed class LevelValidationTests
     }
 
     /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>
-    private sealed class ShippedCopy : IDisposable
+    internal sealed class ShippedCopy : IDisposable
     {
         private readonly TempFolder folder = new();
 

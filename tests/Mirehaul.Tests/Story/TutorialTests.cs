@@ -133,7 +133,12 @@ public sealed class TutorialTests
         Assert.True(engine.Find("TorqShift")!.GetComponent<WheelSelector>()!.Tutorial);
         var hand = ShownHints(engine).Single(h => h.GetComponent<ImlecKaydirici>()!.TargetPoint == lesson.torqtutotarget!.Placement);
         Assert.Equal(new Vector3(2.692329f, 1f, 1f), hand.Placement.LocalScale);
-        Assert.Equal("Q", panel.Placement.Find("KeyCap/Label")!.Object.GetComponent<Text>()!.text);
+        // Over the selector, swiping from 2x6 up to 6x6, clear of the panel beside it.
+        var over = engine.Find("TorqShift")!.Placement.Position;
+        Assert.InRange(hand.Placement.Position.X, over.X, over.X + 30f);
+        Assert.InRange(hand.Placement.Position.Y, lesson.torqtutostart!.Placement.Position.Y, lesson.torqtutotarget!.Placement.Position.Y);
+        Assert.True(lesson.torqtutotarget.Placement.Position.Y > lesson.torqtutostart.Placement.Position.Y + 100f);
+        Assert.Equal("Q", panel.Placement.Find("Keys/Cap/Label")!.Object.GetComponent<Text>()!.text);
         // The winch stays locked: this lesson never opens it.
         Assert.False(WinchButton(engine).IsInteractable);
 
@@ -164,8 +169,8 @@ public sealed class TutorialTests
         Assert.True(lesson.wrenchs!.IsInteractable);
         Assert.True(lesson.hookShow!.ActiveInHierarchy);
         Assert.NotNull(button.GetComponent<buttondikkat>());
-        string[] keys = ["SearchCap", "NextCap", "HookCap", "PullCap"];
-        Assert.Equal(["F", "Tab", "Enter", "Y / H"], keys.Select(k => lesson.hookShow.Placement.Find(k + "/Label")!.Object.GetComponent<Text>()!.text));
+        string[] keys = ["Search", "Next", "Hook", "Pull"];
+        Assert.Equal(["F", "Tab", "Enter", "Y / H"], keys.Select(k => lesson.hookShow.Placement.Find(k + "/Cap/Label")!.Object.GetComponent<Text>()!.text));
     }
 
     [Fact]
@@ -247,6 +252,23 @@ public sealed class TutorialTests
         Assert.Equal(expected, engine.Store.GetInt(StoredKeys.Level(2)));
         Assert.NotNull(gas.GetComponent<buttondikkat>());
         Assert.Null(engine.FindComponent<tutorial_2>());
+    }
+
+    /// <summary>The first lesson moved along the road into stage 1 by the description alone.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_lesson_moved_in_the_description_teaches_in_the_stage_it_now_lies_in(int stage, bool taught)
+    {
+        using var content = new LevelValidationTests.ShippedCopy();
+        content.Edit("data/resources/levels/Level1.json", "tutorials[0].at", "100");
+        using var engine = content.Start();
+        engine.Store.SetInt(StoredKeys.Stage, stage);
+        Assert.True(engine.Scenes.LoadNow("Level1"), engine.Scenes.LastError);
+        Frames(engine, 2);
+        Assert.Equal(taught, engine.FindComponent<tutroail_1>() != null);
+        Assert.Equal(!taught, Slider(engine, "TruckHud/TorqShift").IsInteractable);
+        Assert.Equal(taught ? 1 : 0, ShownHints(engine).Length);
     }
 
     /// <summary>Every stage of every level without a lesson plays with all its controls live.</summary>
