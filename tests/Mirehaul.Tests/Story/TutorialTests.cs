@@ -271,6 +271,18 @@ public sealed class TutorialTests
         Assert.Equal(taught ? 1 : 0, ShownHints(engine).Length);
     }
 
+    [Fact]
+    public void A_level_built_without_the_lesson_templates_says_which_lesson_is_missing_and_builds_the_rest()
+    {
+        var (engine, builder) = LevelBuilderTests.Build("Level1");
+        using var _ = engine;
+        Assert.Contains(engine.Log.Recent, l => l.StartsWith("warning") && l.Contains("tutorial 0 ('tutroail_1') has no template 'Canvas/Tutorials/tutroail_1'"));
+        Assert.Contains(engine.Log.Recent, l => l.StartsWith("warning") && l.Contains("tutorial 1 ('tutorial_2')"));
+        Assert.Empty(engine.FindComponents<tutroail_1>(includeInactive: true));
+        Assert.All(builder.stages, s => Assert.NotNull(s.Placement.Find("Finish")));
+        Assert.Equal(0, engine.FaultCount);
+    }
+
     /// <summary>Every stage of every level without a lesson plays with all its controls live.</summary>
     public static TheoryData<int, int> StagesWithoutLessons()
     {
