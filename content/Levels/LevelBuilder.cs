@@ -49,6 +49,7 @@ public sealed class LevelBuilder : Component, ICheckedContent
         // A story line off every stage's stretch of road stands in the level itself.
         for (int i = 0; i < level.talk.Length; i++)
             if (!level.stages.Any(s => StagePieces.Holds(s, level.talk[i]))) StagePieces.Talk(Engine, Object, Ground, level.talk[i], i);
+        TutorialPieces.ReportUnplaced(Engine, Object, level);
         if (level.stages.Length > 0 && stages.Length > 0 && stages[0] != null) WorldPieces.FlyThrough(Engine, stages[0], Ground, level.stages[0]);
     }
 

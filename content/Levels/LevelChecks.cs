@@ -184,6 +184,12 @@ internal static class LevelChecks
                 throw at.Bad("kind", $"must be one of {string.Join(", ", EventPieces.Kinds)}, got {(v.kind == null ? "null" : $"'{v.kind}'")}");
             at.OnRoad(roads, v.road, v.at);
         });
+        Each(top, d.tutorials, "tutorials", "tutorial", (t, at) =>
+        {
+            if (Array.IndexOf(TutorialPieces.Kinds, t.kind) < 0)
+                throw at.Bad("kind", $"must be one of {string.Join(", ", TutorialPieces.Kinds)}, got {(t.kind == null ? "null" : $"'{t.kind}'")}");
+            at.OnRoad(roads, t.road, t.at);
+        });
     }
 
     private static void Stretch(RoadLine[] roads, RoadStretch r, Part at)

@@ -55,6 +55,9 @@ public sealed class LevelDescription : ICheckedContent
 
     /// <summary>Roadside events that stop the truck, each with the repair spot that gives it back.</summary>
     public EventSpot[] events = [];
+
+    /// <summary>Where the stages teach the controls: each a lesson's zone across the road.</summary>
+    public TutorialSpot[] tutorials = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
 
@@ -63,6 +66,9 @@ public sealed class LevelDescription : ICheckedContent
     /// when it has no description or a broken one (the asset registry logs why).
     /// </summary>
     public static int? StageCount(Engine engine, string sceneName) => engine.Assets.Load<LevelDescription>(PathOf(sceneName))?.stages.Length;
+
+    /// <summary>The stage a lesson belongs to: the first whose stretch of road holds it; -1 for none.</summary>
+    public int StageOf(TutorialSpot spot) => Array.FindIndex(stages, s => s.road == spot.road && spot.at >= s.from && spot.at < s.to);
 
     public string? Fault() => LevelChecks.Description(this);
 }
@@ -237,6 +243,18 @@ public sealed class TalkSpot
 /// truck back.
 /// </summary>
 public sealed class EventSpot
+{
+    public string kind = "";
+    public int road;
+    public float at;
+}
+
+/// <summary>
+/// A lesson's zone across a road, <see cref="kind"/> "tutroail_1" (the gear knob, then the drive
+/// selector at the zone) or "tutorial_2" (the winch at the zone); it belongs to the stage whose
+/// stretch of road holds it and is live only while that stage is played.
+/// </summary>
+public sealed class TutorialSpot
 {
     public string kind = "";
     public int road;

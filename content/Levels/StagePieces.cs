@@ -51,6 +51,7 @@ internal static class StagePieces
         zone.Center = new Vector3(0f, stage.finishSize.Y * 0.5f, 0f);
         finish.AddComponent<LevelFinisher>();
         Gate(e, finish, stage.finishSize.X, looks);
+        TutorialPieces.Build(e, root, ground, level, index);
 
         for (int i = 0; i < level.talk.Length; i++)
             if (Holds(stage, level.talk[i])) Talk(e, root, ground, level.talk[i], i);

@@ -27,6 +27,7 @@ public static class HudIcons
         ["knob"] = Knob,
         ["axle"] = Axle,
         ["pointer"] = Pointer,
+        ["hand"] = Hand,
         ["round"] = p => Circle(p, Vector2.Zero, 0.96f),
         ["hook"] = Hook,
         ["tree_mark"] = TreeMark,
@@ -163,6 +164,18 @@ public static class HudIcons
             MathF.Min(Line(p, new Vector2(0f, 0.62f), new Vector2(0f, 0.86f), 0.12f), Line(p, new Vector2(0f, -0.62f), new Vector2(0f, -0.86f), 0.12f)),
             MathF.Min(Line(p, new Vector2(0.62f, 0f), new Vector2(0.86f, 0f), 0.12f), Line(p, new Vector2(-0.62f, 0f), new Vector2(-0.86f, 0f), 0.12f)));
         return MathF.Min(MathF.Min(ring, ticks), Circle(p, Vector2.Zero, 0.2f));
+    }
+
+    /// <summary>A hand pointing up, the fingertip at the top middle: the index finger over a closed fist and a thumb.</summary>
+    private static float Hand(Vector2 p)
+    {
+        float finger = Line(p, new Vector2(-0.08f, 0.72f), new Vector2(-0.08f, -0.1f), 0.3f);
+        float fist = Box(p, new Vector2(0.1f, -0.42f), new Vector2(0.36f, 0.36f), 0.16f);
+        float thumb = Line(p, new Vector2(-0.3f, -0.32f), new Vector2(-0.52f, -0.02f), 0.22f);
+        // Creases between the folded fingers.
+        float creases = float.MaxValue;
+        for (int i = 0; i < 2; i++) creases = MathF.Min(creases, Box(p, new Vector2(0.3f, -0.2f - i * 0.22f), new Vector2(0.2f, 0.025f)));
+        return MathF.Max(MathF.Min(MathF.Min(finger, fist), thumb), -creases);
     }
 
     private static float Pointer(Vector2 p) => Polygon(p, [new(-0.55f, 0.85f), new(-0.55f, -0.45f), new(-0.22f, -0.15f), new(0.02f, -0.8f), new(0.22f, -0.7f), new(-0.02f, -0.05f), new(0.42f, -0.05f)]);

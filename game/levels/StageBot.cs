@@ -53,6 +53,9 @@ public sealed class StageBot : Component
     /// <summary>Seconds to wait for the search's markers, and for the cable to fix after a tap, before giving up.</summary>
     public float winchWaitSeconds = 1f;
 
+    /// <summary>How fast the bot pushes the power lever up, in full travels per second.</summary>
+    public float leverPushSpeed = 0.8f;
+
     /// <summary>Seconds the search view stays open before the tap, as a player looks around.</summary>
     public float searchLookSeconds = 0.8f;
 
@@ -111,8 +114,9 @@ public sealed class StageBot : Component
             return;
         }
         bool winching = controls.Winch == WinchState.Hooked;
-        // Full pull while the cable holds; the winch lets go by itself as the truck passes the tree.
-        if (winching) controls.SetPower(1f);
+        // Up to full pull while the cable holds, pushed as a finger drags the lever; the winch lets go
+        // by itself as the truck passes the tree.
+        if (winching) controls.SetPower(MathF.Min(1f, controls.Power + leverPushSpeed * dt));
         state = winching ? "winching" : "driving";
         controls.SetKnob(Drive);
         var target = route!.waypoints[Math.Min(waypoint, route.waypoints.Length - 1)];

@@ -89,6 +89,10 @@ public sealed class LevelValidationTests
         { Description, "events[0].kind", "\"Stage5TruckStop\"", [Description, "event 0", "field 'kind'", "'Stage5TruckStop'", "l2s6zilboz"] },
         { Description, "events[1].at", "900", [Description, "event 1", "field 'at'", "900 m is not on the road"] },
         { Description, "events[0].road", "7", [Description, "event 0", "field 'road'", "there is no road 7"] },
+        { Description, "tutorials[0].kind", "\"tutorial_3\"", [Description, "tutorial 0", "field 'kind'", "'tutorial_3'", "tutroail_1, tutorial_2"] },
+        { Description, "tutorials[1].road", "2", [Description, "tutorial 1", "field 'road'", "there is no road 2"] },
+        { Description, "tutorials[1].at", "900", [Description, "tutorial 1", "field 'at'", "not on the road"] },
+        { Description, "tutorials[1]", "null", [Description, "field 'tutorials[1]'", "null"] },
         // The stages of the description, the builder's stage objects and the level controller disagree.
         { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 4", "field 'stages'", "5 stage objects", "the level description has 4 stages"] },
         { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 4", "field 'stages'", "4 stage objects", "5 stages"] },

@@ -11,15 +11,17 @@ using Mirehaul.Tests.Levels;
 namespace Mirehaul.Tests.Winch;
 
 /// <summary>
-/// The first level's first stage with the truck standing at its start, the level's own trees put
-/// away and trees placed where a test wants them, measured from the hook point.
+/// The first level's second stage (the first one teaches the gear knob with the winch locked) with
+/// the truck standing at its start, the level's own trees put away and trees placed where a test
+/// wants them, measured from the hook point.
 /// </summary>
 internal sealed class WinchLevel : IDisposable
 {
     public WinchLevel()
     {
-        Engine = StageDrive.Load(1, 0);
-        Run(1f);
+        Engine = StageDrive.Load(1, 1);
+        // Past the look at the crew the stage opens with, the follow camera back behind the truck.
+        Run(4f);
         foreach (var tree in Engine.FindAllWithTag("Tree")) tree.SetActive(false);
         Canvas = Engine.Find("Canvas")!;
         Winch = Canvas.GetComponent<Hooker>()!;
