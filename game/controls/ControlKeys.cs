@@ -1,15 +1,16 @@
-using System.Reflection;
+using System.Text;
+using Mirehaul.Game.Story;
 using Mirehaul.Platform.Core;
-using Mirehaul.Platform.Input;
 using Mirehaul.Platform.Ui;
 
 namespace Mirehaul.Game.Controls;
 
 /// <summary>
-/// Writes the keyboard keys bound to a control into its text, read from the HUD's
-/// <see cref="DesktopControlBindings"/>, so a hint names the keys that really work.
+/// Writes the keys and gamepad inputs bound to a control into its text, as the bindings in force
+/// name them (<see cref="KeyBindings"/>), so a hint names what really works; written again when a
+/// binding or the language changes.
 /// </summary>
-public sealed class ControlKeys : Component
+public sealed class ControlKeys : Component, IFollowsLanguage
 {
     /// <summary>Key fields of <see cref="DesktopControlBindings"/> ("driveSelectorKeys").</summary>
     public string[] bindings = [];
@@ -19,48 +20,83 @@ public sealed class ControlKeys : Component
 
     public string separator = " / ";
 
+    /// <summary>Gamepad fields of <see cref="DesktopControlBindings"/> ("repairPad"), for <see cref="format"/>'s {1}.</summary>
+    public string[] pads = [];
+
+    /// <summary>The string key of a line the inputs go into ({0} the keys, {1} the gamepad's); empty for the keys alone.</summary>
+    public string format = "";
+
+    private KeyBindings? live;
+    private Text? text;
+    private int shownVersion = -1;
+
     protected override void Start()
     {
-        var text = GetComponent<Text>();
-        var keys = Engine.FindComponent<DesktopControlBindings>();
-        if (text == null || keys == null)
+        text = GetComponent<Text>();
+        if (text == null)
         {
-            Engine.Log.Warning($"{Object.Path}: ControlKeys needs a Text and the HUD's DesktopControlBindings; no keys are shown");
+            Engine.Log.Warning($"{Object.Path}: ControlKeys needs a Text; no keys are shown");
             return;
         }
-        text.text = Describe(keys, bindings, index, separator, out var unknown);
-        if (unknown != null) Engine.Log.Warning($"{Object.Path}: DesktopControlBindings has no key field '{unknown}'");
+        live = KeyBindings.Of(Engine);
+        Show();
     }
 
-    /// <summary>The keys of <paramref name="fields"/> joined by <paramref name="separator"/>; <paramref name="unknown"/> names a field that is not there.</summary>
-    public static string Describe(DesktopControlBindings b, string[] fields, int index, string separator, out string? unknown)
+    protected override void LateTick()
+    {
+        if (live != null && live.Version != shownVersion) Show();
+    }
+
+    public void LanguageChanged()
+    {
+        if (live != null) Show();
+    }
+
+    private void Show()
+    {
+        shownVersion = live!.Version;
+        var strings = Strings.Of(Engine);
+        string keys = Describe(live, strings, bindings, index, separator, out var unknown);
+        if (unknown != null) Engine.Log.Warning($"{Object.Path}: DesktopControlBindings has no binding '{unknown}'");
+        if (format.Length == 0)
+        {
+            text!.text = keys;
+            return;
+        }
+        string padInputs = Describe(live, strings, pads, -1, separator, out unknown);
+        if (unknown != null) Engine.Log.Warning($"{Object.Path}: DesktopControlBindings has no binding '{unknown}'");
+        text!.text = strings.Text(format).Replace("{0}", keys).Replace("{1}", padInputs);
+    }
+
+    /// <summary>
+    /// What <paramref name="b"/> binds to <paramref name="fields"/> (every key of a field, or the one
+    /// at <paramref name="index"/>), joined by <paramref name="separator"/>; <paramref name="unknown"/>
+    /// names a field with no binding.
+    /// </summary>
+    public static string Describe(KeyBindings b, Strings strings, string[] fields, int index, string separator, out string? unknown)
     {
         unknown = null;
-        var names = new List<string>();
+        var text = new StringBuilder();
         foreach (var field in fields)
         {
-            if (typeof(DesktopControlBindings).GetField(field, BindingFlags.Public | BindingFlags.Instance)?.GetValue(b) is not Key[] keys)
+            bool any = false;
+            var slots = KeyBindings.Slots;
+            for (int i = 0; i < slots.Count; i++)
             {
-                unknown ??= field;
-                continue;
+                if (slots[i].Field.Name != field || (index >= 0 && slots[i].Kind == BindingKind.Key && slots[i].Index != index)) continue;
+                if (text.Length > 0) text.Append(separator);
+                text.Append(b.NameOfSlot(i, strings));
+                any = true;
             }
-            if (index < 0) names.AddRange(keys.Select(Printed));
-            else if (index < keys.Length) names.Add(Printed(keys[index]));
+            if (!any && !IsField(field)) unknown ??= field;
         }
-        return string.Join(separator, names);
+        return text.ToString();
     }
 
-    /// <summary>A key as printed on it: "4" for Digit4, "Left Shift" for LeftShift.</summary>
-    public static string Printed(Key key)
+    private static bool IsField(string field)
     {
-        var s = key.ToString();
-        if (s.StartsWith("Digit", StringComparison.Ordinal)) return s["Digit".Length..];
-        var spaced = new System.Text.StringBuilder(s.Length + 4);
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(s[i]) && char.IsLower(s[i - 1])) spaced.Append(' ');
-            spaced.Append(s[i]);
-        }
-        return spaced.ToString();
+        foreach (var slot in KeyBindings.Slots)
+            if (slot.Field.Name == field) return true;
+        return false;
     }
 }
