@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["characters"] = CharactersBench.Run,
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
     ["physics-raw"] = PhysicsRawBench.Run,
+    ["level-load"] = LevelLoadBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

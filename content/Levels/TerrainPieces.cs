@@ -19,7 +19,7 @@ internal static class TerrainPieces
     /// <summary>Cells on a side of one collider tile: 32 x 32 cells are 2,048 triangles, one physics chunk.</summary>
     private const int TileCells = 32;
 
-    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance)
+    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance, LevelBuildTimes times)
     {
         var e = owner.Engine;
         var root = e.CreateObject("Terrain", owner.Placement);
@@ -45,7 +45,9 @@ internal static class TerrainPieces
                 lod.meshes = [detailed, coarse];
                 lod.distances = [detailDistance];
             }
+        times.Mark("terrain meshes");
         Collider(e, root.Placement, ground, chunks * level.chunkCells, level.cellSize, origin);
+        times.Mark("ground collider");
     }
 
     private static void Collider(Engine e, Placement parent, LevelGround ground, int cells, float cellSize, float origin)
