@@ -107,6 +107,7 @@ internal static class LevelLoadBench
         ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
         ContentAssets.Register(engine);
         GameSounds.Install(engine);
+        if (cache != null) LevelGroundCache.Of(engine).Folder = cache;
         string scene = level == "2" ? "Level2" : "Level1";
         if (level == "large") engine.Assets.Add(LevelDescription.PathOf(scene), Large(engine.Assets.Load<LevelDescription>(LevelDescription.PathOf(scene))!));
         double setupSeconds = setup.Elapsed.TotalSeconds;
@@ -139,6 +140,7 @@ internal static class LevelLoadBench
             return null;
         }
         foreach (var (step, seconds) in builder.Times.Steps) steps[step] = seconds;
+        steps[FromCache] = builder.GroundFromCache ? 1 : 0;
         steps["scene wake"] = build - builder.Times.Total;
         frame.Restart();
         engine.RunFrame(1f / 60f);
@@ -195,9 +197,12 @@ internal static class LevelLoadBench
         return big;
     }
 
+    /// <summary>Not a time: 1 when the ground came from the level cache.</summary>
+    private const string FromCache = "ground from cache";
+
     private static Dictionary<string, double> Parse(string line) =>
         line.Split(';').Select(part => part.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
 
     private static string Line(Dictionary<string, double> steps) =>
-        string.Join(", ", steps.Select(s => FormattableString.Invariant($"{s.Key} {s.Value * 1000:F0} ms")));
+        string.Join(", ", steps.Select(s => s.Key == FromCache ? (s.Value > 0 ? "(ground from the cache)" : "(ground shaped)") : FormattableString.Invariant($"{s.Key} {s.Value * 1000:F0} ms")));
 }

@@ -23,6 +23,9 @@ public sealed class LevelBuilder : Component, ICheckedContent
     /// <summary>The ground as built; null until the level is built.</summary>
     public LevelGround? Ground { get; private set; }
 
+    /// <summary>Whether the last build took its ground from the level cache (<see cref="LevelGroundCache"/>).</summary>
+    public bool GroundFromCache { get; private set; }
+
     /// <summary>How long each step of the last build took, in build order (the load bench prints them).</summary>
     public LevelBuildTimes Times { get; } = new();
 
@@ -41,7 +44,9 @@ public sealed class LevelBuilder : Component, ICheckedContent
                 Engine.Log.Warning($"{Object.Path}: road {i} climbs {road.SteepestSlope():F1} degrees, more than the {level.maxRoadSlope} a parked truck holds");
 
         Times.Mark("roads");
-        Ground = new LevelGround(level, roads);
+        // Kept per level scene: the one being loaded.
+        Ground = LevelGroundCache.Of(Engine).Ground(Engine.Log, Engine.Scenes.ActiveName, level, roads, out bool cached);
+        GroundFromCache = cached;
         LevelTerrainWeights.Of(Engine).Ground = Ground;
         Times.Mark("ground");
         var looks = new LevelLooks(Engine);
@@ -55,7 +60,7 @@ public sealed class LevelBuilder : Component, ICheckedContent
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
         if (level.stages.Length > 0 && stages.Length > 0 && stages[0] != null) WorldPieces.FlyThrough(Engine, stages[0], Ground, level.stages[0]);
         Times.Mark("stages");
-        if (Engine.DeveloperMode) Engine.Log.Info($"{Object.Path}: built in {Times}");
+        if (Engine.DeveloperMode) Engine.Log.Info($"{Object.Path}: built in {Times}{(cached ? ", the ground from the cache" : "")}");
     }
 
     /// <summary>Checked as the scene loads, before anything is built (see <see cref="LevelChecks.Scene"/>).</summary>
