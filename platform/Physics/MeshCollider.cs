@@ -131,25 +131,17 @@ public sealed class MeshCollider : Collider
         syncedScale = Vector3.Abs(p.LossyScale);
         int size = ChunkSize;
         for (int first = 0; first < TriangleCount; first += size)
-            chunks.Add(new Chunk { FirstTriangle = first, TriangleCount = Math.Min(size, TriangleCount - first) });
-        // The chunks' triangle meshes (the costly part: Jitter finds each triangle's neighbours) are
-        // made in parallel; the bodies and shapes join the world in chunk order, as one by one.
-        var scale = syncedScale;
-        var meshes = new (TriangleMesh? Mesh, string? Fault)[chunks.Count];
-        Parallel.For(0, chunks.Count, c => meshes[c] = ChunkMesh(chunks[c], scale));
-        for (int c = 0; c < chunks.Count; c++) AddChunk(w, chunks[c], meshes[c]);
-        w.ApplyMaterial(this);
+        {
+            var ch = new Chunk { FirstTriangle = first, TriangleCount = Math.Min(size, TriangleCount - first) };
+            chunks.Add(ch);
+            BuildChunk(w, ch);
+        }
     }
 
     private void BuildChunk(PhysicsWorld w, Chunk ch)
     {
-        AddChunk(w, ch, ChunkMesh(ch, Vector3.Abs(Placement.LossyScale)));
-        w.ApplyMaterial(this);
-    }
-
-    /// <summary>A chunk's triangles over a chunk-local vertex list: the indexed form spares Jitter from welding a triangle soup.</summary>
-    private (TriangleMesh? Mesh, string? Fault) ChunkMesh(Chunk ch, Vector3 scale)
-    {
+        var scale = Vector3.Abs(Placement.LossyScale);
+        // Chunk-local vertex list: the indexed form spares Jitter from welding a triangle soup.
         var remap = new Dictionary<int, int>(ch.TriangleCount * 2);
         var local = new List<JVector>(ch.TriangleCount);
         var localIndices = new int[ch.TriangleCount * 3];
@@ -165,21 +157,14 @@ public sealed class MeshCollider : Collider
             }
             localIndices[k] = mapped;
         }
+        TriangleMesh mesh;
         try
         {
-            return (new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(local), localIndices, ignoreDegenerated: true), null);
+            mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(local), localIndices, ignoreDegenerated: true);
         }
         catch (Exception e) when (e is ArgumentException or TriangleMesh.DegenerateTriangleException)
         {
-            return (null, e.Message);
-        }
-    }
-
-    private void AddChunk(PhysicsWorld w, Chunk ch, (TriangleMesh? Mesh, string? Fault) made)
-    {
-        if (made.Mesh is not TriangleMesh mesh)
-        {
-            PhysicsGuard.Refuse(this, "mesh chunk", made.Fault ?? "");
+            PhysicsGuard.Refuse(this, "mesh chunk", e.Message);
             return;
         }
         if (mesh.Indices.Length == 0) return;
@@ -187,6 +172,7 @@ public sealed class MeshCollider : Collider
         ch.Body = body;
         for (int i = 0; i < mesh.Indices.Length; i++) ch.Shapes.Add(new MeshTriangleShape(this, mesh, i));
         body.AddShapes(ch.Shapes, MassInertiaUpdateMode.Preserve);
+        w.ApplyMaterial(this);
     }
 
     private void DropChunk(Chunk ch)
