@@ -176,6 +176,9 @@ internal static class LevelLoadBench
         var cliffs = new List<Cliff>();
         var props = new List<PropSpot>();
         var anchors = new List<AnchorTree>();
+        var cooling = new List<CoolingZone>();
+        var rain = new List<RoadStretch>();
+        var sand = new List<RoadStretch>();
         foreach (float shift in shifts)
         {
             int first = roads.Count;
@@ -187,7 +190,13 @@ internal static class LevelLoadBench
             cliffs.AddRange(d.cliffs.Select(c => new Cliff { road = c.road + first, at = c.at * Stretch, offset = c.offset, radius = c.radius, depth = c.depth }));
             props.AddRange(d.props.Select(p => new PropSpot { kind = p.kind, road = p.road + first, at = p.at * Stretch, offset = p.offset, yaw = p.yaw, scale = p.scale, chips = p.chips, snow = p.snow }));
             anchors.AddRange(d.anchors.Select(a => new AnchorTree { road = a.road + first, at = a.at * Stretch, offset = a.offset, kind = a.kind, scale = a.scale, yaw = a.yaw }));
+            cooling.AddRange(d.cooling.Select(c => new CoolingZone { road = c.road + first, at = c.at * Stretch, length = c.length }));
+            rain.AddRange(d.rain.Select(r => new RoadStretch { road = r.road + first, at = r.at * Stretch, length = r.length }));
+            sand.AddRange(d.sand.Select(r => new RoadStretch { road = r.road + first, at = r.at * Stretch, length = r.length }));
         }
+        big.cooling = cooling.ToArray();
+        big.rain = rain.ToArray();
+        big.sand = sand.ToArray();
         big.roads = roads.ToArray();
         big.mud = mud.ToArray();
         big.water = water.ToArray();

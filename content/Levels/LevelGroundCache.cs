@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Reflection;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.Content.Levels;
@@ -70,11 +71,15 @@ public sealed class LevelGroundCache
         return ground;
     }
 
-    /// <summary>A hash of every value of the description and of the level code's build (a changed builder shapes differently).</summary>
+    /// <summary>
+    /// A hash of every value of the description and of the builds of the code that shapes the
+    /// ground (the level code, the engine's path maths the roads are curved by, the runtime).
+    /// </summary>
     internal static byte[] Key(LevelDescription level)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(typeof(LevelGround).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        foreach (var code in new[] { typeof(LevelGround).Assembly, typeof(PathMath).Assembly, typeof(object).Assembly })
+            hash.AppendData(code.ManifestModule.ModuleVersionId.ToByteArray());
         Append(hash, level, typeof(LevelDescription));
         return hash.GetHashAndReset();
     }
