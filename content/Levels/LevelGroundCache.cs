@@ -80,7 +80,7 @@ public sealed class LevelGroundCache
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var code in new[] { typeof(LevelGround).Assembly, typeof(PathMath).Assembly, typeof(object).Assembly })
             hash.AppendData(code.ManifestModule.ModuleVersionId.ToByteArray());
-        Append(hash, level, typeof(LevelDescription));
+        Append(hash, level);
         return hash.GetHashAndReset();
     }
 
@@ -88,7 +88,7 @@ public sealed class LevelGroundCache
     /// Feeds a value and everything under it to the hash: every public field in declaration order
     /// with its name, so no field of the description is ever left out of the key.
     /// </summary>
-    private static void Append(IncrementalHash hash, object? value, Type type)
+    private static void Append(IncrementalHash hash, object? value)
     {
         Span<byte> bytes = stackalloc byte[4];
         switch (value)
@@ -113,21 +113,24 @@ public sealed class LevelGroundCache
                 hash.AppendData(System.Text.Encoding.UTF8.GetBytes(text));
                 return;
             case System.Numerics.Vector3 v:
-                Append(hash, v.X, typeof(float));
-                Append(hash, v.Y, typeof(float));
-                Append(hash, v.Z, typeof(float));
+                Append(hash, v.X);
+                Append(hash, v.Y);
+                Append(hash, v.Z);
                 return;
             case Array array:
-                Append(hash, array.Length, typeof(int));
-                foreach (object? item in array) Append(hash, item, type.GetElementType()!);
+                Append(hash, array.Length);
+                foreach (object? item in array) Append(hash, item);
+                return;
+            case var other when other is Enum || other.GetType().IsPrimitive:
+                Append(hash, Convert.ToString(other, System.Globalization.CultureInfo.InvariantCulture));
                 return;
         }
-        if (!type.IsClass || type != value.GetType()) throw new NotSupportedException($"a level description holds a {value.GetType().Name}, which its cache key does not know");
+        // Any other class or struct: its fields, one by one.
         hash.AppendData([1]);
-        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
+        foreach (var field in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(field.Name));
-            Append(hash, field.GetValue(value), field.FieldType);
+            Append(hash, field.GetValue(value));
         }
     }
 
