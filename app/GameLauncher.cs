@@ -1,4 +1,5 @@
 using Mirehaul.Content;
+using Mirehaul.Content.Levels;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
@@ -48,6 +49,8 @@ public static class GameLauncher
 
         using var engine = new Engine(log) { DeveloperMode = options.Dev };
         engine.Store = data.Writable ? KeyValueStore.Open(storePath, log) : KeyValueStore.OpenReadOnly(storePath, log);
+        // Levels keep what they work out once per description beside the save.
+        if (data.Writable) LevelGroundCache.Of(engine).Folder = Path.Combine(dataDir, "cache");
         try
         {
             ContentFiles.Install(engine, ContentAssets.TypeAssemblies);

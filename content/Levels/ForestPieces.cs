@@ -28,7 +28,7 @@ internal static class ForestPieces
     /// <summary>No forest tree grows closer than this to an anchor tree, so their trunks never cross.</summary>
     private const float AnchorSpace = 3f;
 
-    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks)
+    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, LevelBuildTimes times)
     {
         var e = owner.Engine;
         var root = e.CreateObject("Forest", owner.Placement);
@@ -70,6 +70,7 @@ internal static class ForestPieces
             var o = Place(e, root, isConifer, new Vector3(p.X, ground.Height(p.X, p.Y) - 0.1f, p.Y), a.yaw, a.scale);
             Hookable(o, meshes, looks, isConifer);
         }
+        times.Mark("trees");
         foreach (var ((cx, cz, isConifer), trees) in stands)
         {
             var stand = e.CreateObject($"{(isConifer ? "Conifer" : "Birch")} stand {cx},{cz}", root.Placement);
@@ -77,9 +78,11 @@ internal static class ForestPieces
             r.mesh = MeshCombiner.Combine(trees, stand.Name);
             r.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
         }
+        times.Mark("tree stands");
         // The wind comes first: the vanes among the props follow it.
         WorldPieces.Build(e, owner.Placement, ground, level, looks);
         PropPieces.Build(e, owner.Placement, ground, level, looks);
+        times.Mark("props");
     }
 
     /// <summary>A tree standing at its foot, turned and scaled, with its trunk's capsule.</summary>

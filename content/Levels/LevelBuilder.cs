@@ -23,6 +23,12 @@ public sealed class LevelBuilder : Component, ICheckedContent
     /// <summary>The ground as built; null until the level is built.</summary>
     public LevelGround? Ground { get; private set; }
 
+    /// <summary>Whether the last build took its ground from the level cache (<see cref="LevelGroundCache"/>).</summary>
+    public bool GroundFromCache { get; private set; }
+
+    /// <summary>How long each step of the last build took, in build order (the load bench prints them).</summary>
+    public LevelBuildTimes Times { get; } = new();
+
     protected override void Awake()
     {
         if (level == null)
@@ -30,19 +36,26 @@ public sealed class LevelBuilder : Component, ICheckedContent
             Engine.Log.Error($"{Object.Path}: no level description; nothing is built");
             return;
         }
+        Times.Start();
         var roads = new List<RoadLine>();
         foreach (var r in level.roads) roads.Add(new RoadLine(r));
         foreach (var (road, i) in roads.Select((r, i) => (r, i)))
             if (road.SteepestSlope() > level.maxRoadSlope + 0.05f)
                 Engine.Log.Warning($"{Object.Path}: road {i} climbs {road.SteepestSlope():F1} degrees, more than the {level.maxRoadSlope} a parked truck holds");
 
-        Ground = new LevelGround(level, roads);
+        Times.Mark("roads");
+        // Kept per level scene: the one being loaded.
+        Ground = LevelGroundCache.Of(Engine).Ground(Engine.Log, Engine.Scenes.ActiveName, level, roads, out bool cached);
+        GroundFromCache = cached;
         LevelTerrainWeights.Of(Engine).Ground = Ground;
+        Times.Mark("ground");
         var looks = new LevelLooks(Engine);
         BuildSky();
-        TerrainPieces.Build(this, Ground, level, looks, terrainDetailDistance);
+        Times.Mark("looks");
+        TerrainPieces.Build(this, Ground, level, looks, terrainDetailDistance, Times);
         SurfacePieces.Build(this, Ground, level, looks);
-        ForestPieces.Build(this, Ground, level, looks);
+        Times.Mark("surfaces");
+        ForestPieces.Build(this, Ground, level, looks, Times);
         EventPieces.Build(this, Ground, level);
         for (int s = 0; s < level.stages.Length && s < stages.Length; s++)
             if (stages[s] != null) StagePieces.Build(Engine, stages[s], Ground, level, s, looks);
@@ -51,6 +64,8 @@ public sealed class LevelBuilder : Component, ICheckedContent
             if (!level.stages.Any(s => StagePieces.Holds(s, level.talk[i]))) StagePieces.Talk(Engine, Object, Ground, level.talk[i], i);
         TutorialPieces.ReportUnplaced(Engine, Object, level);
         if (level.stages.Length > 0 && stages.Length > 0 && stages[0] != null) WorldPieces.FlyThrough(Engine, stages[0], Ground, level.stages[0]);
+        Times.Mark("stages");
+        if (Engine.DeveloperMode) Engine.Log.Info($"{Object.Path}: built in {Times}{(cached ? ", the ground from the cache" : "")}");
     }
 
     /// <summary>Checked as the scene loads, before anything is built (see <see cref="LevelChecks.Scene"/>).</summary>
@@ -73,6 +88,34 @@ public sealed class LevelBuilder : Component, ICheckedContent
         var sky = Engine.CreateObject("Sky", Placement).AddComponent<Sky>();
         fog.fogColor = sky.horizonColor;
     }
+}
+
+/// <summary>Wall time of each step of a level build, marked as the build goes.</summary>
+public sealed class LevelBuildTimes
+{
+    private readonly List<(string Step, double Seconds)> steps = new();
+    private long last;
+
+    public IReadOnlyList<(string Step, double Seconds)> Steps => steps;
+
+    public double Total => steps.Sum(s => s.Seconds);
+
+    internal void Start()
+    {
+        steps.Clear();
+        last = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Ends the step running since the last mark.</summary>
+    internal void Mark(string step)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        steps.Add((step, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalSeconds));
+        last = now;
+    }
+
+    public override string ToString() =>
+        FormattableString.Invariant($"{Total:F3} s (") + string.Join(", ", steps.Select(s => FormattableString.Invariant($"{s.Step} {s.Seconds:F3}"))) + ")";
 }
 
 /// <summary>The materials a level is drawn with, loaded once; a missing one draws nothing.</summary>

@@ -5,6 +5,9 @@ using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Content.Levels;
 
+/// <summary>The ground's worked-out heights, road weights and road surface, each on the same square grid.</summary>
+internal sealed record GroundGrids(float[] Heights, float[] Roadness, float[] Surface);
+
 /// <summary>
 /// The ground of a level: flat roads at their own heights, hills rising beside them, ponds
 /// and drops carved in. Heights are worked out once on a grid of half cells and read back
@@ -22,20 +25,46 @@ public sealed class LevelGround : IHeightField
     private readonly float[] roadness;
     private readonly float[] roadSurface;
 
-    public LevelGround(LevelDescription level, IReadOnlyList<RoadLine> roads)
+    // Where each pond, drop and mud patch lies, worked out once from its road.
+    private readonly Vector3[] pondCentres;
+    private readonly Vector3[] cliffCentres;
+    private readonly (Vector3 Centre, Vector3 Direction)[] mudFrames;
+    private readonly (Vector3 Centre, Vector3 Direction, RoadLine Road)[] sandFrames;
+
+    public LevelGround(LevelDescription level, IReadOnlyList<RoadLine> roads) : this(level, roads, null, -1) { }
+
+    /// <summary>
+    /// The ground from its grids as an earlier build of the same description made them
+    /// (<see cref="Grids"/>), or shaped afresh when <paramref name="grids"/> is null, on at most
+    /// <paramref name="threads"/> threads (-1: as many as the machine offers).
+    /// </summary>
+    internal LevelGround(LevelDescription level, IReadOnlyList<RoadLine> roads, GroundGrids? grids, int threads)
     {
         this.level = level;
         Roads = roads;
         noise = new Noise(level.seed);
         mudNoise = new Noise[level.mud.Length];
         for (int i = 0; i < mudNoise.Length; i++) mudNoise[i] = new Noise(i * 31 + 7);
+        pondCentres = level.water.Select(PondCentre).ToArray();
+        cliffCentres = level.cliffs.Select(CliffCentre).ToArray();
+        mudFrames = level.mud.Select(m => (roads[m.road].PointAt(m.at), roads[m.road].DirectionAt(m.at))).ToArray();
+        sandFrames = level.sand.Select(s => (roads[s.road].PointAt(s.at), roads[s.road].DirectionAt(s.at), roads[s.road])).ToArray();
         origin = -level.size * 0.5f;
         step = level.cellSize * 0.5f;
-        count = (int)MathF.Ceiling(level.size / step) + 1;
+        count = GridSide(level);
+        if (grids != null)
+        {
+            if (grids.Heights.Length != count * count || grids.Roadness.Length != count * count || grids.Surface.Length != count * count)
+                throw new ArgumentException("the ground's grids are not of this level's size", nameof(grids));
+            (heights, roadness, roadSurface) = (grids.Heights, grids.Roadness, grids.Surface);
+            return;
+        }
         heights = new float[count * count];
         roadness = new float[count * count];
         roadSurface = new float[count * count];
-        for (int j = 0; j < count; j++)
+        // Every point stands alone, so the rows are shaped in parallel; the result is the same in any order.
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads }, j =>
+        {
             for (int i = 0; i < count; i++)
             {
                 var (h, road, surface) = Shape(origin + i * step, origin + j * step);
@@ -43,9 +72,16 @@ public sealed class LevelGround : IHeightField
                 roadness[j * count + i] = road;
                 roadSurface[j * count + i] = surface;
             }
+        });
     }
 
     public IReadOnlyList<RoadLine> Roads { get; }
+
+    /// <summary>Points on a side of the grids the ground is worked out on: every half cell.</summary>
+    internal static int GridSide(LevelDescription level) => (int)MathF.Ceiling(level.size / (level.cellSize * 0.5f)) + 1;
+
+    /// <summary>The worked-out grids (shared, not copied: the ground never changes them).</summary>
+    internal GroundGrids Grids => new(heights, roadness, roadSurface);
 
     public float Height(float x, float z) => Sample(heights, x, z);
 
@@ -85,11 +121,12 @@ public sealed class LevelGround : IHeightField
         float gx = Height(x + 1f, z) - Height(x - 1f, z), gz = Height(x, z + 1f) - Height(x, z - 1f);
         road = MathF.Max(road, Smooth(MathF.Sqrt(gx * gx + gz * gz) * 0.5f, 0.5f, 1.1f));
         float sand = 0f;
-        foreach (var pond in level.water)
+        for (int k = 0; k < pondCentres.Length; k++)
         {
-            var c = PondCentre(pond);
+            var c = pondCentres[k];
+            float radius = level.water[k].radius;
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
-            sand = MathF.Max(sand, 1f - Smooth(d, pond.radius * 0.9f, pond.radius * 1.5f));
+            sand = MathF.Max(sand, 1f - Smooth(d, radius * 0.9f, radius * 1.5f));
         }
         // A sandy stretch lays sand over the road and a little beyond its edges.
         float sandy = SandyRoad(x, z);
@@ -104,11 +141,10 @@ public sealed class LevelGround : IHeightField
     private float SandyRoad(float x, float z)
     {
         float most = 0f;
-        foreach (var stretch in level.sand)
+        for (int k = 0; k < sandFrames.Length; k++)
         {
-            var road = Roads[stretch.road];
-            var c = road.PointAt(stretch.at);
-            var d = road.DirectionAt(stretch.at);
+            var stretch = level.sand[k];
+            var (c, d, road) = sandFrames[k];
             float dx = x - c.X, dz = z - c.Z;
             float along = MathF.Abs(dx * d.X + dz * d.Z), across = MathF.Abs(dx * d.Z - dz * d.X);
             if (across > road.Width + road.Shoulder) continue;
@@ -134,6 +170,10 @@ public sealed class LevelGround : IHeightField
         for (int i = 0; i < level.mud.Length; i++)
         {
             var (across, along) = MudLocal(i, x, z);
+            // Well outside the rim's widest wobble the hollow is not dug at all.
+            var patch = level.mud[i];
+            float ex = across / (patch.width * 0.5f), ez = along / (patch.length * 0.5f);
+            if (ex * ex + ez * ez >= OutsideMud * OutsideMud) continue;
             // Deepening over a wider band than the mud's face fades in, so no route under mud climbs steeply.
             bed = MathF.Max(bed, MudDepth * Smooth(1f - MudRim(i, across, along), 0f, 0.6f));
         }
@@ -143,10 +183,7 @@ public sealed class LevelGround : IHeightField
     /// <summary>(x, z) across and along mud patch <paramref name="index"/>, from its middle on the road.</summary>
     public (float Across, float Along) MudLocal(int index, float x, float z)
     {
-        var patch = level.mud[index];
-        var road = Roads[patch.road];
-        var c = road.PointAt(patch.at);
-        var d = road.DirectionAt(patch.at);
+        var (c, d) = mudFrames[index];
         float dx = x - c.X, dz = z - c.Z;
         return (dx * d.Z - dz * d.X, dx * d.X + dz * d.Z);
     }
@@ -165,6 +202,9 @@ public sealed class LevelGround : IHeightField
         float ex = across / (patch.width * 0.5f), ez = along / (patch.length * 0.5f);
         return MathF.Sqrt(ex * ex + ez * ez) + (mudNoise[index].Value(across * 0.6f, along * 0.6f, 0, 0) - 0.5f) * 0.35f;
     }
+
+    /// <summary>Beyond this (in patch half-sizes) a point lies past the rim however far the rim wobbles out (by 0.175).</summary>
+    private const float OutsideMud = 1.2f;
 
     /// <summary>Depth of the hollow under the middle of a mud patch.</summary>
     public const float MudDepth = 0.3f;
@@ -193,16 +233,18 @@ public sealed class LevelGround : IHeightField
         hills += MathF.Max(0f, edge) * 0.5f;
         h += hills * (1f - flat);
 
-        foreach (var pond in level.water)
+        for (int k = 0; k < pondCentres.Length; k++)
         {
-            var c = PondCentre(pond);
+            var pond = level.water[k];
+            var c = pondCentres[k];
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
             float bed = 1f - Smooth(d, pond.radius * 0.35f, pond.radius * 1.15f);
             h = h * (1f - bed) + (c.Y - pond.depth) * bed;
         }
-        foreach (var cliff in level.cliffs)
+        for (int k = 0; k < cliffCentres.Length; k++)
         {
-            var c = CliffCentre(cliff);
+            var cliff = level.cliffs[k];
+            var c = cliffCentres[k];
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
             h -= cliff.depth * (1f - Smooth(d, cliff.radius * 0.7f, cliff.radius));
         }

@@ -7,8 +7,17 @@ namespace Mirehaul.Content.Levels;
 public sealed class RoadLine
 {
     private const float Step = 2f;
+
+    /// <summary>
+    /// Segments per block, and blocks per group, of the nearest-point search: a block or a group
+    /// is skipped whole when its box lies farther than a point already found.
+    /// </summary>
+    private const int BlockSegments = 8, GroupBlocks = 8;
     private readonly Vector3[] points;
     private readonly float[] distance;
+
+    /// <summary>Per block of segments, and per group of blocks, its box in (x, z): min x, min z, max x, max z.</summary>
+    private readonly Vector4[] blocks, groups;
 
     public RoadLine(RoadPath road)
     {
@@ -29,6 +38,23 @@ public sealed class RoadLine
         points = list.ToArray();
         distance = new float[points.Length];
         for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        int segments = Math.Max(0, points.Length - 1);
+        blocks = new Vector4[(segments + BlockSegments - 1) / BlockSegments];
+        for (int b = 0; b < blocks.Length; b++)
+        {
+            var box = new Vector4(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+            for (int i = b * BlockSegments; i <= Math.Min(segments, (b + 1) * BlockSegments); i++)
+                box = new Vector4(MathF.Min(box.X, points[i].X), MathF.Min(box.Y, points[i].Z), MathF.Max(box.Z, points[i].X), MathF.Max(box.W, points[i].Z));
+            blocks[b] = box;
+        }
+        groups = new Vector4[(blocks.Length + GroupBlocks - 1) / GroupBlocks];
+        for (int g = 0; g < groups.Length; g++)
+        {
+            var box = blocks[g * GroupBlocks];
+            for (int b = g * GroupBlocks + 1; b < Math.Min(blocks.Length, (g + 1) * GroupBlocks); b++)
+                box = new Vector4(MathF.Min(box.X, blocks[b].X), MathF.Min(box.Y, blocks[b].Y), MathF.Max(box.Z, blocks[b].Z), MathF.Max(box.W, blocks[b].W));
+            groups[g] = box;
+        }
     }
 
     public float Width { get; }
@@ -79,24 +105,77 @@ public sealed class RoadLine
         return worst;
     }
 
-    /// <summary>Horizontal distance from (x, z) to the centre line and the centre's height at the nearest point.</summary>
+    /// <summary>
+    /// Horizontal distance from (x, z) to the centre line and the centre's height at the nearest
+    /// point: the first segment along the road that comes nearest. Blocks of segments whose box lies
+    /// farther than a point already found are skipped, which leaves the answer as a walk over
+    /// every segment gives it.
+    /// </summary>
     public (float Distance, float Height) Nearest(float x, float z)
     {
-        float best = float.PositiveInfinity, height = points.Length > 0 ? points[0].Y : 0f;
+        float height = points.Length > 0 ? points[0].Y : 0f;
+        if (blocks.Length == 0) return (float.PositiveInfinity, height);
         var q = new Vector2(x, z);
-        for (int i = 0; i + 1 < points.Length; i++)
+        // A bound: the nearest segment of the nearest block of the group whose box is nearest.
+        int closest = Nearest(groups, 0, groups.Length, q);
+        closest = Nearest(blocks, closest * GroupBlocks, GroupEnd(closest), q);
+        float bound = float.PositiveInfinity;
+        for (int i = closest * BlockSegments; i < BlockEnd(closest); i++) bound = MathF.Min(bound, SegmentDistanceSquared(i, q, out _));
+        // Every block that may hold a segment as near as the bound (with room for rounding), in road order.
+        float reach = bound + 0.01f * (1f + MathF.Sqrt(bound));
+        float best = float.PositiveInfinity;
+        for (int g = 0; g < groups.Length; g++)
         {
-            var a = new Vector2(points[i].X, points[i].Z);
-            var b = new Vector2(points[i + 1].X, points[i + 1].Z);
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector2.DistanceSquared(q, a + ab * t);
-            if (d2 >= best) continue;
-            best = d2;
-            height = points[i].Y + (points[i + 1].Y - points[i].Y) * t;
+            if (BoxDistanceSquared(groups[g], q) > reach) continue;
+            for (int b = g * GroupBlocks; b < GroupEnd(g); b++)
+            {
+                if (BoxDistanceSquared(blocks[b], q) > reach) continue;
+                for (int i = b * BlockSegments; i < BlockEnd(b); i++)
+                {
+                    float d2 = SegmentDistanceSquared(i, q, out float t);
+                    if (d2 >= best) continue;
+                    best = d2;
+                    height = points[i].Y + (points[i + 1].Y - points[i].Y) * t;
+                }
+            }
         }
         return (MathF.Sqrt(best), height);
+    }
+
+    /// <summary>The box among boxes[from..to) nearest to q (the first of equals).</summary>
+    private static int Nearest(Vector4[] boxes, int from, int to, Vector2 q)
+    {
+        int closest = from;
+        float closestBox = float.PositiveInfinity;
+        for (int b = from; b < to; b++)
+        {
+            float d = BoxDistanceSquared(boxes[b], q);
+            if (d >= closestBox) continue;
+            closestBox = d;
+            closest = b;
+        }
+        return closest;
+    }
+
+    private int GroupEnd(int group) => Math.Min(blocks.Length, (group + 1) * GroupBlocks);
+
+    private int BlockEnd(int block) => Math.Min(points.Length - 1, (block + 1) * BlockSegments);
+
+    private float SegmentDistanceSquared(int i, Vector2 q, out float t)
+    {
+        var a = new Vector2(points[i].X, points[i].Z);
+        var b = new Vector2(points[i + 1].X, points[i + 1].Z);
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(q, a + ab * t);
+    }
+
+    private static float BoxDistanceSquared(Vector4 box, Vector2 q)
+    {
+        float dx = MathF.Max(0f, MathF.Max(box.X - q.X, q.X - box.Z));
+        float dz = MathF.Max(0f, MathF.Max(box.Y - q.Y, q.Y - box.W));
+        return dx * dx + dz * dz;
     }
 
     /// <summary>Points every <paramref name="spacing"/> metres from one distance to another, both ends included.</summary>

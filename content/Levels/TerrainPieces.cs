@@ -19,7 +19,7 @@ internal static class TerrainPieces
     /// <summary>Cells on a side of one collider tile: 32 x 32 cells are 2,048 triangles, one physics chunk.</summary>
     private const int TileCells = 32;
 
-    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance)
+    public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance, LevelBuildTimes times)
     {
         var e = owner.Engine;
         var root = e.CreateObject("Terrain", owner.Placement);
@@ -27,25 +27,36 @@ internal static class TerrainPieces
         int chunks = Math.Max(1, (int)MathF.Ceiling(level.size / chunkSize));
         float origin = -chunks * chunkSize * 0.5f;
         int coarseCells = Math.Max(1, level.chunkCells / 4);
-        for (int j = 0; j < chunks; j++)
-            for (int i = 0; i < chunks; i++)
-            {
-                float x = origin + i * chunkSize, z = origin + j * chunkSize;
-                var detailed = TerrainBuilder.BuildChunk(ground, x, z, level.chunkCells, level.cellSize, $"terrain {i},{j}", skirtDepth: 1f);
-                var o = e.CreateObject($"Chunk {i},{j}", root.Placement);
-                var r = o.AddComponent<MeshRenderer>();
-                r.mesh = detailed;
-                r.sharedMaterials = looks.Terrain;
-                // The ground only receives shadows: its hills seldom shade the track under a high sun,
-                // and its large triangles were the costliest casters in the shadow map by far.
-                r.castShadows = false;
-                if (e.IsHeadless) continue;
-                var coarse = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
-                var lod = o.AddComponent<LodSwitch>();
-                lod.meshes = [detailed, coarse];
-                lod.distances = [detailDistance];
-            }
+        // The chunks' meshes are worked out in parallel (each reads the finished ground alone),
+        // then placed in order, so the level is the same however the work was shared.
+        bool far = !e.IsHeadless;
+        var detailed = new Mesh[chunks * chunks];
+        var coarse = new Mesh[far ? chunks * chunks : 0];
+        Parallel.For(0, chunks * chunks, k =>
+        {
+            int i = k % chunks, j = k / chunks;
+            float x = origin + i * chunkSize, z = origin + j * chunkSize;
+            detailed[k] = TerrainBuilder.BuildChunk(ground, x, z, level.chunkCells, level.cellSize, $"terrain {i},{j}", skirtDepth: 1f);
+            if (far) coarse[k] = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
+        });
+        for (int k = 0; k < detailed.Length; k++)
+        {
+            int i = k % chunks, j = k / chunks;
+            var o = e.CreateObject($"Chunk {i},{j}", root.Placement);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = detailed[k];
+            r.sharedMaterials = looks.Terrain;
+            // The ground only receives shadows: its hills seldom shade the track under a high sun,
+            // and its large triangles were the costliest casters in the shadow map by far.
+            r.castShadows = false;
+            if (!far) continue;
+            var lod = o.AddComponent<LodSwitch>();
+            lod.meshes = [detailed[k], coarse[k]];
+            lod.distances = [detailDistance];
+        }
+        times.Mark("terrain meshes");
         Collider(e, root.Placement, ground, chunks * level.chunkCells, level.cellSize, origin);
+        times.Mark("ground collider");
     }
 
     private static void Collider(Engine e, Placement parent, LevelGround ground, int cells, float cellSize, float origin)

@@ -45,9 +45,12 @@ public static class TextureGenerator
         var noise = new Noise(seed * 7919 + name.Length * 31 + name[0]);
         var t = new Texture(name, size, size);
         float inv = 1f / size;
-        for (int y = 0; y < size; y++)
+        // Each pixel stands alone, so rows are painted in parallel; the pixels are the same in any order.
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
                 t.SetPixel(x, y, paint(noise, (x + 0.5f) * inv, (y + 0.5f) * inv));
+        });
         return t;
     }
 

@@ -31,6 +31,12 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => indices.Length / 3;
 
+    /// <summary>The geometry as set, in the object's frame.</summary>
+    public ReadOnlySpan<Vector3> Vertices => vertices;
+
+    /// <summary>Three vertex indices a triangle, in chunk order.</summary>
+    public ReadOnlySpan<int> Indices => indices;
+
     public int ChunkCount => TriangleCount == 0 ? 0 : (TriangleCount + ChunkSize - 1) / ChunkSize;
 
     private int ChunkSize => Math.Max(1, chunkTriangles);

@@ -28,6 +28,7 @@ public sealed class SceneLoad
     {
         SceneName = name;
         Background = background;
+        Requested = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>The progress of a background load that is read, checked and switches in the next frame.</summary>
@@ -43,6 +44,7 @@ public sealed class SceneLoad
     public bool Failed { get; internal set; }
 
     internal bool Background { get; }
+    internal long Requested { get; }
     internal IScenePlan? Plan;
 }
 
@@ -55,6 +57,9 @@ public sealed class SceneManager
 {
     private readonly Engine engine;
     private SceneLoad? pending;
+
+    /// <summary>The load whose scene runs its first frame now; its time to a playable frame is logged when that frame ends.</summary>
+    private SceneLoad? firstFrame;
 
     internal SceneManager(Engine engine) => this.engine = engine;
 
@@ -109,6 +114,12 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
+        if (firstFrame != null)
+        {
+            double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(firstFrame.Requested).TotalSeconds;
+            engine.Log.Info(FormattableString.Invariant($"scene '{firstFrame.SceneName}' played its first frame {seconds:F2} s after the load was asked for"));
+            firstFrame = null;
+        }
         var op = pending;
         if (op == null) return;
         if (op.Plan == null)
@@ -167,7 +178,9 @@ public sealed class SceneManager
         op.Progress = 1f;
         op.IsDone = true;
         LastError = null;
-        engine.Log.Info($"scene '{op.SceneName}' loaded");
+        firstFrame = op;
+        double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(op.Requested).TotalSeconds;
+        engine.Log.Info(FormattableString.Invariant($"scene '{op.SceneName}' loaded in {seconds:F2} s"));
         Loaded?.Invoke(op.SceneName);
     }
 

@@ -1,7 +1,7 @@
 namespace Mirehaul.Platform.Storage;
 
 /// <summary>File operations that never leave a half-written or lost file behind.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/>: a temporary file in the
@@ -52,7 +52,7 @@ internal static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    public static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -13,7 +13,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> entries = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> drawable = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Meshes of new renderers not drawn yet, uploaded ahead a few each frame.</summary>
+    private readonly Queue<Mesh> ahead = new();
     private long frame;
+
+    /// <summary>
+    /// Vertices uploaded ahead of being drawn in one frame: a level's first frame uploads what it
+    /// shows, and its hidden chunks, far copies and stands follow over the next frames.
+    /// </summary>
+    public const int AheadVerticesPerFrame = 65536;
 
     internal sealed class GpuMesh
     {
@@ -38,13 +47,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return g;
     }
 
-    /// <summary>Uploads the meshes of renderers and level-of-detail switches that came to be drawable since the last frame.</summary>
+    /// <summary>
+    /// Uploads, up to <see cref="AheadVerticesPerFrame"/> a frame, the meshes of renderers and
+    /// level-of-detail switches that came to be drawable, so they are ready before they are first
+    /// shown; a mesh drawn before its turn is uploaded when it is drawn.
+    /// </summary>
     public void Prepare(RenderWorld world)
     {
         foreach (var r in world.NewRenderers)
-            if (r.mesh != null) Get(r.mesh);
+            if (r.mesh != null) ahead.Enqueue(r.mesh);
         foreach (var l in world.NewLodSwitches)
-            foreach (var m in l.meshes) Get(m);
+            foreach (var m in l.meshes) ahead.Enqueue(m);
+        int budget = AheadVerticesPerFrame;
+        while (budget > 0 && ahead.TryDequeue(out var mesh))
+        {
+            if (entries.TryGetValue(mesh, out var g) && g.TopologyVersion == mesh.TopologyVersion) continue;
+            Get(mesh);
+            budget -= mesh.VertexCount;
+        }
     }
 
     /// <summary>
@@ -163,5 +183,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var g in entries.Values) Unload(g);
         entries.Clear();
+        ahead.Clear();
     }
 }
