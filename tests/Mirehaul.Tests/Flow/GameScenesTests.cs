@@ -159,6 +159,7 @@ public sealed class GameScenesTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void In_a_level_no_layer_covers_the_controls_of_the_hud_or_of_the_pause_menu(string scene)
     {
         using var engine = Opened(scene, (StoredKeys.Stage, 0));

@@ -83,7 +83,8 @@ public class LevelBuilderTests
 
     [Theory]
     [InlineData("Level1", 5)]
-    [InlineData("Level2", 4)]
+    [InlineData("Level2", 7)]
+    [InlineData("Level3", 5)]
     public void A_level_is_built_from_its_description_with_every_stage_filled(string level, int minStages)
     {
         var (engine, builder) = Build(level);
@@ -117,6 +118,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Every_tree_in_winch_reach_of_a_road_is_hookable_and_the_far_ones_stand_in_stands(string level)
     {
         var (engine, builder) = Build(level);
@@ -147,6 +149,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Each_bog_is_a_bog_mud_patch_with_its_anchor_trees_standing_beside_it(string level)
     {
         var (engine, builder) = Build(level);
@@ -171,6 +174,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Every_stage_route_climbs_at_most_ten_degrees_on_the_built_ground_and_no_tree_stands_on_it(string level)
     {
         var (engine, builder) = Build(level);
@@ -210,6 +214,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Around_every_drop_and_pond_the_ground_collider_lies_on_the_drawn_ground(string level)
     {
         var (engine, builder) = Build(level);
@@ -267,6 +272,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Mud_lies_in_the_ground_flush_at_its_rim_and_above_the_ground_everywhere_it_shows(string level)
     {
         var (engine, _) = Build(level);

@@ -151,11 +151,11 @@ public sealed class LevelValidationTests
         ContentFiles.Install(shipped, ContentAssets.TypeAssemblies);
 
         Assert.Equal(5, LevelDescription.StageCount(shipped, "Level1"));
-        Assert.Equal(4, LevelDescription.StageCount(shipped, "Level2"));
+        Assert.Equal(7, LevelDescription.StageCount(shipped, "Level2"));
         Assert.Null(LevelDescription.StageCount(shipped, "Level9"));
         Assert.Null(LevelDescription.StageCount(broken, "Level1"));
         Assert.Contains(broken.Log.Recent, l => l.Contains(Description + ": stage 0", StringComparison.Ordinal));
-        Assert.Equal(4, LevelDescription.StageCount(broken, "Level2"));
+        Assert.Equal(7, LevelDescription.StageCount(broken, "Level2"));
     }
 
     /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>

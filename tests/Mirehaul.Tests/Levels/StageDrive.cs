@@ -128,6 +128,15 @@ public class Level2StageTests
     public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(2, stage);
 }
 
+public class Level3StageTests
+{
+    public static TheoryData<int> Stages() => StageDrive.Stages(3);
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(3, stage);
+}
+
 public class StageBotAcrossStagesTests
 {
     [Fact]

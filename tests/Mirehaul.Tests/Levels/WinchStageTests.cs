@@ -24,7 +24,7 @@ public class WinchStageTests
     public void Every_level_has_a_bog_stage()
     {
         var levels = BogStages().Select(row => (int)row[0]).Distinct().ToArray();
-        Assert.Equal([1, 2], levels);
+        Assert.Equal([1, 2, 3], levels);
     }
 
     [Theory]
