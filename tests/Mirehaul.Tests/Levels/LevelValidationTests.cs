@@ -18,6 +18,7 @@ public sealed class LevelValidationTests
 {
     private const string Description = "data/resources/levels/Level1.json";
     private const string Scene = "data/scenes/Level1.scene.json";
+    private const string HillsScene = "data/scenes/Level2.scene.json";
 
     /// <summary>
     /// One field of a shipped file changed: the file, a path into it ("stages[1].road",
@@ -90,6 +91,9 @@ public sealed class LevelValidationTests
         { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "4", [Scene, "stage 4", "field 'GameEngine.MaxStage'", "is 4", "5 stages"] },
         { Scene, "-objects[name=Canvas].set.GameEngine.Stages[4]", "", [Scene, "stage 4", "'Stages' holds only 4"] },
         { Scene, "objects[name=Canvas].set.GameEngine.Stages[0]", "\"Stages/Stage 1\"", [Scene, "stage 0", "field 'GameEngine.Stages[0]'", "'Stages/Stage 0'"] },
+        // A stage that hauls a trailer in a scene whose truck has none.
+        { Description, "stages[2].trailer", "true", [Scene, "stage 2 ('Along the drop')", "field 'trailer'", "truck 'Truck' has none on its hook"] },
+        { HillsScene, "objects[name=Truck].prefab", "\"Truck\"", [HillsScene, "stage 4 ('Water for the camp')", "field 'trailer'", "has none on its hook"] },
     };
 
     [Theory]
@@ -100,8 +104,10 @@ public sealed class LevelValidationTests
         using var content = new ShippedCopy();
         content.Edit(file, path, value);
         using var engine = content.Start();
+        // The level of the file broken: Level1 of "Level1.json" or "Level1.scene.json".
+        string level = Path.GetFileName(file).Split('.')[0];
 
-        engine.Scenes.Load("Level1");
+        engine.Scenes.Load(level);
         engine.RunFrame(1f / 60f);
         // The menu's load, a frame later, clears the error; the log keeps it.
         var error = engine.Scenes.LastError;
@@ -109,7 +115,7 @@ public sealed class LevelValidationTests
 
         Assert.NotNull(error);
         foreach (var part in named) Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' missing from: {error}");
-        Assert.Contains(engine.Log.Recent, l => l.Contains("scene 'Level1' could not be loaded: " + error, StringComparison.Ordinal));
+        Assert.Contains(engine.Log.Recent, l => l.Contains($"scene '{level}' could not be loaded: " + error, StringComparison.Ordinal));
         Assert.Equal("Menu", engine.Scenes.ActiveName);
         // The menu builds its own backdrop; nothing of the level is left beside it.
         var menuBackdrop = engine.Assets.Load<LevelDescription>("levels/Menu");
