@@ -96,6 +96,7 @@ internal static class LevelChecks
         top.Finite(d.hillScale, "hillScale");
         if (!(d.maxRoadSlope > 0f && d.maxRoadSlope < 90f)) throw top.Bad("maxRoadSlope", Text($"must be above 0 and below 90 degrees, got {d.maxRoadSlope}"));
         top.Finite(d.snowLine, "snowLine");
+        if (!(d.dryness >= 0f && d.dryness <= 1f)) throw top.Bad("dryness", Text($"must be 0 (grass) to 1 (bare sand), got {d.dryness}"));
         top.Finite(d.sunEuler, "sunEuler");
         top.Positive(d.fogEnd, "fogEnd");
         if (d.sky == null) throw top.Bad("sky", "is missing (null)");

@@ -30,6 +30,9 @@ public sealed class LevelDescription : ICheckedContent
     /// <summary>Steepest road a truck must climb, in degrees (what the park brake holds).</summary>
     public float maxRoadSlope = 10f;
     public float snowLine = 1000f;
+
+    /// <summary>How much of the open ground away from roads is bare sand instead of grass, 0 to 1.</summary>
+    public float dryness;
     public RoadPath[] roads = [];
     public StageLayout[] stages = [];
     public MudPatch[] mud = [];

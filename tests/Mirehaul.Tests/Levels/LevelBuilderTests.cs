@@ -58,6 +58,29 @@ public class LevelBuilderTests
         }
     }
 
+    /// <summary>Layers of the terrain: 0 grass, 1 road, 2 sand, 3 snow.</summary>
+    [Theory]
+    [InlineData("Level1", 0)] // the valley: grass
+    [InlineData("Level2", 2)] // the dry hills: bare sand
+    [InlineData("Level3", 3)] // the snow pass: snow
+    public void The_open_ground_away_from_the_roads_looks_like_its_level(string level, int layer)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        var ground = builder.Ground!;
+        float half = builder.level!.size * 0.5f - 40f;
+        var totals = new float[4];
+        for (float x = -half; x <= half; x += 10f)
+            for (float z = -half; z <= half; z += 10f)
+            {
+                if (ground.Roadness(x, z) > 0f) continue;
+                var w = ground.Weights(x, z);
+                totals[0] += w.R; totals[1] += w.G; totals[2] += w.B; totals[3] += w.A;
+            }
+        float all = totals.Sum();
+        Assert.True(totals[layer] > 0.6f * all, $"{level}: layer {layer} covers {totals[layer] / all:P0} of the open ground ({string.Join(", ", totals.Select(t => (t / all).ToString("P0")))})");
+    }
+
     [Fact]
     public void A_wheel_on_the_level_road_grips_and_sounds_as_road()
     {
