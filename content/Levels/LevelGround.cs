@@ -138,6 +138,10 @@ public sealed class LevelGround : IHeightField
         for (int i = 0; i < level.mud.Length; i++)
         {
             var (across, along) = MudLocal(i, x, z);
+            // The rim wobbles by under 0.2 of the patch's size (noise 0..1): well beyond it nothing is dug.
+            var patch = level.mud[i];
+            float ex = across / (patch.width * 0.5f), ez = along / (patch.length * 0.5f);
+            if (ex * ex + ez * ez > 1.44f) continue;
             // Deepening over a wider band than the mud's face fades in, so no route under mud climbs steeply.
             bed = MathF.Max(bed, MudDepth * Smooth(1f - MudRim(i, across, along), 0f, 0.6f));
         }

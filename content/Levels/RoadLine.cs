@@ -7,8 +7,14 @@ namespace Mirehaul.Content.Levels;
 public sealed class RoadLine
 {
     private const float Step = 2f;
+
+    /// <summary>Segments per block of the nearest-point search; a block wholly farther than the best so far is passed over.</summary>
+    private const int Block = 16;
     private readonly Vector3[] points;
     private readonly float[] distance;
+
+    /// <summary>Each block's bounds on the ground: min x, max x, min z, max z.</summary>
+    private readonly Vector4[] blocks;
 
     public RoadLine(RoadPath road)
     {
@@ -29,6 +35,15 @@ public sealed class RoadLine
         points = list.ToArray();
         distance = new float[points.Length];
         for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        int segments = Math.Max(0, points.Length - 1);
+        blocks = new Vector4[(segments + Block - 1) / Block];
+        for (int b = 0; b < blocks.Length; b++)
+        {
+            var box = new Vector4(float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity);
+            for (int i = b * Block; i <= Math.Min(segments, (b + 1) * Block); i++)
+                box = new Vector4(MathF.Min(box.X, points[i].X), MathF.Max(box.Y, points[i].X), MathF.Min(box.Z, points[i].Z), MathF.Max(box.W, points[i].Z));
+            blocks[b] = box;
+        }
     }
 
     public float Width { get; }
@@ -84,19 +99,29 @@ public sealed class RoadLine
     {
         float best = float.PositiveInfinity, height = points.Length > 0 ? points[0].Y : 0f;
         var q = new Vector2(x, z);
-        for (int i = 0; i + 1 < points.Length; i++)
+        for (int b = 0; b < blocks.Length; b++)
         {
-            var a = new Vector2(points[i].X, points[i].Z);
-            var b = new Vector2(points[i + 1].X, points[i + 1].Z);
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
-            float d2 = Vector2.DistanceSquared(q, a + ab * t);
-            if (d2 >= best) continue;
-            best = d2;
-            height = points[i].Y + (points[i + 1].Y - points[i].Y) * t;
+            var box = blocks[b];
+            float bx = MathF.Max(0f, MathF.Max(box.X - x, x - box.Y)), bz = MathF.Max(0f, MathF.Max(box.Z - z, z - box.W));
+            if (bx * bx + bz * bz >= best) continue;
+            int end = Math.Min(points.Length - 1, (b + 1) * Block);
+            for (int i = b * Block; i < end; i++)
+                NearestOnSegment(i, q, ref best, ref height);
         }
         return (MathF.Sqrt(best), height);
+    }
+
+    private void NearestOnSegment(int i, Vector2 q, ref float best, ref float height)
+    {
+        var a = new Vector2(points[i].X, points[i].Z);
+        var b = new Vector2(points[i + 1].X, points[i + 1].Z);
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+        float d2 = Vector2.DistanceSquared(q, a + ab * t);
+        if (d2 >= best) return;
+        best = d2;
+        height = points[i].Y + (points[i + 1].Y - points[i].Y) * t;
     }
 
     /// <summary>Points every <paramref name="spacing"/> metres from one distance to another, both ends included.</summary>
