@@ -12,15 +12,7 @@ namespace Mirehaul.Tests.Levels;
 public class TrailerStageTests
 {
     /// <summary>Every stage whose description says it hauls the trailer.</summary>
-    public static TheoryData<int, int> TrailerStages()
-    {
-        var data = new TheoryData<int, int>();
-        using var engine = StageDrive.Install();
-        for (int level = 1; engine.Assets.Load<LevelDescription>("levels/Level" + level) is { } d; level++)
-            for (int s = 0; s < d.stages.Length; s++)
-                if (d.stages[s].trailer) data.Add(level, s);
-        return data;
-    }
+    public static TheoryData<int, int> TrailerStages() => StageDrive.StagesWhere((_, stage) => stage.trailer);
 
     [Fact]
     public void The_dry_hills_and_the_snow_pass_each_have_a_trailer_stage()
