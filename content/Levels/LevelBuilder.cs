@@ -1,3 +1,5 @@
+using Mirehaul.Game.Flow;
+using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Rendering;
@@ -43,6 +45,7 @@ public sealed class LevelBuilder : Component, ICheckedContent
             if (road.SteepestSlope() > level.maxRoadSlope + 0.05f)
                 Engine.Log.Warning($"{Object.Path}: road {i} climbs {road.SteepestSlope():F1} degrees, more than the {level.maxRoadSlope} a parked truck holds");
 
+        FitTrailer();
         Times.Mark("roads");
         // Kept per level scene: the one being loaded.
         Ground = LevelGroundCache.Of(Engine).Ground(Engine.Log, Engine.Scenes.ActiveName, level, roads, out bool cached);
@@ -68,6 +71,21 @@ public sealed class LevelBuilder : Component, ICheckedContent
         if (Engine.DeveloperMode) Engine.Log.Info($"{Object.Path}: built in {Times}{(cached ? ", the ground from the cache" : "")}");
     }
 
+    /// <summary>
+    /// A level with trailer stages places the truck with its trailer; on the stage being played the
+    /// truck tows it only if that stage hauls one, else the trailer comes off before anything moves.
+    /// </summary>
+    private void FitTrailer()
+    {
+        int playing = Engine.Store.GetInt(StoredKeys.Stage);
+        if (playing >= 0 && playing < level!.stages.Length && level.stages[playing].trailer) return;
+        foreach (var trailer in Engine.FindComponents<VLK_TruckTrailer>(includeInactive: true))
+        {
+            trailer.Object.SetActive(false);
+            Engine.Destroy(trailer.Object);
+        }
+    }
+
     /// <summary>Checked as the scene loads, before anything is built (see <see cref="LevelChecks.Scene"/>).</summary>
     public string? Fault() => LevelChecks.Scene(this);
 
@@ -82,10 +100,18 @@ public sealed class LevelBuilder : Component, ICheckedContent
         var fog = RenderSettings.Of(Engine);
         fog.fogEndDistance = level!.fogEnd;
         fog.fogStartDistance = level.fogEnd * 0.15f;
+        var look = level.sky;
         var sun = Engine.CreateObject("Sun", Placement);
         sun.Placement.LocalRotation = Angles.FromEuler(level.sunEuler);
-        sun.AddComponent<Light>().intensity = 1.15f;
+        var light = sun.AddComponent<Light>();
+        light.intensity = look.intensity;
+        light.color = look.light;
+        light.ambientColor = look.shade;
         var sky = Engine.CreateObject("Sky", Placement).AddComponent<Sky>();
+        sky.zenithColor = look.zenith;
+        sky.horizonColor = look.horizon;
+        sky.groundColor = look.ground;
+        sky.sunColor = look.sun;
         fog.fogColor = sky.horizonColor;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mirehaul.Game.Flow;
+using Mirehaul.Game.Vehicle;
 using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.Content.Levels;
@@ -51,6 +52,7 @@ internal static class LevelChecks
             int first = Array.IndexOf(stages, stages[s]);
             if (first < s) return Text($"stage {s}: field 'stages[{s}]' is '{stages[s].Path}', already stage {first}");
         }
+        if (Trailer(builder.Engine, level) is string trailerFault) return trailerFault;
         foreach (var controller in builder.Engine.FindComponents<GameEngine>())
         {
             string where = $"field 'GameEngine.MaxStage' of '{controller.Object.Path}'";
@@ -63,6 +65,20 @@ internal static class LevelChecks
                 if (controller.Stages[s] != stages[s])
                     return Text($"stage {s}: field 'GameEngine.Stages[{s}]' of '{controller.Object.Path}' is '{controller.Stages[s]?.Path ?? "not set"}', but the stage is built into '{stages[s].Path}'");
         }
+        return null;
+    }
+
+    /// <summary>A stage that hauls a trailer needs a truck in the scene with a trailer on its hook.</summary>
+    private static string? Trailer(Platform.Core.Engine engine, LevelDescription level)
+    {
+        int stage = Array.FindIndex(level.stages, s => s.trailer);
+        if (stage < 0) return null;
+        string at = Text($"stage {stage} ('{level.stages[stage].name}'), field 'trailer'");
+        var trucks = engine.FindComponents<VLK_CarControllerV3>(includeInactive: true);
+        if (trucks.Length == 0) return $"{at}: the stage hauls a trailer, but the scene has no truck to tow it";
+        foreach (var truck in trucks)
+            if (truck.Object.GetComponentsInChildren<VLK_TruckTrailer>(includeInactive: true).Length == 0)
+                return $"{at}: the stage hauls a trailer, but the scene's truck '{truck.Object.Path}' has none on its hook (place the \"TruckWithTrailer\" prefab)";
         return null;
     }
 
@@ -80,8 +96,11 @@ internal static class LevelChecks
         top.Finite(d.hillScale, "hillScale");
         if (!(d.maxRoadSlope > 0f && d.maxRoadSlope < 90f)) throw top.Bad("maxRoadSlope", Text($"must be above 0 and below 90 degrees, got {d.maxRoadSlope}"));
         top.Finite(d.snowLine, "snowLine");
+        if (!(d.dryness >= 0f && d.dryness <= 1f)) throw top.Bad("dryness", Text($"must be 0 (grass) to 1 (bare sand), got {d.dryness}"));
         top.Finite(d.sunEuler, "sunEuler");
         top.Positive(d.fogEnd, "fogEnd");
+        if (d.sky == null) throw top.Bad("sky", "is missing (null)");
+        top.Positive(d.sky.intensity, "sky.intensity");
 
         var roads = Roads(d, top);
         // No stages is scenery (the demo valley); a level to play is held to its stages by Scene.

@@ -30,6 +30,9 @@ public sealed class LevelDescription : ICheckedContent
     /// <summary>Steepest road a truck must climb, in degrees (what the park brake holds).</summary>
     public float maxRoadSlope = 10f;
     public float snowLine = 1000f;
+
+    /// <summary>How much of the open ground away from roads is bare sand instead of grass, 0 to 1.</summary>
+    public float dryness;
     public RoadPath[] roads = [];
     public StageLayout[] stages = [];
     public MudPatch[] mud = [];
@@ -60,6 +63,9 @@ public sealed class LevelDescription : ICheckedContent
     public TutorialSpot[] tutorials = [];
     public Vector3 sunEuler = new(40f, 30f, 0f);
     public float fogEnd = 180f;
+
+    /// <summary>The colours of the sky and of the sunlight.</summary>
+    public SkyLook sky = new();
 
     /// <summary>
     /// How many stages the level scene has (stages 0 to count - 1), read from its description; null
@@ -94,6 +100,24 @@ public sealed class StageLayout
 
     /// <summary>Size of the finish trigger across, up and along the road.</summary>
     public Vector3 finishSize = new(9f, 6f, 5f);
+
+    /// <summary>The truck hauls the scene's trailer on this stage; on the others it drives alone.</summary>
+    public bool trailer;
+}
+
+/// <summary>
+/// A level's light: the sky from its top (<see cref="zenith"/>) to the horizon, which the fog takes
+/// too, and below it; the sun's disc, its light and the light in the shade.
+/// </summary>
+public sealed class SkyLook
+{
+    public Color zenith = new(0.24f, 0.45f, 0.78f);
+    public Color horizon = new(0.72f, 0.8f, 0.88f);
+    public Color ground = new(0.36f, 0.38f, 0.36f);
+    public Color sun = new(1f, 0.95f, 0.8f);
+    public Color light = new(1f, 0.96f, 0.88f);
+    public Color shade = new(0.42f, 0.46f, 0.52f);
+    public float intensity = 1.15f;
 }
 
 /// <summary>A mud patch laid on a road, aligned with it.</summary>

@@ -134,6 +134,10 @@ public sealed class LevelGround : IHeightField
         road *= 1f - sandy;
         float snow = Math.Clamp((Height(x, z) - level.snowLine) * 0.3f + jitter, 0f, 1f);
         float grass = MathF.Max(0f, 1f - road - sand - snow);
+        // Dry country: most of the open ground is bare sand, with patches of grass where the noise says.
+        float bare = grass * Math.Clamp(level.dryness + jitter * 1.6f, 0f, 1f);
+        grass -= bare;
+        sand += bare;
         return new Color(grass, road, sand * (1f - road), snow * (1f - road));
     }
 

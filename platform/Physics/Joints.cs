@@ -44,6 +44,9 @@ public abstract class PhysicsJoint : Component
         if (joint != null || world == null || !IsActiveAndEnabled) return;
         own = GetComponent<RigidBody>();
         if (own?.body == null) return;
+        // A body the game has moved since the last step is not there in the simulation yet: the
+        // joint would join the bodies as they were, pulled across the move. The next step makes it.
+        if (own.PlacedSinceStep || connectedBody?.PlacedSinceStep == true) return;
         if (connectedBody == null) other = world.Native.NullBody;
         else if (connectedBody.body != null) other = connectedBody.body;
         else return;

@@ -94,11 +94,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         StepCount++;
         // Every engine has a world; one with nothing in it (a menu, a UI test) has nothing to step.
         if (bodies.Count == 0 && staticColliders.Count == 0 && joints.Count == 0 && rehost.Count == 0) return;
-        for (int i = 0; i < joints.Count; i++)
-        {
-            joints[i].EnsureCreated();
-            joints[i].MatchSoftness();
-        }
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
         // Only bodies that were awake or that something moved need a look before the step; a
         // sleeping body nobody touched is where the step left it.
@@ -113,6 +108,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         }
         touched.Clear();
         if (rehost.Count > 0) Rehost();
+        // Joints are made once the bodies stand where the game put them (a teleport is taken up above).
+        for (int i = 0; i < joints.Count; i++)
+        {
+            joints[i].EnsureCreated();
+            joints[i].MatchSoftness();
+        }
         pairs.BeginStep();
         world.Step(step, false);
 

@@ -201,6 +201,9 @@ public sealed partial class RigidBody
         foreach (var c in colliders) c.syncedVersion = c.Placement.Version;
     }
 
+    /// <summary>Whether the game has put the body somewhere since the simulation last had it.</summary>
+    internal bool PlacedSinceStep => body != null && Placement.Version != syncedVersion;
+
     /// <summary>Before the step: teleports, moved colliders, kinematic moves.</summary>
     internal void PreStep(float dt)
     {
@@ -296,7 +299,7 @@ public sealed partial class RigidBody
         shownAlpha = alpha;
         // Placed by the game since the last step (a frame may run no step): the next step takes
         // it up as a teleport, so showing the old pose now would undo it.
-        if (Placement.Version != syncedVersion && !UnderAnotherBody()) return;
+        if (Placement.Version != syncedVersion && (!UnderAnotherBody() || BodyAbovePlacedByGame())) return;
         WritePlacement(Vector3.Lerp(previousPosition, currentPosition, alpha), Quaternion.Slerp(previousRotation, currentRotation, alpha));
     }
 
@@ -308,12 +311,24 @@ public sealed partial class RigidBody
     }
 
     /// <summary>
+    /// Whether a body above this one was placed by the game since the last step (a teleport, not
+    /// a pose the simulation wrote): this body rides along and the next step takes it up too.
+    /// </summary>
+    private bool BodyAbovePlacedByGame()
+    {
+        for (var p = Placement.Parent; p != null; p = p.Parent)
+            if (p.Object.GetComponent<RigidBody>() is { body: not null } above && p.Version != above.syncedVersion) return true;
+        return false;
+    }
+
+    /// <summary>
     /// A body below another body (a trailer under the truck) was carried along when the parent's
-    /// pose was written; put it back where its own simulation has it.
+    /// pose was written; put it back where its own simulation has it. Carried by a teleport of the
+    /// parent, it goes with it.
     /// </summary>
     internal void KeepOwnPose()
     {
-        if (body == null || isKinematic || Placement.Version == syncedVersion || !UnderAnotherBody()) return;
+        if (body == null || isKinematic || Placement.Version == syncedVersion || !UnderAnotherBody() || BodyAbovePlacedByGame()) return;
         if (interpolate && !isKinematic) WritePlacement(Vector3.Lerp(previousPosition, currentPosition, shownAlpha), Quaternion.Slerp(previousRotation, currentRotation, shownAlpha));
         else WritePlacement(currentPosition, currentRotation);
     }

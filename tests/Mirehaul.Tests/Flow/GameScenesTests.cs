@@ -76,7 +76,8 @@ public sealed class GameScenesTests
     {
         using var engine = Install();
         engine.Store.SetInt("Level1", 0);
-        engine.Store.SetInt("Level2", 2);
+        engine.Store.SetInt("Level2", 6);
+        engine.Store.SetInt("Level3", 2);
         Assert.True(engine.Scenes.LoadNow("Menu"), engine.Scenes.LastError);
         Step(engine, 2);
         var ui = UiSystem.Of(engine);
@@ -85,18 +86,22 @@ public sealed class GameScenesTests
         Assert.True(ui.ClickWidget(engine.Find("Play")!));
         Step(engine, 1);
         Assert.True(menu.StageMain!.ActiveSelf);
-        Assert.True(ui.ClickWidget(menu.Stages[0].Placement.Find("Next")!.Object));
-        Step(engine, 1);
-        Assert.Equal(1, menu.currentStage);
+        // Each level's panel in turn, by its arrow.
+        for (int shown = 1; shown < menu.Stages.Length; shown++)
+        {
+            Assert.True(ui.ClickWidget(menu.Stages[shown - 1].Placement.Find("Next")!.Object));
+            Step(engine, 1);
+            Assert.Equal(shown, menu.currentStage);
+        }
         // One button per stage of each level's description.
         for (int level = 1; level <= menu.Stages.Length; level++)
             Assert.Equal(Enumerable.Range(0, Mirehaul.Content.Levels.LevelDescription.StageCount(engine, "Level" + level)!.Value),
                 menu.Stages[level - 1].GetComponentsInChildren<LevelButton>(true).Select(b => b.Stage));
-        var buttons = menu.Stages[1].GetComponentsInChildren<LevelButton>();
-        Assert.All(buttons, b => Assert.Equal(2, b.Level));
+        var buttons = menu.Stages[2].GetComponentsInChildren<LevelButton>();
+        Assert.All(buttons, b => Assert.Equal(3, b.Level));
         Assert.True(ui.ClickWidget(buttons[2].Object));
         Step(engine, 1);
-        Assert.Equal(3, engine.Store.GetInt(StoredKeys.LoadLevel));
+        Assert.Equal(4, engine.Store.GetInt(StoredKeys.LoadLevel));
         Assert.Equal(2, engine.Store.GetInt(StoredKeys.Stage));
         Assert.Equal("Loading", engine.Scenes.ActiveName);
     }
@@ -172,6 +177,7 @@ public sealed class GameScenesTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void In_a_level_no_layer_covers_the_controls_of_the_hud_or_of_the_pause_menu(string scene)
     {
         using var engine = Opened(scene, (StoredKeys.Stage, 0));

@@ -55,7 +55,8 @@ public sealed class LevelPanelsTests
 
     [Theory]
     [InlineData(1, 4, "LEVEL 1 COMPLETE", "Level 2 is open.", "NEXT LEVEL", true, 3)]
-    [InlineData(2, 3, "CAMPAIGN COMPLETE", "Every level is driven.", "MAIN MENU", false, StoredKeys.MenuIndex)]
+    [InlineData(2, 6, "LEVEL 2 COMPLETE", "Level 3 is open.", "NEXT LEVEL", true, 4)]
+    [InlineData(3, 4, "CAMPAIGN COMPLETE", "Every level is driven.", "MAIN MENU", false, StoredKeys.MenuIndex)]
     public void The_last_stage_of_a_level_ends_in_a_level_complete_panel(int levelNo, int stage, string title, string line, string go, bool menuOffered, int loads)
     {
         var (engine, level) = Open(levelNo, stage);
@@ -86,22 +87,22 @@ public sealed class LevelPanelsTests
     [Fact]
     public void The_level_complete_panel_goes_on_by_itself_after_its_countdown()
     {
-        var (engine, level) = Open(2, 3);
+        var (engine, level) = Open(3, 4);
         using var _ = engine;
         level.FinishStage();
         StepSeconds(engine, 0.5f + 10.2f);
         Assert.True(level.CompleteObj!.ActiveInHierarchy);
-        Assert.Equal("Level2", engine.Scenes.ActiveName);
+        Assert.Equal("Level3", engine.Scenes.ActiveName);
         StepSeconds(engine, 10.2f);
         Assert.Equal(StoredKeys.MenuIndex, engine.Store.GetInt(StoredKeys.LoadLevel));
-        Assert.NotEqual("Level2", engine.Scenes.ActiveName);
+        Assert.NotEqual("Level3", engine.Scenes.ActiveName);
     }
 
     [Theory]
     [InlineData(1, 0, "Down to the valley", "STAGE 1 / 5")]
     [InlineData(1, 1, "The pond bend", "STAGE 2 / 5")]
     [InlineData(1, 4, "The peat bog", "STAGE 5 / 5")]
-    [InlineData(2, 2, "Snow pass", "STAGE 3 / 4")]
+    [InlineData(2, 2, "Wind ridge", "STAGE 3 / 7")]
     public void The_stage_is_named_as_it_begins_and_when_it_is_passed(int levelNo, int stage, string name, string number)
     {
         var (engine, level) = Open(levelNo, stage);

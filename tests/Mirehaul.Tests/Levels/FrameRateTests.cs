@@ -20,7 +20,7 @@ public class FrameRateTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(1, 3)] // through the mud pond, where the wheels used to spin backwards at 20 fps
-    [InlineData(2, 2)] // the longest stage
+    [InlineData(2, 6)] // the longest stage
     public void The_bot_finishes_the_stage_in_the_same_time_at_any_frame_rate(int level, int stage)
     {
         var results = FramesPerSecond.Select(fps => (fps, Play(level, stage, 1f / fps, 120f))).ToArray();

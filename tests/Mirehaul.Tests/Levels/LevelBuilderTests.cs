@@ -58,6 +58,29 @@ public class LevelBuilderTests
         }
     }
 
+    /// <summary>Layers of the terrain: 0 grass, 1 road, 2 sand, 3 snow.</summary>
+    [Theory]
+    [InlineData("Level1", 0)] // the valley: grass
+    [InlineData("Level2", 2)] // the dry hills: bare sand
+    [InlineData("Level3", 3)] // the snow pass: snow
+    public void The_open_ground_away_from_the_roads_looks_like_its_level(string level, int layer)
+    {
+        var (engine, builder) = Build(level);
+        using var _ = engine;
+        var ground = builder.Ground!;
+        float half = builder.level!.size * 0.5f - 40f;
+        var totals = new float[4];
+        for (float x = -half; x <= half; x += 10f)
+            for (float z = -half; z <= half; z += 10f)
+            {
+                if (ground.Roadness(x, z) > 0f) continue;
+                var w = ground.Weights(x, z);
+                totals[0] += w.R; totals[1] += w.G; totals[2] += w.B; totals[3] += w.A;
+            }
+        float all = totals.Sum();
+        Assert.True(totals[layer] > 0.6f * all, $"{level}: layer {layer} covers {totals[layer] / all:P0} of the open ground ({string.Join(", ", totals.Select(t => (t / all).ToString("P0")))})");
+    }
+
     [Fact]
     public void A_wheel_on_the_level_road_grips_and_sounds_as_road()
     {
@@ -83,7 +106,8 @@ public class LevelBuilderTests
 
     [Theory]
     [InlineData("Level1", 5)]
-    [InlineData("Level2", 4)]
+    [InlineData("Level2", 7)]
+    [InlineData("Level3", 5)]
     public void A_level_is_built_from_its_description_with_every_stage_filled(string level, int minStages)
     {
         var (engine, builder) = Build(level);
@@ -117,6 +141,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Every_tree_in_winch_reach_of_a_road_is_hookable_and_the_far_ones_stand_in_stands(string level)
     {
         var (engine, builder) = Build(level);
@@ -147,6 +172,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Each_bog_is_a_bog_mud_patch_with_its_anchor_trees_standing_beside_it(string level)
     {
         var (engine, builder) = Build(level);
@@ -171,6 +197,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Every_stage_route_climbs_at_most_ten_degrees_on_the_built_ground_and_no_tree_stands_on_it(string level)
     {
         var (engine, builder) = Build(level);
@@ -210,6 +237,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Around_every_drop_and_pond_the_ground_collider_lies_on_the_drawn_ground(string level)
     {
         var (engine, builder) = Build(level);
@@ -267,6 +295,7 @@ public class LevelBuilderTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Mud_lies_in_the_ground_flush_at_its_rim_and_above_the_ground_everywhere_it_shows(string level)
     {
         var (engine, _) = Build(level);

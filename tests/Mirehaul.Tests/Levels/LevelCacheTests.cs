@@ -83,7 +83,7 @@ public sealed class LevelCacheTests : IDisposable
         { "empty", "bytes where an entry of this level has" },
         { "a height changed", "damaged" },
         { "its checksum changed", "damaged" },
-        { "another level's entry", "out of date" },
+        { "another level's entry", "where an entry of this level has" }, // level 2's ground is larger
     };
 
     [Theory]

@@ -18,6 +18,7 @@ public sealed class LevelValidationTests
 {
     private const string Description = "data/resources/levels/Level1.json";
     private const string Scene = "data/scenes/Level1.scene.json";
+    private const string HillsScene = "data/scenes/Level2.scene.json";
 
     /// <summary>
     /// One field of a shipped file changed: the file, a path into it ("stages[1].road",
@@ -35,6 +36,9 @@ public sealed class LevelValidationTests
         { Description, "size", "1000000", [Description, "field 'size'", "cells on a side"] },
         { Description, "maxRoadSlope", "0", [Description, "field 'maxRoadSlope'"] },
         { Description, "fogEnd", "0", [Description, "field 'fogEnd'"] },
+        { Description, "dryness", "1.5", [Description, "field 'dryness'", "0 (grass) to 1 (bare sand), got 1.5"] },
+        { Description, "sky", "{ \"intensity\": 0 }", [Description, "field 'sky.intensity'", "above 0"] },
+        { Description, "sky", "null", [Description, "field 'sky'", "missing"] },
         { Description, "stages", "[]", ["field 'level'", "has no stages"] },
         { Description, "stages[1].road", "3", [Description, "stage 1 ('stage.l1s1')", "field 'road'", "there is no road 3"] },
         { Description, "stages[3].to", "900", [Description, "stage 3", "field 'to'", "900 m is not on the road"] },
@@ -101,6 +105,9 @@ public sealed class LevelValidationTests
         { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "4", [Scene, "stage 4", "field 'GameEngine.MaxStage'", "is 4", "5 stages"] },
         { Scene, "-objects[name=Canvas].set.GameEngine.Stages[4]", "", [Scene, "stage 4", "'Stages' holds only 4"] },
         { Scene, "objects[name=Canvas].set.GameEngine.Stages[0]", "\"Stages/Stage 1\"", [Scene, "stage 0", "field 'GameEngine.Stages[0]'", "'Stages/Stage 0'"] },
+        // A stage that hauls a trailer in a scene whose truck has none.
+        { Description, "stages[2].trailer", "true", [Scene, "stage 2 ('stage.l1s2')", "field 'trailer'", "truck 'Truck' has none on its hook"] },
+        { HillsScene, "objects[name=Truck].prefab", "\"Truck\"", [HillsScene, "stage 4 ('stage.l2s4')", "field 'trailer'", "has none on its hook"] },
     };
 
     [Theory]
@@ -111,8 +118,10 @@ public sealed class LevelValidationTests
         using var content = new ShippedCopy();
         content.Edit(file, path, value);
         using var engine = content.Start();
+        // The level of the file broken: Level1 of "Level1.json" or "Level1.scene.json".
+        string level = Path.GetFileName(file).Split('.')[0];
 
-        engine.Scenes.Load("Level1");
+        engine.Scenes.Load(level);
         engine.RunFrame(1f / 60f);
         // The menu's load, a frame later, clears the error; the log keeps it.
         var error = engine.Scenes.LastError;
@@ -120,7 +129,7 @@ public sealed class LevelValidationTests
 
         Assert.NotNull(error);
         foreach (var part in named) Assert.True(error.Contains(part, StringComparison.Ordinal), $"'{part}' missing from: {error}");
-        Assert.Contains(engine.Log.Recent, l => l.Contains("scene 'Level1' could not be loaded: " + error, StringComparison.Ordinal));
+        Assert.Contains(engine.Log.Recent, l => l.Contains($"scene '{level}' could not be loaded: " + error, StringComparison.Ordinal));
         Assert.Equal("Menu", engine.Scenes.ActiveName);
         // The menu builds its own backdrop; nothing of the level is left beside it.
         var menuBackdrop = engine.Assets.Load<LevelDescription>("levels/Menu");
@@ -162,11 +171,11 @@ public sealed class LevelValidationTests
         ContentFiles.Install(shipped, ContentAssets.TypeAssemblies);
 
         Assert.Equal(5, LevelDescription.StageCount(shipped, "Level1"));
-        Assert.Equal(4, LevelDescription.StageCount(shipped, "Level2"));
+        Assert.Equal(7, LevelDescription.StageCount(shipped, "Level2"));
         Assert.Null(LevelDescription.StageCount(shipped, "Level9"));
         Assert.Null(LevelDescription.StageCount(broken, "Level1"));
         Assert.Contains(broken.Log.Recent, l => l.Contains(Description + ": stage 0", StringComparison.Ordinal));
-        Assert.Equal(4, LevelDescription.StageCount(broken, "Level2"));
+        Assert.Equal(7, LevelDescription.StageCount(broken, "Level2"));
     }
 
     /// <summary>A copy of the shipped content's data folder, to break one file of.</summary>

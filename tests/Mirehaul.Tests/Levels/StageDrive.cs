@@ -62,6 +62,17 @@ internal static class StageDrive
         return data;
     }
 
+    /// <summary>Every (level, stage) of the shipped levels that <paramref name="pick"/> takes, by the levels' own descriptions.</summary>
+    public static TheoryData<int, int> StagesWhere(Func<LevelDescription, StageLayout, bool> pick)
+    {
+        var data = new TheoryData<int, int>();
+        using var engine = Install();
+        for (int level = 1; engine.Assets.Load<LevelDescription>("levels/Level" + level) is { } d; level++)
+            for (int s = 0; s < d.stages.Length; s++)
+                if (pick(d, d.stages[s])) data.Add(level, s);
+        return data;
+    }
+
     /// <summary>
     /// Drives the stage and checks it was passed in time; where the route crosses mud the truck
     /// went through it in all-wheel drive and its wheels pressed the mud.
@@ -126,6 +137,15 @@ public class Level2StageTests
     [Theory]
     [MemberData(nameof(Stages))]
     public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(2, stage);
+}
+
+public class Level3StageTests
+{
+    public static TheoryData<int> Stages() => StageDrive.Stages(3);
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_bot_drives_the_stage_from_its_start_to_its_finish(int stage) => StageDrive.Finish(3, stage);
 }
 
 public class StageBotAcrossStagesTests

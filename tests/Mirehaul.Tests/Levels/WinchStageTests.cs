@@ -10,21 +10,14 @@ namespace Mirehaul.Tests.Levels;
 public class WinchStageTests
 {
     /// <summary>Every stage whose route crosses a bog, by the levels' own descriptions.</summary>
-    public static TheoryData<int, int> BogStages()
-    {
-        var data = new TheoryData<int, int>();
-        using var engine = StageDrive.Install();
-        for (int level = 1; engine.Assets.Load<LevelDescription>("levels/Level" + level) is { } d; level++)
-            for (int s = 0; s < d.stages.Length; s++)
-                if (d.mud.Any(m => m.bog && m.road == d.stages[s].road && m.at > d.stages[s].from && m.at < d.stages[s].to)) data.Add(level, s);
-        return data;
-    }
+    public static TheoryData<int, int> BogStages() =>
+        StageDrive.StagesWhere((d, stage) => d.mud.Any(m => m.bog && m.road == stage.road && m.at > stage.from && m.at < stage.to));
 
     [Fact]
     public void Every_level_has_a_bog_stage()
     {
         var levels = BogStages().Select(row => (int)row[0]).Distinct().ToArray();
-        Assert.Equal([1, 2], levels);
+        Assert.Equal([1, 2, 3], levels);
     }
 
     [Theory]

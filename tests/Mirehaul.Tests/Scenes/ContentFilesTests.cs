@@ -70,7 +70,7 @@ public sealed class ContentFilesTests
 
         var content = ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
 
-        Assert.Equal(["Startup", "Menu", "Level1", "Level2"], engine.Scenes.BuildList);
+        Assert.Equal(["Startup", "Menu", "Level1", "Level2", "Level3"], engine.Scenes.BuildList);
         Assert.Equal(["Loading", "Demo", "DrivingTest"], content.NamedScenes);
         Assert.Same(content, engine.Scenes.Source);
         Assert.True(File.Exists(Path.Combine(ContentFolder.Find(), "data", "build.json")));

@@ -246,7 +246,7 @@ public class BreakdownTests
     [Fact]
     public void The_axle_breaks_at_once_the_controls_go_at_2_s_the_truck_is_held_at_4_s_Ulvi_speaks_at_5_s_and_the_repair_spot_comes_at_9_s()
     {
-        using var s = new EventStage(2, 2, typeof(l2s6zilboz));
+        using var s = new EventStage(2, 6, typeof(l2s6zilboz));
         float torque = s.Car.engineTorque;
         Assert.True(torque > 0f);
         var front = s.Car.FrontLeftWheelCollider!;
@@ -290,7 +290,7 @@ public class BreakdownTests
     [InlineData(1)]
     public void With_fewer_than_two_extra_rear_wheels_it_says_so_once_and_breaks_the_wheels_there_are(int extra)
     {
-        using var s = new EventStage(2, 2, typeof(l2s6zilboz));
+        using var s = new EventStage(2, 6, typeof(l2s6zilboz));
         var all = s.Car.ExtraRearWheelsCollider;
         float untouched = all[1].camber;
         s.Car.ExtraRearWheelsCollider = all[..extra];
@@ -311,7 +311,7 @@ public class BreakdownTests
     [Fact]
     public void Only_the_trucks_own_body_sets_it_off_and_only_once()
     {
-        using var s = new EventStage(2, 2, typeof(l2s6zilboz));
+        using var s = new EventStage(2, 6, typeof(l2s6zilboz));
         // A wheel is a child collider of the truck; it is not the truck's body.
         var zone = s.Zone.Placement;
         var stray = s.Engine.CreateObject("Stray");
@@ -325,6 +325,7 @@ public class BreakdownTests
         s.Run(2f);
         Assert.Contains(s.Zone, probe.Entered);
         Assert.False(s.Fired);
+        s.Engine.Destroy(stray); // before it flies on into the finish, which it would pass as "Player"
 
         s.DriveIn();
         Assert.True(s.RunUntil(() => s.Spot.repaired, 40f), "the bot did not repair the truck");
@@ -341,14 +342,14 @@ public class RepairSpotTests
     {
         { 1, 4, typeof(Stage4TruckStop), "Water got into the engine" },
         { 1, 3, typeof(Stage16TruckStop), "The engine has stopped again" },
-        { 2, 2, typeof(l2s6zilboz), "The rear axle broke" },
+        { 2, 6, typeof(l2s6zilboz), "The rear axle broke" },
     };
 
     public static TheoryData<int, int, Type> Kinds => new()
     {
         { 1, 4, typeof(Stage4TruckStop) },
         { 1, 3, typeof(Stage16TruckStop) },
-        { 2, 2, typeof(l2s6zilboz) },
+        { 2, 6, typeof(l2s6zilboz) },
     };
 
     /// <summary>The panel says what happened; a short hold drains back, a 3 s hold gives the truck back whole.</summary>

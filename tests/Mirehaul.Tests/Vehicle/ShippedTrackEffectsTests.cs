@@ -23,6 +23,7 @@ public sealed class ShippedTrackEffectsTests
     [InlineData("DrivingTest")]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     public void Every_wheel_of_a_driving_scene_draws_into_the_scene_track(string scene)
     {
         using var engine = Install();

@@ -41,6 +41,7 @@ public class SceneryTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void Props_are_named_for_the_knock_they_make(int level)
     {
         using var engine = StageDrive.Load(level, 0);
@@ -282,6 +283,7 @@ public class SceneryTests
     [Theory]
     [InlineData(1, "birds")]
     [InlineData(2, "log")]
+    [InlineData(3, "log")]
     public void The_path_movers_of_the_levels_run_while_the_truck_is_near(int level, string kind)
     {
         using var engine = StageDrive.Load(level, 0);

@@ -242,9 +242,9 @@ public class WeatherTests
     }
 
     [Fact]
-    public void Snow_settles_on_the_rocks_of_level_2()
+    public void Snow_settles_on_the_rocks_of_the_snow_pass()
     {
-        using var engine = StageDrive.Load(2, 0);
+        using var engine = StageDrive.Load(3, 0);
         var covers = engine.FindComponents<CoverAPI>();
         Assert.True(covers.Length >= 3, $"{covers.Length} snowy rocks");
         for (int i = 0; i < 60 * 12; i++) engine.RunFrame(Frame);
