@@ -16,6 +16,8 @@ public sealed class LevelGround : IHeightField
     private readonly LevelDescription level;
     private readonly Noise noise;
     private readonly Noise[] mudNoise;
+    private readonly (Vector3 Centre, Vector3 Direction)[] mudAt;
+    private readonly Vector3[] ponds;
     private readonly float origin, step;
     private readonly int count;
     private readonly float[] heights;
@@ -29,6 +31,11 @@ public sealed class LevelGround : IHeightField
         noise = new Noise(level.seed);
         mudNoise = new Noise[level.mud.Length];
         for (int i = 0; i < mudNoise.Length; i++) mudNoise[i] = new Noise(i * 31 + 7);
+        // Looked up once: every grid point asks where each patch and pond lies.
+        mudAt = new (Vector3, Vector3)[level.mud.Length];
+        for (int i = 0; i < mudAt.Length; i++) mudAt[i] = (roads[level.mud[i].road].PointAt(level.mud[i].at), roads[level.mud[i].road].DirectionAt(level.mud[i].at));
+        ponds = new Vector3[level.water.Length];
+        for (int i = 0; i < ponds.Length; i++) ponds[i] = PondCentre(roads, level.water[i]);
         origin = -level.size * 0.5f;
         step = level.cellSize * 0.5f;
         count = (int)MathF.Ceiling(level.size / step) + 1;
@@ -85,11 +92,11 @@ public sealed class LevelGround : IHeightField
         float gx = Height(x + 1f, z) - Height(x - 1f, z), gz = Height(x, z + 1f) - Height(x, z - 1f);
         road = MathF.Max(road, Smooth(MathF.Sqrt(gx * gx + gz * gz) * 0.5f, 0.5f, 1.1f));
         float sand = 0f;
-        foreach (var pond in level.water)
+        for (int k = 0; k < ponds.Length; k++)
         {
-            var c = PondCentre(pond);
+            var c = ponds[k];
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
-            sand = MathF.Max(sand, 1f - Smooth(d, pond.radius * 0.9f, pond.radius * 1.5f));
+            sand = MathF.Max(sand, 1f - Smooth(d, level.water[k].radius * 0.9f, level.water[k].radius * 1.5f));
         }
         // A sandy stretch lays sand over the road and a little beyond its edges.
         float sandy = SandyRoad(x, z);
@@ -151,10 +158,7 @@ public sealed class LevelGround : IHeightField
     /// <summary>(x, z) across and along mud patch <paramref name="index"/>, from its middle on the road.</summary>
     public (float Across, float Along) MudLocal(int index, float x, float z)
     {
-        var patch = level.mud[index];
-        var road = Roads[patch.road];
-        var c = road.PointAt(patch.at);
-        var d = road.DirectionAt(patch.at);
+        var (c, d) = mudAt[index];
         float dx = x - c.X, dz = z - c.Z;
         return (dx * d.Z - dz * d.X, dx * d.X + dz * d.Z);
     }
@@ -201,9 +205,10 @@ public sealed class LevelGround : IHeightField
         hills += MathF.Max(0f, edge) * 0.5f;
         h += hills * (1f - flat);
 
-        foreach (var pond in level.water)
+        for (int k = 0; k < ponds.Length; k++)
         {
-            var c = PondCentre(pond);
+            var pond = level.water[k];
+            var c = ponds[k];
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
             float bed = PondBed(pond, d);
             h = h * (1f - bed) + (c.Y - pond.depth) * bed;

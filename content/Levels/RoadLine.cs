@@ -29,7 +29,26 @@ public sealed class RoadLine
         points = list.ToArray();
         distance = new float[points.Length];
         for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        int segments = Math.Max(0, points.Length - 1);
+        boxes = new (Vector2, Vector2)[(segments + BoxSegments - 1) / BoxSegments];
+        for (int b = 0; b < boxes.Length; b++)
+        {
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            for (int i = b * BoxSegments; i <= Math.Min((b + 1) * BoxSegments, segments); i++)
+            {
+                var p = new Vector2(points[i].X, points[i].Z);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            boxes[b] = (min, max);
+        }
     }
+
+    /// <summary>Segments per bounding box of the nearest-point search: the ground asks it for every grid point of a level.</summary>
+    private const int BoxSegments = 16;
+
+    private readonly (Vector2 Min, Vector2 Max)[] boxes;
 
     public float Width { get; }
 
@@ -82,9 +101,30 @@ public sealed class RoadLine
     /// <summary>Horizontal distance from (x, z) to the centre line and the centre's height at the nearest point.</summary>
     public (float Distance, float Height) Nearest(float x, float z)
     {
-        float best = float.PositiveInfinity, height = points.Length > 0 ? points[0].Y : 0f;
         var q = new Vector2(x, z);
-        for (int i = 0; i + 1 < points.Length; i++)
+        var found = (Distance2: float.PositiveInfinity, Index: int.MaxValue, Height: points.Length > 0 ? points[0].Y : 0f);
+        if (boxes.Length == 0) return (MathF.Sqrt(found.Distance2), found.Height);
+        // The nearest box first, so the others are mostly passed over; a tie goes to the earlier
+        // segment, as a plain walk along the road would give it.
+        int first = 0;
+        for (int b = 1; b < boxes.Length; b++)
+            if (BoxDistance2(b, q) < BoxDistance2(first, q)) first = b;
+        Search(first, q, ref found);
+        for (int b = 0; b < boxes.Length; b++)
+            if (b != first && BoxDistance2(b, q) <= found.Distance2) Search(b, q, ref found);
+        return (MathF.Sqrt(found.Distance2), found.Height);
+    }
+
+    private float BoxDistance2(int box, Vector2 q)
+    {
+        var (min, max) = boxes[box];
+        return Vector2.DistanceSquared(q, Vector2.Clamp(q, min, max));
+    }
+
+    private void Search(int box, Vector2 q, ref (float Distance2, int Index, float Height) found)
+    {
+        int end = Math.Min((box + 1) * BoxSegments, points.Length - 1);
+        for (int i = box * BoxSegments; i < end; i++)
         {
             var a = new Vector2(points[i].X, points[i].Z);
             var b = new Vector2(points[i + 1].X, points[i + 1].Z);
@@ -92,11 +132,9 @@ public sealed class RoadLine
             float len2 = ab.LengthSquared();
             float t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
             float d2 = Vector2.DistanceSquared(q, a + ab * t);
-            if (d2 >= best) continue;
-            best = d2;
-            height = points[i].Y + (points[i + 1].Y - points[i].Y) * t;
+            if (d2 > found.Distance2 || (d2 == found.Distance2 && i > found.Index)) continue;
+            found = (d2, i, points[i].Y + (points[i + 1].Y - points[i].Y) * t);
         }
-        return (MathF.Sqrt(best), height);
     }
 
     /// <summary>Points every <paramref name="spacing"/> metres from one distance to another, both ends included.</summary>
