@@ -108,13 +108,14 @@ internal static class LevelChecks
         for (int i = 0; i < stages.Length; i++)
         {
             var s = stages[i];
-            var at = new Part(s.name is { Length: > 0 } ? $"stage {i} ('{s.name}')" : $"stage {i}");
+            var at = StagePart(i, s);
             var road = at.Road(roads, s.road);
             at.Along(road, s.from, "from");
             at.Along(road, s.to, "to");
             // The start faces along the road, so the finish must lie ahead of it.
             if (!(s.to > s.from)) throw at.Bad("to", Text($"must be further along the road than 'from' ({s.from} m), got {s.to} m"));
             at.Positive(s.finishSize, "finishSize");
+            OnTheGround(d, road, s, at);
         }
         Each(top, d.mud, "mud", "mud", (m, at) =>
         {
@@ -136,6 +137,7 @@ internal static class LevelChecks
             at.Positive(w.depth, "depth");
             at.Finite(w.level, "level");
         });
+        for (int i = 0; i < stages.Length; i++) FinishAboveWater(d, roads, i);
         Each(top, d.cliffs, "cliffs", "cliff", (c, at) =>
         {
             at.OnRoad(roads, c.road, c.at);
@@ -215,6 +217,48 @@ internal static class LevelChecks
     {
         at.OnRoad(roads, r.road, r.at);
         at.Positive(r.length, "length");
+    }
+
+    /// <summary>
+    /// A smooth road can swing wider than its points: every metre of a stage's route, edge to edge,
+    /// must lie on the ground. The end nearer the fault is the field to move.
+    /// </summary>
+    private static void OnTheGround(LevelDescription d, RoadLine road, StageLayout s, Part at)
+    {
+        float half = d.size * 0.5f;
+        int metres = (int)MathF.Ceiling(s.to - s.from);
+        for (int m = 0; m <= metres; m++)
+        {
+            float along = MathF.Min(s.from + m, s.to);
+            foreach (float side in (ReadOnlySpan<float>)[-0.5f, 0.5f])
+            {
+                var edge = road.Beside(along, side * road.Width);
+                if (MathF.Abs(edge.X) <= half && MathF.Abs(edge.Z) <= half) continue;
+                string field = along - s.from < s.to - along ? "from" : "to";
+                throw at.Bad(field, Text($"the route from {s.from} m to {s.to} m leaves the ground at {along:F0} m, ({edge.X:F1}, {edge.Z:F1}); the ground runs from -{half} to {half} m"));
+            }
+        }
+    }
+
+    private static Part StagePart(int index, StageLayout s) => new(s.name is { Length: > 0 } ? $"stage {index} ('{s.name}')" : $"stage {index}");
+
+    /// <summary>A finish the truck cannot stand in: the stage's end under more water than it wades.</summary>
+    private static void FinishAboveWater(LevelDescription d, RoadLine[] roads, int index)
+    {
+        var s = d.stages[index];
+        var end = roads[s.road].PointAt(s.to);
+        for (int k = 0; k < d.water.Length; k++)
+        {
+            var pond = d.water[k];
+            var c = LevelGround.PondCentre(roads, pond);
+            float bed = LevelGround.PondBed(pond, Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(c.X, c.Z)));
+            if (bed <= 0f) continue;
+            // The road is flat, at its own height, until the pond's bed takes over.
+            float ground = end.Y * (1f - bed) + (c.Y - pond.depth) * bed;
+            float water = c.Y - ground;
+            if (water <= StagePieces.DrowningDepth) continue;
+            throw StagePart(index, s).Bad("to", Text($"the finish at {s.to} m lies under {water:F1} m of water (water {k}); a truck drowns deeper than {StagePieces.DrowningDepth} m"));
+        }
     }
 
     /// <summary>Metres from the truck's centre forward to its winch hook.</summary>

@@ -158,12 +158,20 @@ public sealed class LevelGround : IHeightField
     }
 
     /// <summary>The pond's centre at its water line.</summary>
-    public Vector3 PondCentre(WaterPool pond)
+    public Vector3 PondCentre(WaterPool pond) => PondCentre(Roads, pond);
+
+    public static Vector3 PondCentre(IReadOnlyList<RoadLine> roads, WaterPool pond)
     {
-        var road = Roads[pond.road];
+        var road = roads[pond.road];
         var c = road.Beside(pond.at, pond.offset);
         return new Vector3(c.X, road.PointAt(pond.at).Y + pond.level, c.Z);
     }
+
+    /// <summary>
+    /// How much of the pond's bed lies at a distance from its centre: 1 over the flat middle,
+    /// falling to 0 past its rim, where the ground keeps its own height.
+    /// </summary>
+    public static float PondBed(WaterPool pond, float distance) => 1f - Smooth(distance, pond.radius * 0.35f, pond.radius * 1.15f);
 
     public Vector3 CliffCentre(Cliff cliff) => Roads[cliff.road].Beside(cliff.at, cliff.offset);
 
@@ -242,7 +250,7 @@ public sealed class LevelGround : IHeightField
             var pond = level.water[k];
             var c = pondCentres[k];
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(c.X, c.Z));
-            float bed = 1f - Smooth(d, pond.radius * 0.35f, pond.radius * 1.15f);
+            float bed = PondBed(pond, d);
             h = h * (1f - bed) + (c.Y - pond.depth) * bed;
         }
         for (int k = 0; k < cliffCentres.Length; k++)

@@ -19,7 +19,7 @@ internal static class StagePieces
     private const float RouteSpacing = 8f;
 
     /// <summary>How deep the water over a pond's fail zone is: a truck that far down is drowning.</summary>
-    private const float DrowningDepth = 1.3f;
+    public const float DrowningDepth = 1.3f;
 
     public static void Build(Engine e, SceneObject root, LevelGround ground, LevelDescription level, int index, LevelLooks looks)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirehaul.Game.Controls;
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Services;
+using Mirehaul.Game.Terrain;
 using Mirehaul.Game.Vehicle;
 using Mirehaul.Game.Winch;
 using Mirehaul.Platform.Core;
@@ -12,7 +13,7 @@ namespace Mirehaul.Game.Levels;
 
 /// <summary>
 /// A scripted driver that plays the stage that is on through the HUD only: knob to drive,
-/// selector to all-wheel drive near mud and back after, throttle and brake to hold a speed,
+/// selector to all-wheel drive near mud or water and back after, throttle and brake to hold a speed,
 /// steering toward the route's next waypoint; parks to cool a hot engine. Stuck in mud it opens
 /// the tree search, hooks the tree nearest ahead on its route, pulls the power lever up and
 /// drives on until the winch lets go by itself; stuck elsewhere, or with no tree to hook, it
@@ -34,7 +35,7 @@ public sealed class StageBot : Component
     /// <summary>Heading error (degrees) that means full steering lock.</summary>
     public float fullLockAngle = 35f;
 
-    /// <summary>How close to mud (metres) the selector goes to all-wheel drive.</summary>
+    /// <summary>How close to mud or water (metres) the selector goes to all-wheel drive.</summary>
     public float mudLookAhead = 12f;
 
     /// <summary>Heat at which the bot parks to cool, and down to which it waits.</summary>
@@ -242,14 +243,17 @@ public sealed class StageBot : Component
     private bool StageOver() =>
         level != null && ((level.PassedObj != null && level.PassedObj.ActiveInHierarchy) || (level.FailedObj != null && level.FailedObj.ActiveInHierarchy));
 
+    /// <summary>Mud patches and water alike: a ford's far bank is climbed wet, which two driven axles cannot always do.</summary>
     private void FindMud()
     {
-        var patches = Engine.FindAllWithTag("Wheel");
         var boxes = new List<(Vector3, Vector3)>();
-        foreach (var p in patches)
-            if (p.GetComponent<BoxCollider>() is { } box && box.GetBounds(out var min, out var max)) boxes.Add((min, max));
+        foreach (string tag in SoftTags)
+            foreach (var p in Engine.FindAllWithTag(tag))
+                if (p.GetComponent<BoxCollider>() is { } box && box.GetBounds(out var min, out var max)) boxes.Add((min, max));
         mud = boxes.ToArray();
     }
+
+    private static readonly string[] SoftTags = [WheelMudder.MudTag, WheelMudder.WaterTag];
 
     private bool NearMud(Vector3 p)
     {

@@ -588,6 +588,10 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        // Switch off and destroy what is left, so nothing that outlives the engine (a static event a
+        // component joined, say) goes on holding it and its whole world.
+        foreach (var o in objects.ToArray())
+            if (o.IsAlive && o.Placement.Parent == null) DestroyImmediate(o);
         Store.Flush();
         foreach (var s in systems) (s as IDisposable)?.Dispose();
     }

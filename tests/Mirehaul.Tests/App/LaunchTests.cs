@@ -22,7 +22,7 @@ public sealed class LaunchTests : IDisposable
         var data = new TheoryData<string>
         {
             "--quality 0 --level 99",
-            "--quality 0 --level 1 --stage 5 --bot --seconds 60",
+            "--quality 0 --level 1 --stage 17 --bot --seconds 60",
             "--quality 0 --level 2 --stage 7",
             "--quality 0 --scene Nonexistent",
             "--quality 0 --scene 99",

@@ -54,7 +54,7 @@ public sealed class LevelPanelsTests
     }
 
     [Theory]
-    [InlineData(1, 4, "LEVEL 1 COMPLETE", "Level 2 is open.", "NEXT LEVEL", true, 3)]
+    [InlineData(1, 16, "LEVEL 1 COMPLETE", "Level 2 is open.", "NEXT LEVEL", true, 3)]
     [InlineData(2, 6, "LEVEL 2 COMPLETE", "Level 3 is open.", "NEXT LEVEL", true, 4)]
     [InlineData(3, 4, "CAMPAIGN COMPLETE", "Every level is driven.", "MAIN MENU", false, StoredKeys.MenuIndex)]
     public void The_last_stage_of_a_level_ends_in_a_level_complete_panel(int levelNo, int stage, string title, string line, string go, bool menuOffered, int loads)
@@ -99,9 +99,10 @@ public sealed class LevelPanelsTests
     }
 
     [Theory]
-    [InlineData(1, 0, "Down to the valley", "STAGE 1 / 5")]
-    [InlineData(1, 1, "The pond bend", "STAGE 2 / 5")]
-    [InlineData(1, 4, "The peat bog", "STAGE 5 / 5")]
+    [InlineData(1, 0, "Down to the valley", "STAGE 1 / 17")]
+    [InlineData(1, 1, "The pond bend", "STAGE 2 / 17")]
+    [InlineData(1, 4, "The peat bog", "STAGE 5 / 17")]
+    [InlineData(1, 16, "To the truck stop", "STAGE 17 / 17")]
     [InlineData(2, 2, "Wind ridge", "STAGE 3 / 7")]
     public void The_stage_is_named_as_it_begins_and_when_it_is_passed(int levelNo, int stage, string name, string number)
     {

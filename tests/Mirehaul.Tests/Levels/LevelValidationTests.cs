@@ -27,7 +27,7 @@ public sealed class LevelValidationTests
     /// </summary>
     public static TheoryData<string, string, string, string[]> BrokenLevels => new()
     {
-        { Description, "mud[0].road", "2", [Description, "mud 0", "field 'road'", "there is no road 2"] },
+        { Description, "mud[0].road", "4", [Description, "mud 0", "field 'road'", "there is no road 4"] },
         { Description, "roads", "[]", [Description, "field 'roads'", "at least one road"] },
         { Description, "cellSize", "0", [Description, "field 'cellSize'", "above 0, got 0"] },
         { Description, "chunkCells", "0", [Description, "field 'chunkCells'", "got 0"] },
@@ -40,7 +40,7 @@ public sealed class LevelValidationTests
         { Description, "sky", "{ \"intensity\": 0 }", [Description, "field 'sky.intensity'", "above 0"] },
         { Description, "sky", "null", [Description, "field 'sky'", "missing"] },
         { Description, "stages", "[]", ["field 'level'", "has no stages"] },
-        { Description, "stages[1].road", "3", [Description, "stage 1 ('stage.l1s1')", "field 'road'", "there is no road 3"] },
+        { Description, "stages[1].road", "4", [Description, "stage 1 ('stage.l1s1')", "field 'road'", "there is no road 4"] },
         { Description, "stages[3].to", "900", [Description, "stage 3", "field 'to'", "900 m is not on the road"] },
         { Description, "stages[0].from", "-5", [Description, "stage 0", "field 'from'"] },
         { Description, "stages[0].to", "2", [Description, "stage 0", "field 'to'", "further along the road"] },
@@ -48,6 +48,11 @@ public sealed class LevelValidationTests
         { Description, "roads[0].points", "[[0, 0, 0]]", [Description, "road 0", "field 'points'", "at least 2 points"] },
         { Description, "roads[0].points", "[[0, 0, 0], [0, 5, 0]]", [Description, "road 0", "field 'points'", "no length"] },
         { Description, "roads[0].points[0]", "[-20, 0, -500]", [Description, "road 0", "field 'points[0]'", "off the ground"] },
+        // Points on the ground, but the route swings off it: wide of its points in a bend, or by its edge along the border.
+        { Description, "roads[1].points", "[[240, 2, -120], [314, 2, -110], [314, 2, 0]]", [Description, "stage 4 ('stage.l1s4')", "field 'to'", "leaves the ground", "from -320 to 320 m"] },
+        { Description, "roads[1].points", "[[-300, 2, -318], [300, 2, -318]]", [Description, "stage 4 ('stage.l1s4')", "field 'from'", "leaves the ground"] },
+        // A deep pond over the road where stage 0 ends.
+        { Description, "water[0]", "{ \"road\": 0, \"at\": 82, \"offset\": 0, \"radius\": 12, \"depth\": 2.6, \"level\": -0.9 }", [Description, "stage 0 ('stage.l1s0')", "field 'to'", "under 2.6 m of water (water 0)"] },
         { Description, "roads[0].width", "0", [Description, "road 0", "field 'width'"] },
         { Description, "roads[0].shoulder", "0", [Description, "road 0", "field 'shoulder'"] },
         { Description, "mud[3].at", "1000", [Description, "mud 3", "field 'at'"] },
@@ -65,7 +70,7 @@ public sealed class LevelValidationTests
         { Description, "forest.conifers", "2147483647", [Description, "forest", "field 'conifers'", "at most"] },
         { Description, "forest.birches", "-1", [Description, "forest", "field 'birches'"] },
         { Description, "props[2].kind", "\"tree\"", [Description, "prop 2", "field 'kind'", "'tree'"] },
-        { Description, "props[0].road", "2", [Description, "prop 0", "field 'road'"] },
+        { Description, "props[0].road", "4", [Description, "prop 0", "field 'road'"] },
         { Description, "props[4].scale", "0", [Description, "prop 4", "field 'scale'"] },
         { Description, "forest.hookReach", "-1", [Description, "forest", "field 'hookReach'"] },
         // A bog needs an anchor tree in winch reach wherever the truck sits stuck in it.
@@ -74,6 +79,8 @@ public sealed class LevelValidationTests
         { Description, "anchors[0].at", "20", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
         { Description, "anchors[0].offset", "-19", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
         { Description, "anchors[0].road", "0", [Description, "mud 4", "field 'bog'", "no anchor tree"] },
+        // The sunken track's bog moved away from the trees beside it.
+        { Description, "mud[15].at", "600", [Description, "mud 15", "field 'bog'", "no anchor tree", "along road 2"] },
         { Description, "mud[4].deep", "true", [Description, "mud 4", "field 'bog'", "not both"] },
         { Description, "anchors[1].kind", "\"oak\"", [Description, "anchor 1", "field 'kind'", "'oak'"] },
         { Description, "anchors[1].offset", "2", [Description, "anchor 1", "field 'offset'", "stands on the road"] },
@@ -91,19 +98,19 @@ public sealed class LevelValidationTests
         { Description, "talk[2].at", "1000", [Description, "talk 2", "field 'at'", "not on the road"] },
         { Description, "talk[3].road", "4", [Description, "talk 3", "field 'road'", "there is no road 4"] },
         { Description, "events[0].kind", "\"Stage5TruckStop\"", [Description, "event 0", "field 'kind'", "'Stage5TruckStop'", "l2s6zilboz"] },
-        { Description, "events[1].at", "900", [Description, "event 1", "field 'at'", "900 m is not on the road"] },
+        { Description, "events[1].at", "5000", [Description, "event 1", "field 'at'", "5000 m is not on the road"] },
         { Description, "events[0].road", "7", [Description, "event 0", "field 'road'", "there is no road 7"] },
         { Description, "tutorials[0].kind", "\"tutorial_3\"", [Description, "tutorial 0", "field 'kind'", "'tutorial_3'", "tutroail_1, tutorial_2"] },
-        { Description, "tutorials[1].road", "2", [Description, "tutorial 1", "field 'road'", "there is no road 2"] },
+        { Description, "tutorials[1].road", "9", [Description, "tutorial 1", "field 'road'", "there is no road 9"] },
         { Description, "tutorials[1].at", "900", [Description, "tutorial 1", "field 'at'", "not on the road"] },
         { Description, "tutorials[1]", "null", [Description, "field 'tutorials[1]'", "null"] },
         // The stages of the description, the builder's stage objects and the level controller disagree.
-        { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 4", "field 'stages'", "5 stage objects", "the level description has 4 stages"] },
-        { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 4", "field 'stages'", "4 stage objects", "5 stages"] },
+        { Description, "-stages[4]", "", [Scene, "object 'Level'", "stage 16", "field 'stages'", "17 stage objects", "the level description has 16 stages"] },
+        { Scene, "-objects[name=Level].components[0].fields.stages[4]", "", [Scene, "stage 16", "field 'stages'", "16 stage objects", "17 stages"] },
         { Scene, "objects[name=Level].components[0].fields.stages[3]", "\"Stages/Stage 2\"", [Scene, "stage 3", "field 'stages[3]'", "already stage 2"] },
-        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "6", [Scene, "stage 5", "field 'GameEngine.MaxStage'", "is 6", "5 stages"] },
-        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "4", [Scene, "stage 4", "field 'GameEngine.MaxStage'", "is 4", "5 stages"] },
-        { Scene, "-objects[name=Canvas].set.GameEngine.Stages[4]", "", [Scene, "stage 4", "'Stages' holds only 4"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "18", [Scene, "stage 17", "field 'GameEngine.MaxStage'", "is 18", "17 stages"] },
+        { Scene, "objects[name=Canvas].set.GameEngine.MaxStage", "16", [Scene, "stage 16", "field 'GameEngine.MaxStage'", "is 16", "17 stages"] },
+        { Scene, "-objects[name=Canvas].set.GameEngine.Stages[4]", "", [Scene, "stage 16", "'Stages' holds only 16"] },
         { Scene, "objects[name=Canvas].set.GameEngine.Stages[0]", "\"Stages/Stage 1\"", [Scene, "stage 0", "field 'GameEngine.Stages[0]'", "'Stages/Stage 0'"] },
         // A stage that hauls a trailer in a scene whose truck has none.
         { Description, "stages[2].trailer", "true", [Scene, "stage 2 ('stage.l1s2')", "field 'trailer'", "truck 'Truck' has none on its hook"] },
@@ -161,6 +168,25 @@ public sealed class LevelValidationTests
         Assert.Null(description.Fault());
     }
 
+    /// <summary>A ford over the road where stage 0 ends, as deep as given: the truck stands in it up to its wading depth.</summary>
+    [Theory]
+    [InlineData(0.8f, false)]
+    [InlineData(1.25f, false)]
+    [InlineData(1.4f, true)]
+    public void A_finish_in_a_ford_is_refused_only_where_the_water_is_deeper_than_the_truck_wades(float depth, bool refused)
+    {
+        using var engine = new Engine();
+        ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
+        var level = engine.Assets.Load<LevelDescription>("levels/Level1")!;
+        var stage = level.stages[0];
+        level.water = [.. level.water, new WaterPool { road = stage.road, at = stage.to, offset = 0f, radius = 10f, depth = depth, level = 0f }];
+
+        var fault = level.Fault();
+
+        if (refused) Assert.True(fault != null && fault.Contains("stage 0", StringComparison.Ordinal) && fault.Contains("field 'to'", StringComparison.Ordinal), fault);
+        else Assert.Null(fault);
+    }
+
     [Fact]
     public void The_stage_count_of_a_level_comes_from_its_description_and_is_null_without_a_usable_one()
     {
@@ -170,7 +196,7 @@ public sealed class LevelValidationTests
         using var shipped = new Engine();
         ContentFiles.Install(shipped, ContentAssets.TypeAssemblies);
 
-        Assert.Equal(5, LevelDescription.StageCount(shipped, "Level1"));
+        Assert.Equal(17, LevelDescription.StageCount(shipped, "Level1"));
         Assert.Equal(7, LevelDescription.StageCount(shipped, "Level2"));
         Assert.Null(LevelDescription.StageCount(shipped, "Level9"));
         Assert.Null(LevelDescription.StageCount(broken, "Level1"));

@@ -133,7 +133,7 @@ public sealed class LanguageTests
         var strings = Strings.Of(engine);
         Text TextOf(string name) => engine.Find(name)!.GetComponent<Text>()!;
         Assert.Equal("km/h", TextOf("SpeedUnit").text);
-        Assert.Equal("STAGE 1 / 5", TextOf("Number").text);
+        Assert.Equal("STAGE 1 / 17", TextOf("Number").text);
 
         level.MenuToggle();
         level.OptionsTogge();
@@ -144,8 +144,8 @@ public sealed class LanguageTests
 
         Assert.Equal("DURAKLATILDI", level.Menu!.Placement.Find("Card/Title")!.Object.GetComponent<Text>()!.text);
         Assert.Equal("km/sa", TextOf("SpeedUnit").text);
-        Assert.Equal("BÖLÜM 1 / 5", TextOf("Number").text);
-        Assert.Equal("BÖLÜM 1 / 5: " + strings.Text("stage.l1s0"), level.PassedObj!.Placement.Find("Stage")!.Object.GetComponent<Text>()!.text);
+        Assert.Equal("BÖLÜM 1 / 17", TextOf("Number").text);
+        Assert.Equal("BÖLÜM 1 / 17: " + strings.Text("stage.l1s0"), level.PassedObj!.Placement.Find("Stage")!.Object.GetComponent<Text>()!.text);
         Assert.Equal("Vadiye iniş", strings.Text("stage.l1s0"));
         Assert.StartsWith("KONTROLLER", engine.FindComponent<Game.Controls.ControlsSheet>()!.title!.text);
         Assert.Contains("Sağ tetik", engine.FindComponent<Game.Controls.ControlsSheet>()!.body!.text);

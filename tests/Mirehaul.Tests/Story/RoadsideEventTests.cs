@@ -103,8 +103,8 @@ public class TruckStopTests
     {
         { 1, 4, typeof(Stage4TruckStop), Stage4Lines, 0f },
         { 1, 4, typeof(Stage4TruckStop), Stage4Lines, 4.5f },
-        { 1, 3, typeof(Stage16TruckStop), Stage16Lines, 0f },
-        { 1, 3, typeof(Stage16TruckStop), Stage16Lines, 8.2f },
+        { 1, 16, typeof(Stage16TruckStop), Stage16Lines, 0f },
+        { 1, 16, typeof(Stage16TruckStop), Stage16Lines, 8.2f },
     };
 
     private static readonly string[] Stage4Lines =
@@ -194,7 +194,7 @@ public class TruckStopTests
 
     [Theory]
     [InlineData(1, 4, typeof(Stage4TruckStop))]
-    [InlineData(1, 3, typeof(Stage16TruckStop))]
+    [InlineData(1, 16, typeof(Stage16TruckStop))]
     public void Another_body_crossing_the_zone_does_nothing_and_leaves_the_stop_for_the_truck(int level, int stage, Type kind)
     {
         using var s = new EventStage(level, stage, kind);
@@ -219,7 +219,7 @@ public class TruckStopTests
     /// <summary>After the stop the bot repairs the truck; put back before the zone and pushed into it again, the truck is left alone.</summary>
     [Theory]
     [InlineData(1, 4, typeof(Stage4TruckStop))]
-    [InlineData(1, 3, typeof(Stage16TruckStop))]
+    [InlineData(1, 16, typeof(Stage16TruckStop))]
     public void Driving_into_the_zone_again_does_nothing(int level, int stage, Type kind)
     {
         using var s = new EventStage(level, stage, kind);
@@ -341,14 +341,14 @@ public class RepairSpotTests
     public static TheoryData<int, int, Type, string> Events => new()
     {
         { 1, 4, typeof(Stage4TruckStop), "Water got into the engine" },
-        { 1, 3, typeof(Stage16TruckStop), "The engine has stopped again" },
+        { 1, 16, typeof(Stage16TruckStop), "The engine has stopped again" },
         { 2, 6, typeof(l2s6zilboz), "The rear axle broke" },
     };
 
     public static TheoryData<int, int, Type> Kinds => new()
     {
         { 1, 4, typeof(Stage4TruckStop) },
-        { 1, 3, typeof(Stage16TruckStop) },
+        { 1, 16, typeof(Stage16TruckStop) },
         { 2, 6, typeof(l2s6zilboz) },
     };
 

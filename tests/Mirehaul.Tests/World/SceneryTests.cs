@@ -300,12 +300,13 @@ public class SceneryTests
     {
         using var engine = StageDrive.Load(1, 0);
         for (int i = 0; i < 120; i++) engine.RunFrame(1f / 60f);
-        var vane = engine.FindComponents<Rotationequler>().Single();
+        var truck = engine.FindWithTag("Player")!.Placement;
+        // The level has several of each; the ones beside the first stage's road are nearest its start.
+        var vane = engine.FindComponents<Rotationequler>().MinBy(v => Vector3.Distance(v.Placement.Position, truck.Position))!;
         Assert.Equal("Wind", vane.ornek!.Object.Name);
         float d = Quaternion.Dot(vane.Placement.Rotation, vane.ornek.Rotation);
         Assert.True(MathF.Abs(d) > 0.9999f);
-        var board = engine.FindComponents<lookat>().Single();
-        var truck = engine.FindWithTag("Player")!.Placement;
+        var board = engine.FindComponents<lookat>().MinBy(b => Vector3.Distance(b.Placement.Position, truck.Position))!;
         Assert.Same(truck, board.lookto);
         var toTruck = Vector3.Normalize(truck.Position - board.Placement.Position);
         Assert.True(Vector3.Dot(board.Placement.Forward, toTruck) > 0.999f);
