@@ -18,8 +18,6 @@ public sealed class ControlKeys : Component, IFollowsLanguage
     /// <summary>Which key of each field: its position (a knob position), or -1 for all of them.</summary>
     public int index = -1;
 
-    public string separator = " / ";
-
     /// <summary>Gamepad fields of <see cref="DesktopControlBindings"/> ("repairPad"), for <see cref="format"/>'s {1}.</summary>
     public string[] pads = [];
 
@@ -56,47 +54,44 @@ public sealed class ControlKeys : Component, IFollowsLanguage
     {
         shownVersion = live!.Version;
         var strings = Strings.Of(Engine);
-        string keys = Describe(live, strings, bindings, index, separator, out var unknown);
+        string keys = Describe(live, strings, bindings, index, out var unknown);
         if (unknown != null) Engine.Log.Warning($"{Object.Path}: DesktopControlBindings has no binding '{unknown}'");
         if (format.Length == 0)
         {
             text!.text = keys;
             return;
         }
-        string padInputs = Describe(live, strings, pads, -1, separator, out unknown);
+        string padInputs = Describe(live, strings, pads, -1, out unknown);
         if (unknown != null) Engine.Log.Warning($"{Object.Path}: DesktopControlBindings has no binding '{unknown}'");
         text!.text = strings.Text(format).Replace("{0}", keys).Replace("{1}", padInputs);
     }
 
     /// <summary>
     /// What <paramref name="b"/> binds to <paramref name="fields"/> (every key of a field, or the one
-    /// at <paramref name="index"/>), joined by <paramref name="separator"/>; <paramref name="unknown"/>
-    /// names a field with no binding.
+    /// at <paramref name="index"/>), " / " between them; <paramref name="unknown"/> names a field
+    /// with no binding.
     /// </summary>
-    public static string Describe(KeyBindings b, Strings strings, string[] fields, int index, string separator, out string? unknown)
+    public static string Describe(KeyBindings b, Strings strings, string[] fields, int index, out string? unknown)
     {
         unknown = null;
         var text = new StringBuilder();
         foreach (var field in fields)
         {
-            bool any = false;
-            var slots = KeyBindings.Slots;
-            for (int i = 0; i < slots.Count; i++)
-            {
-                if (slots[i].Field.Name != field || (index >= 0 && slots[i].Kind == BindingKind.Key && slots[i].Index != index)) continue;
-                if (text.Length > 0) text.Append(separator);
-                text.Append(b.NameOfSlot(i, strings));
-                any = true;
-            }
-            if (!any && !IsField(field)) unknown ??= field;
+            int at = text.Length;
+            if (at > 0) text.Append(" / ");
+            bool any = index < 0 ? b.AppendField(text, field, strings) : AppendSlot(b, text, $"{field}[{index}]", strings);
+            if (any) continue;
+            text.Length = at;
+            if (!KeyBindings.HasField(field)) unknown ??= field;
         }
         return text.ToString();
     }
 
-    private static bool IsField(string field)
+    private static bool AppendSlot(KeyBindings b, StringBuilder text, string slotName, Strings strings)
     {
-        foreach (var slot in KeyBindings.Slots)
-            if (slot.Field.Name == field) return true;
-        return false;
+        int slot = KeyBindings.IndexOf(slotName);
+        if (slot < 0) return false;
+        text.Append(b.NameOfSlot(slot, strings));
+        return true;
     }
 }

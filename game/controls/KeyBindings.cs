@@ -87,6 +87,14 @@ public sealed class KeyBindings
         return -1;
     }
 
+    /// <summary>Whether <paramref name="field"/> of <see cref="DesktopControlBindings"/> has slots here.</summary>
+    public static bool HasField(string field)
+    {
+        foreach (var slot in slots)
+            if (slot.Field.Name == field) return true;
+        return false;
+    }
+
     public int Value(int slot) => values[slot];
 
     /// <summary>Binds <paramref name="value"/> (a code of the slot's kind) to <paramref name="slot"/> unless another control holds it.</summary>

@@ -20,7 +20,7 @@ public sealed class ControlKeysTests
     public void The_inputs_of_the_named_bindings_are_named_as_the_controls_page_names_them(string[] fields, int index, string expected, string? unknown)
     {
         using var engine = StageDrive.Install();
-        Assert.Equal(expected, ControlKeys.Describe(KeyBindings.Of(engine), Strings.Of(engine), fields, index, " / ", out var missing));
+        Assert.Equal(expected, ControlKeys.Describe(KeyBindings.Of(engine), Strings.Of(engine), fields, index, out var missing));
         Assert.Equal(unknown, missing);
     }
 
