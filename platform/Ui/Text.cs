@@ -50,9 +50,9 @@ public sealed class Text : Widget
 
     public float maxSize = 40f;
 
-    private readonly List<TextLine> lines = new();
-    private readonly List<TextLine> spare = new();
-    private readonly List<TextLine> trial = new();
+    private readonly List<TextLine> lines = new(4);
+    private readonly List<TextLine> spare = new(4);
+    private readonly List<TextLine> trial = new(4);
     private Font? loadedFont;
     private int shownCount = -1;
     private string? shownFor;
@@ -216,7 +216,8 @@ public sealed class TextLine
 {
     private string source = "";
     private string? value;
-    private byte[] utf8 = [0];
+    // Room for a name or a number from the start, so most texts never grow it.
+    private byte[] utf8 = new byte[32];
 
     internal TextLine() { }
 
