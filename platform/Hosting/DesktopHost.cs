@@ -29,8 +29,6 @@ public readonly record struct WindowSize(int Width, int Height, bool FullScreen 
     public static readonly WindowSize Default = new(1280, 720);
 
     public static readonly WindowSize Screen = new(0, 0, true);
-
-    public override string ToString() => FullScreen ? "full screen" : $"{Width}x{Height}";
 }
 
 /// <summary>
@@ -147,7 +145,7 @@ public sealed class DesktopHost
         int benchTotal = options.BenchFrames ?? 0;
         var benchTimes = new double[benchTotal];
         int benchCount = 0;
-        long benchAllocStart = 0, benchDrawStart = 0;
+        long benchAllocStart = 0, benchDrawStart = 0, traceBytes = 0;
         bool traceAlloc = benchTotal > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1";
         long last = Stopwatch.GetTimestamp();
         int exit = 0;
@@ -171,7 +169,12 @@ public sealed class DesktopHost
             engine.RunFrame(dt);
             long after = Stopwatch.GetTimestamp();
             frames++;
-            if (traceAlloc) TraceFrame(frames, GC.GetAllocatedBytesForCurrentThread() - allocBefore, renderer.AllocatedBytes - drawBefore);
+            if (traceAlloc)
+            {
+                long traceStart = GC.GetAllocatedBytesForCurrentThread();
+                TraceFrame(frames, traceStart - allocBefore, renderer.AllocatedBytes - drawBefore);
+                traceBytes += GC.GetAllocatedBytesForCurrentThread() - traceStart;
+            }
 
             if (capture)
             {
@@ -182,13 +185,15 @@ public sealed class DesktopHost
             {
                 benchAllocStart = GC.GetAllocatedBytesForCurrentThread();
                 benchDrawStart = renderer.AllocatedBytes;
+                traceBytes = 0;
             }
             if (benchTotal > 0 && frames > BenchWarmUpFrames)
             {
                 benchTimes[benchCount++] = Stopwatch.GetElapsedTime(now, after).TotalMilliseconds;
                 if (benchCount == benchTotal)
                 {
-                    long all = GC.GetAllocatedBytesForCurrentThread() - benchAllocStart, draw = renderer.AllocatedBytes - benchDrawStart;
+                    // The trace's own lines are not the game's.
+                    long all = GC.GetAllocatedBytesForCurrentThread() - benchAllocStart - traceBytes, draw = renderer.AllocatedBytes - benchDrawStart;
                     PrintBench(benchTimes, all, draw, renderer, options.FloorMs);
                     break;
                 }
