@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirehaul.Platform.Hosting;
 using Mirehaul.Platform.Rendering;
 
 namespace Mirehaul.App;
@@ -24,6 +25,10 @@ public sealed class CommandLine
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
           --floor MS             with --bench-frames: also print the median as a multiple of MS, the
                                  window's clear-and-swap floor (bench -- draw-floor)
+          --window WxH           open the window at this size (default 1280x720, at least 320x180)
+          --bench-resize WxH|full
+                                 with --bench-frames: resize the window (or go full screen) during the
+                                 warm-up, so the timed frames follow the change
           --quality N            graphics quality 0 (fastest) to 3 (best), kept as the options menu keeps it
           --language NAME        the game's language (English, Turkish), kept as the options menu keeps it
           --help                 show this text
@@ -31,6 +36,21 @@ public sealed class CommandLine
           telemetry file stopped taking writes, 2 bad command line or unusable file (a scene, level or
           stage that cannot be played included), 3 no display available, 4 with --bot: the stage was failed
         """;
+
+    /// <summary>A window size "WxH" of at least the smallest window, or "full" where the full screen is allowed.</summary>
+    private static WindowSize Size(string option, string v, bool allowFull)
+    {
+        if (allowFull && v == "full") return WindowSize.Screen;
+        int x = v.IndexOf('x');
+        if (x > 0
+            && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= WindowSize.MinWidth && h >= WindowSize.MinHeight && w <= MaxWindowSide && h <= MaxWindowSide)
+            return new WindowSize(w, h);
+        throw new FormatException($"{option} needs a size WIDTHxHEIGHT from {WindowSize.MinWidth}x{WindowSize.MinHeight} to {MaxWindowSide}x{MaxWindowSide}{(allowFull ? " or 'full'" : "")}, got '{v}'");
+    }
+
+    private const int MaxWindowSide = 16384;
 
     /// <summary>The headless host's frame durations, in seconds: from 144 down to 20 frames per second.</summary>
     public const double ShortestFrame = 1.0 / 144, LongestFrame = 1.0 / 20;
@@ -51,6 +71,8 @@ public sealed class CommandLine
     public long AtFrame { get; private set; } = 60;
     public int? BenchFrames { get; private set; }
     public double? FloorMs { get; private set; }
+    public WindowSize? Window { get; private set; }
+    public WindowSize? BenchResize { get; private set; }
     public int? Quality { get; private set; }
     public string? Language { get; private set; }
     public bool Help { get; private set; }
@@ -115,6 +137,8 @@ public sealed class CommandLine
                     c.FloorMs = ms;
                     break;
                 }
+                case "--window": c.Window = Size(a, Value(), allowFull: false); break;
+                case "--bench-resize": c.BenchResize = Size(a, Value(), allowFull: true); break;
                 case "--quality": c.Quality = (int)Long(0, QualitySettings.Levels.Count - 1); break;
                 case "--language": c.Language = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
@@ -125,6 +149,8 @@ public sealed class CommandLine
         if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
         if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
         if (c.FloorMs != null && c.BenchFrames == null) throw new FormatException("--floor needs --bench-frames");
+        if (c.BenchResize != null && c.BenchFrames == null) throw new FormatException("--bench-resize needs --bench-frames");
+        if (c.Headless && c.Window != null) throw new FormatException("--window needs the window (leave out --headless)");
         if (c.FrameTime != null && !c.Headless) throw new FormatException("--frame-time needs --headless (the window's frames last as long as they take)");
         return c;
     }

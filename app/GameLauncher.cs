@@ -77,7 +77,8 @@ public static class GameLauncher
                 return engine.QuitCode;
             }
             AudioSystem.Of(engine).OpenDevice();
-            var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits, options.FloorMs);
+            var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits, options.FloorMs,
+                options.Window, options.BenchResize);
             return new DesktopHost(engine).Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)

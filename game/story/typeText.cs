@@ -9,11 +9,13 @@ namespace Mirehaul.Game.Story;
 /// a frame longer than a character's time shows several at once and the whole line is up after
 /// 0.01 s times its length however the frames fall.
 /// </summary>
+/// <remarks>
+/// The text widget holds the whole line from the start and draws the part typed so far, laid
+/// out as the whole line: a word being typed at the end of a row stays there instead of jumping
+/// to the next one once it has grown, and no string is made per character.
+/// </remarks>
 public sealed class typeText : Component
 {
-    /// <summary>The part of the line typed so far.</summary>
-    public string str = "";
-
     /// <summary>The text widget of its object.</summary>
     public Text? myt;
 
@@ -21,6 +23,19 @@ public sealed class typeText : Component
     public typeWriter? tr;
 
     private Routine? typing;
+    private string line = "";
+    private int shown;
+    private string typedSoFar = "";
+
+    /// <summary>The part of the line typed so far (made when asked for).</summary>
+    public string str
+    {
+        get
+        {
+            if (typedSoFar.Length != shown) typedSoFar = line[..shown];
+            return typedSoFar;
+        }
+    }
 
     protected override void Awake()
     {
@@ -37,23 +52,15 @@ public sealed class typeText : Component
     public void Typeit(string line)
     {
         StopTyping();
-        str = "";
-        if (myt != null) myt.text = "";
-        typing = StartRoutine(Typing(line, Broken(line)));
-    }
-
-    /// <summary>
-    /// The line with its breaks where the whole line wraps, so that a word being typed at the end
-    /// of a row stays there instead of jumping to the next one once it has grown.
-    /// </summary>
-    private string Broken(string line)
-    {
-        if (myt == null || myt.overflow != TextOverflow.Wrap || line.IndexOf(' ') < 0) return line;
-        float width = myt.Rect.Rect.Width;
-        if (!(width > 0f)) return line;
-        var rows = new List<TextLine>();
-        TextLayout.Break(myt.Font, line, myt.fontSize, width, TextOverflow.Wrap, rows);
-        return rows.Count <= 1 ? line : string.Join('\n', rows.Select(r => r.Value));
+        this.line = line;
+        shown = 0;
+        typedSoFar = "";
+        if (myt != null)
+        {
+            myt.text = line;
+            myt.ShowFirst(0);
+        }
+        typing = StartRoutine(Typing());
     }
 
     public void StopTyping()
@@ -62,22 +69,23 @@ public sealed class typeText : Component
         typing = null;
     }
 
-    private IEnumerator<Wait> Typing(string line, string broken)
+    private IEnumerator<Wait> Typing()
     {
         // The same clock as the box's scaled-time waits, so the line and its clear keep step.
         double began = Engine.Time.Time;
-        int shown = 0;
-        while (shown < broken.Length)
+        while (shown < line.Length)
         {
             yield return Wait.Frame;
             double typed = Engine.Time.Time - began;
             // A hair under a whole character still counts, so rounding does not cost a frame.
-            int due = (int)Math.Min(broken.Length, (typed + 1e-5) / typeWriter.CharacterSeconds);
+            int due = (int)Math.Min(line.Length, (typed + 1e-5) / typeWriter.CharacterSeconds);
             if (due == shown) continue;
             shown = due;
-            // One new string per frame that adds characters, for the second or so a line types.
-            str = shown == broken.Length ? line : broken[..shown];
-            if (myt != null) myt.text = str;
+            if (myt != null)
+            {
+                myt.text = line; // typing holds the box, as it did when it wrote each prefix
+                myt.ShowFirst(shown == line.Length ? -1 : shown);
+            }
             if (tr != null) tr.counter = 5f;
         }
     }

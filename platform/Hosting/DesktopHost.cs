@@ -15,10 +15,24 @@ namespace Mirehaul.Platform.Hosting;
 /// <param name="FloorMs">The display's clear-and-swap median, milliseconds: the bench line also gives the median as a multiple of it.</param>
 /// <param name="DataDir">Where F12 screenshots go.</param>
 /// <param name="Limits">Stop after this many frames or seconds, as in the headless host.</param>
-public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits, double? FloorMs = null);
+/// <param name="Window">The window's size when it opens (1280x720 without one).</param>
+/// <param name="BenchResize">With <paramref name="BenchFrames"/>: the window takes this size (or the full screen) halfway through the warm-up, so the timed frames follow a resize.</param>
+public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits, double? FloorMs = null,
+    WindowSize? Window = null, WindowSize? BenchResize = null);
+
+/// <summary>A window size in pixels, or the whole screen of the window's monitor.</summary>
+public readonly record struct WindowSize(int Width, int Height, bool FullScreen = false)
+{
+    /// <summary>The smallest window the game keeps a usable layout in.</summary>
+    public const int MinWidth = 320, MinHeight = 180;
+
+    public static readonly WindowSize Default = new(1280, 720);
+
+    public static readonly WindowSize Screen = new(0, 0, true);
+}
 
 /// <summary>
-/// The window host: a resizable 1280x720 window titled "Mirehaul", frames paced at 60 per
+/// The window host: a resizable window titled "Mirehaul" (1280x720 unless told), frames paced at 60 per
 /// second (unpaced when benchmarking), F11 toggles full screen, F12 saves a screenshot into
 /// the data folder. Refuses cleanly (exit code 3) when there is no display.
 /// </summary>
@@ -101,12 +115,13 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(engine.DeveloperMode ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Mirehaul");
+        var size = options.Window is { FullScreen: false } w ? w : WindowSize.Default;
+        Raylib.InitWindow(size.Width, size.Height, "Mirehaul");
         ReleaseDisplay();
         if (!Raylib.IsWindowReady()) return Refuse("the window could not be opened on this display");
         try
         {
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             if (options.BenchFrames == null) Raylib.SetTargetFPS(60);
             engine.IsHeadless = false;
@@ -130,7 +145,8 @@ public sealed class DesktopHost
         int benchTotal = options.BenchFrames ?? 0;
         var benchTimes = new double[benchTotal];
         int benchCount = 0;
-        long benchAllocStart = 0;
+        long benchAllocStart = 0, benchDrawStart = 0, traceBytes = 0;
+        bool traceAlloc = benchTotal > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE_ALLOC") == "1";
         long last = Stopwatch.GetTimestamp();
         int exit = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -144,25 +160,41 @@ public sealed class DesktopHost
             bool capture = options.Screenshot != null && frames + 1 == options.AtFrame;
             if (capture) renderer.RequestCapture(options.Screenshot!);
 
+            if (benchTotal > 0 && frames == BenchWarmUpFrames / 2 && options.BenchResize is { } resize) Resize(resize);
+
             long now = Stopwatch.GetTimestamp();
             float dt = frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            long allocBefore = traceAlloc ? GC.GetAllocatedBytesForCurrentThread() : 0, drawBefore = renderer.AllocatedBytes;
             engine.RunFrame(dt);
             long after = Stopwatch.GetTimestamp();
             frames++;
+            if (traceAlloc)
+            {
+                long traceStart = GC.GetAllocatedBytesForCurrentThread();
+                TraceFrame(frames, traceStart - allocBefore, renderer.AllocatedBytes - drawBefore);
+                traceBytes += GC.GetAllocatedBytesForCurrentThread() - traceStart;
+            }
 
             if (capture)
             {
                 exit = renderer.LastCaptureWritten == true ? 0 : 1;
                 break;
             }
-            if (benchTotal > 0 && frames == BenchWarmUpFrames) benchAllocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (benchTotal > 0 && frames == BenchWarmUpFrames)
+            {
+                benchAllocStart = GC.GetAllocatedBytesForCurrentThread();
+                benchDrawStart = renderer.AllocatedBytes;
+                traceBytes = 0;
+            }
             if (benchTotal > 0 && frames > BenchWarmUpFrames)
             {
                 benchTimes[benchCount++] = Stopwatch.GetElapsedTime(now, after).TotalMilliseconds;
                 if (benchCount == benchTotal)
                 {
-                    PrintBench(benchTimes, (GC.GetAllocatedBytesForCurrentThread() - benchAllocStart) / (double)benchTotal, renderer, options.FloorMs);
+                    // The trace's own lines are not the game's.
+                    long all = GC.GetAllocatedBytesForCurrentThread() - benchAllocStart - traceBytes, draw = renderer.AllocatedBytes - benchDrawStart;
+                    PrintBench(benchTimes, all, draw, renderer, options.FloorMs);
                     break;
                 }
             }
@@ -179,20 +211,7 @@ public sealed class DesktopHost
 
     private void HandleHostKeys(string dataDir, RaylibRenderer renderer)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            if (!Raylib.IsWindowFullscreen())
-            {
-                int monitor = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.ToggleFullscreen();
-            }
-            else
-            {
-                Raylib.ToggleFullscreen();
-                Raylib.SetWindowSize(1280, 720);
-            }
-        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Resize(Raylib.IsWindowFullscreen() ? WindowSize.Default : WindowSize.Screen);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
@@ -200,12 +219,37 @@ public sealed class DesktopHost
         }
     }
 
-    private void PrintBench(double[] times, double bytesPerFrame, RaylibRenderer renderer, double? floorMs)
+    /// <summary>Puts the window at a size, or on its monitor's whole screen, leaving full screen first when it is in it.</summary>
+    private static void Resize(WindowSize size)
+    {
+        if (size.FullScreen)
+        {
+            if (Raylib.IsWindowFullscreen()) return;
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+            return;
+        }
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(size.Width, size.Height);
+    }
+
+    // One line per frame that allocated, split into the drawing's share and the rest of the frame.
+    private static void TraceFrame(long frame, long bytes, long drawBytes)
+    {
+        if (bytes <= 0) return;
+        Console.WriteLine(FormattableString.Invariant(
+            $"frame {frame} at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: {bytes} bytes (update {bytes - drawBytes}, draw {drawBytes})"));
+    }
+
+    private void PrintBench(double[] times, long bytes, long drawBytes, RaylibRenderer renderer, double? floorMs)
     {
         Array.Sort(times);
         double median = Percentile.Of(times, 0.5), p95 = Percentile.Of(times, 0.95);
+        double perFrame = bytes / (double)times.Length, drawPerFrame = drawBytes / (double)times.Length;
+        var (pictureW, pictureH) = renderer.PictureSize;
         Console.WriteLine(FormattableString.Invariant(
-            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {bytesPerFrame:0} bytes allocated per frame; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles, {renderer.ShadowCasters} shadow casters"));
+            $"bench: {times.Length} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {Rendering.QualitySettings.Of(engine).Level}: median {median:0.00} ms, 95th percentile {p95:0.00} ms, {perFrame:0} bytes allocated per frame (update {perFrame - drawPerFrame:0}, draw {drawPerFrame:0}); 3D picture {pictureW}x{pictureH}; last frame {renderer.DrawCalls} draws, {renderer.Triangles} triangles, {renderer.ShadowCasters} shadow casters"));
         if (floorMs is double floor)
             Console.WriteLine(FormattableString.Invariant($"bench: median {median:0.00} ms is {median / floor:0.00} times the floor of {floor:0.00} ms"));
     }

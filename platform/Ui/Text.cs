@@ -50,8 +50,12 @@ public sealed class Text : Widget
 
     public float maxSize = 40f;
 
-    private readonly List<TextLine> lines = new();
+    private readonly List<TextLine> lines = new(4);
+    private readonly List<TextLine> spare = new(4);
+    private readonly List<TextLine> trial = new(4);
     private Font? loadedFont;
+    private int shownCount = -1;
+    private string? shownFor;
     private string? loadedFontPath;
     private LayoutKey key;
     private float usedSize;
@@ -84,6 +88,45 @@ public sealed class Text : Widget
         get { Relayout(); return usedSize; }
     }
 
+    /// <summary>
+    /// Draws only the first <paramref name="count"/> characters of the current text (negative:
+    /// all of it), laid out as the whole text is, so a line typed out character by character
+    /// needs no new string per character and its words stay on their rows. A new text shows whole.
+    /// </summary>
+    public void ShowFirst(int count)
+    {
+        shownCount = count;
+        shownFor = text;
+    }
+
+    /// <summary>How many of the text's characters are drawn.</summary>
+    public int ShownCharacters
+    {
+        get
+        {
+            int length = text?.Length ?? 0;
+            return shownCount >= 0 && ReferenceEquals(text, shownFor) ? Math.Min(shownCount, length) : length;
+        }
+    }
+
+    /// <summary>The characters drawn, line by line joined by line breaks (a new string each call: for tests and tools).</summary>
+    public string ShownText
+    {
+        get
+        {
+            Relayout();
+            int shown = ShownCharacters;
+            var rows = new List<string>();
+            foreach (var line in lines)
+            {
+                int chars = shown - line.Start;
+                if (chars < 0 || (chars == 0 && line.Length > 0)) break;
+                rows.Add(line.Value[..Math.Min(chars, line.Length)]);
+            }
+            return string.Join('\n', rows);
+        }
+    }
+
     /// <summary>Width of the whole text on one line at <see cref="fontSize"/>, canvas units.</summary>
     public float PreferredWidth => Font.MeasureWidth(text ?? "", fontSize);
 
@@ -102,13 +145,17 @@ public sealed class Text : Widget
         var down = Vector3.Transform(-Vector3.UnitY, toScreen) - origin;
         float pixelScale = new Vector2(down.X, down.Y).Length();
         float turn = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
+        int shown = ShownCharacters;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
+            int chars = shown - line.Start;
+            if (chars < 0 || (chars == 0 && line.Length > 0)) break;
             float x = column switch { 0 => r.XMin, 1 => r.Center.X - line.Width * 0.5f, _ => r.XMax - line.Width };
             float y = top - i * lineHeight;
             var p = Vector3.Transform(new Vector3(x, y, 0f), toScreen);
-            painter.DrawText(f, line.Utf8, new Vector2(p.X, p.Y), turn, usedSize * pixelScale, color);
+            int bytes = chars >= line.Length ? -1 : line.BytesOf(chars);
+            painter.DrawText(f, line.Utf8, bytes, new Vector2(p.X, p.Y), turn, usedSize * pixelScale, color);
         }
     }
 
@@ -122,22 +169,29 @@ public sealed class Text : Widget
         if (now == key) return;
         key = now;
         usedSize = bestFit ? FitSize(f, now) : Math.Max(0f, fontSize);
-        lines.Clear();
-        TextLayout.Break(f, now.Text, usedSize, r.Width, overflow, lines);
+        Spare(lines, 0);
+        TextLayout.Break(f, now.Text, usedSize, r.Width, overflow, lines, spare);
         DropLinesBelow(f, r.Height);
+    }
+
+    /// <summary>Puts a list's lines from <paramref name="keep"/> on aside for the next layout.</summary>
+    private void Spare(List<TextLine> from, int keep)
+    {
+        for (int i = from.Count - 1; i >= keep; i--) spare.Add(from[i]);
+        from.RemoveRange(keep, from.Count - keep);
     }
 
     private float FitSize(Font f, in LayoutKey k)
     {
         int lo = (int)MathF.Ceiling(MathF.Max(1f, k.MinSize)), hi = (int)MathF.Floor(MathF.Max(k.MinSize, k.MaxSize));
-        var scratch = new List<TextLine>();
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            scratch.Clear();
-            TextLayout.Break(f, k.Text, mid, k.Width, k.Overflow == TextOverflow.Overflow ? TextOverflow.Wrap : k.Overflow, scratch);
-            if (TextLayout.Fits(f, scratch, mid, k.LineSpacing, k.Width, k.Height)) lo = mid; else hi = mid - 1;
+            Spare(trial, 0);
+            TextLayout.Break(f, k.Text, mid, k.Width, k.Overflow == TextOverflow.Overflow ? TextOverflow.Wrap : k.Overflow, trial, spare);
+            if (TextLayout.Fits(f, trial, mid, k.LineSpacing, k.Width, k.Height)) lo = mid; else hi = mid - 1;
         }
+        Spare(trial, 0);
         return lo;
     }
 
@@ -147,35 +201,73 @@ public sealed class Text : Widget
         float lineHeight = LineHeight(f, usedSize);
         int fit = lineHeight > 0f ? (int)MathF.Floor((height - usedSize) / lineHeight + 1e-4f) + 1 : lines.Count;
         if (height < usedSize - 1e-4f) fit = 0;
-        if (fit < lines.Count) lines.RemoveRange(Math.Max(0, fit), lines.Count - Math.Max(0, fit));
+        if (fit < lines.Count) Spare(lines, Math.Max(0, fit));
     }
 
     private readonly record struct LayoutKey(string Text, Font? Font, float Size, float Width, float Height, TextOverflow Overflow,
         float LineSpacing, bool BestFit, float MinSize, float MaxSize);
 }
 
-/// <summary>One shown line of a text: its characters, width in canvas units and UTF-8 bytes for drawing.</summary>
+/// <summary>
+/// One shown line of a text: a stretch of its characters, width in canvas units and UTF-8 bytes
+/// for drawing. A text lays out again into the lines it had, so a new text makes no new ones.
+/// </summary>
 public sealed class TextLine
 {
-    public TextLine(string value, float width)
+    private string source = "";
+    private string? value;
+    // Room for a name or a number from the start, so most texts never grow it.
+    private byte[] utf8 = new byte[32];
+
+    internal TextLine() { }
+
+    /// <summary>The line's characters (made on first use; the drawing goes by the UTF-8 bytes).</summary>
+    public string Value => value ??= Start == 0 && Length == source.Length ? source : source.Substring(Start, Length);
+
+    /// <summary>Where the line starts in its text.</summary>
+    public int Start { get; private set; }
+
+    /// <summary>How many of the text's characters it holds.</summary>
+    public int Length { get; private set; }
+
+    public float Width { get; private set; }
+
+    /// <summary>The characters in UTF-8, zero-terminated, in a buffer that may be longer.</summary>
+    internal byte[] Utf8 => utf8;
+
+    internal void Set(string text, int start, int length, float width)
     {
-        Value = value;
+        source = text;
+        value = null;
+        Start = start;
+        Length = length;
         Width = width;
-        Utf8 = Encoding.UTF8.GetBytes(value + "\0");
+        var chars = text.AsSpan(start, length);
+        int bytes = Encoding.UTF8.GetByteCount(chars);
+        if (utf8.Length < bytes + 1) utf8 = new byte[Math.Max(bytes + 1, utf8.Length * 2)];
+        Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[bytes] = 0;
     }
 
-    public string Value { get; }
-
-    public float Width { get; }
-
-    internal byte[] Utf8 { get; }
+    /// <summary>UTF-8 bytes of the line's first <paramref name="chars"/> characters, never half a surrogate pair.</summary>
+    internal int BytesOf(int chars)
+    {
+        chars = Math.Clamp(chars, 0, Length);
+        if (chars > 0 && chars < Length && char.IsHighSurrogate(source[Start + chars - 1])) chars--;
+        return Encoding.UTF8.GetByteCount(source.AsSpan(Start, chars));
+    }
 }
 
 /// <summary>Breaks text into lines by words (or cuts lines) for a width.</summary>
 public static class TextLayout
 {
-    public static void Break(Font font, string text, float size, float width, TextOverflow overflow, List<TextLine> output)
+    /// <summary>
+    /// Appends the lines of <paramref name="text"/> to <paramref name="output"/>, taking line
+    /// objects from <paramref name="spare"/> while it has any.
+    /// </summary>
+    public static void Break(Font font, string text, float size, float width, TextOverflow overflow, List<TextLine> output, List<TextLine>? spare = null)
     {
+        var lines = new Sink(text, output, spare);
         int start = 0;
         while (start <= text.Length)
         {
@@ -184,9 +276,9 @@ public static class TextLayout
             var paragraph = text.AsSpan(start, end - start).TrimEnd('\r');
             switch (overflow)
             {
-                case TextOverflow.Wrap: Wrap(font, paragraph, size, width, output); break;
-                case TextOverflow.Truncate: output.Add(Cut(font, paragraph, size, width)); break;
-                default: output.Add(new TextLine(paragraph.ToString(), font.MeasureWidth(paragraph, size))); break;
+                case TextOverflow.Wrap: Wrap(font, paragraph, start, size, width, lines); break;
+                case TextOverflow.Truncate: Cut(font, paragraph, start, size, width, lines); break;
+                default: lines.Add(start, paragraph.Length, font.MeasureWidth(paragraph, size)); break;
             }
             start = end + 1;
         }
@@ -201,9 +293,25 @@ public static class TextLayout
         return true;
     }
 
-    private static void Wrap(Font font, ReadOnlySpan<char> text, float size, float width, List<TextLine> output)
+    private readonly struct Sink(string text, List<TextLine> output, List<TextLine>? spare)
     {
-        if (text.IsEmpty) { output.Add(new TextLine("", 0f)); return; }
+        public void Add(int start, int length, float width)
+        {
+            TextLine line;
+            if (spare is { Count: > 0 })
+            {
+                line = spare[^1];
+                spare.RemoveAt(spare.Count - 1);
+            }
+            else line = new TextLine();
+            line.Set(text, start, length, width);
+            output.Add(line);
+        }
+    }
+
+    private static void Wrap(Font font, ReadOnlySpan<char> text, int at, float size, float width, in Sink output)
+    {
+        if (text.IsEmpty) { output.Add(at, 0, 0f); return; }
         int lineStart = 0;
         while (lineStart < text.Length)
         {
@@ -219,13 +327,13 @@ public static class TextLayout
             int end = i;
             if (i < text.Length && lastBreak > lineStart) end = lastBreak;
             var line = text[lineStart..end].TrimEnd(' ');
-            output.Add(new TextLine(line.ToString(), font.MeasureWidth(line, size)));
+            output.Add(at + lineStart, line.Length, font.MeasureWidth(line, size));
             lineStart = end;
             while (lineStart < text.Length && text[lineStart] == ' ') lineStart++;
         }
     }
 
-    private static TextLine Cut(Font font, ReadOnlySpan<char> text, float size, float width)
+    private static void Cut(Font font, ReadOnlySpan<char> text, int at, float size, float width, in Sink output)
     {
         float w = 0f;
         int i = 0;
@@ -235,6 +343,6 @@ public static class TextLayout
             if (w + a > width + 1e-3f) break;
             w += a;
         }
-        return new TextLine(text[..i].ToString(), w);
+        output.Add(at, i, w);
     }
 }

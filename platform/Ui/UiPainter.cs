@@ -78,14 +78,27 @@ internal sealed class UiPainter
         }
     }
 
-    /// <summary>Draws one line of text (UTF-8, zero-terminated) with its top-left corner at a window pixel.</summary>
-    public unsafe void DrawText(Font font, byte[] utf8, Vector2 topLeft, float rotationDegrees, float pixelSize, Core.Color color)
+    /// <summary>
+    /// Draws one line of text (UTF-8, zero-terminated) with its top-left corner at a window pixel:
+    /// its first <paramref name="bytes"/> bytes, or all of it when that is negative.
+    /// </summary>
+    public unsafe void DrawText(Font font, byte[] utf8, int bytes, Vector2 topLeft, float rotationDegrees, float pixelSize, Core.Color color)
     {
-        if (color.A <= 0f || pixelSize < 1f) return;
+        if (color.A <= 0f || pixelSize < 1f || bytes == 0) return;
         var atlas = font.Atlas(log);
         float spacing = font.IsFallback ? pixelSize / 10f : 0f;
-        fixed (byte* p = utf8)
-            Raylib.DrawTextPro(atlas, (sbyte*)p, topLeft, Vector2.Zero, rotationDegrees, pixelSize, spacing, Rl(color));
+        // A shorter stretch ends at a terminator put in for the call, so no copy is made.
+        byte cut = bytes > 0 ? utf8[bytes] : (byte)0;
+        if (bytes > 0) utf8[bytes] = 0;
+        try
+        {
+            fixed (byte* p = utf8)
+                Raylib.DrawTextPro(atlas, (sbyte*)p, topLeft, Vector2.Zero, rotationDegrees, pixelSize, spacing, Rl(color));
+        }
+        finally
+        {
+            if (bytes > 0) utf8[bytes] = cut;
+        }
     }
 
     public static RlColor Rl(Core.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));

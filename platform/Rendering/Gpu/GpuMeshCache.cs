@@ -12,7 +12,6 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Mesh> drawable = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Meshes of new renderers not drawn yet, uploaded ahead a few each frame.</summary>
     private readonly Queue<Mesh> ahead = new();
@@ -29,6 +28,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public RlMesh[] Chunks = [];
         public int TopologyVersion = -1;
         public long LastUsed;
+        public long DrawableAt = -1;
     }
 
     public void BeginFrame() => frame++;
@@ -54,16 +54,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// </summary>
     public void Prepare(RenderWorld world)
     {
-        foreach (var r in world.NewRenderers)
-            if (r.mesh != null) ahead.Enqueue(r.mesh);
-        foreach (var l in world.NewLodSwitches)
-            foreach (var m in l.meshes) ahead.Enqueue(m);
+        // Indexed: a foreach over the world's read-only lists would box their enumerators.
+        var renderers = world.NewRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].mesh is { } mesh) ahead.Enqueue(mesh);
+        var switches = world.NewLodSwitches;
+        for (int i = 0; i < switches.Count; i++)
+            foreach (var m in switches[i].meshes) ahead.Enqueue(m);
         int budget = AheadVerticesPerFrame;
-        while (budget > 0 && ahead.TryDequeue(out var mesh))
+        while (budget > 0 && ahead.TryDequeue(out var next))
         {
-            if (entries.TryGetValue(mesh, out var g) && g.TopologyVersion == mesh.TopologyVersion) continue;
-            Get(mesh);
-            budget -= mesh.VertexCount;
+            if (entries.TryGetValue(next, out var g) && g.TopologyVersion == next.TopologyVersion) continue;
+            Get(next);
+            budget -= next.VertexCount;
         }
     }
 
@@ -73,17 +76,25 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// </summary>
     public void Evict(long unusedFrames, RenderWorld world)
     {
-        drawable.Clear();
-        foreach (var r in world.Renderers)
-            if (r.mesh != null) drawable.Add(r.mesh);
-        foreach (var l in world.LodSwitches)
-            foreach (var m in l.meshes) drawable.Add(m);
+        // What can still be drawn is marked on its entry: a set of those meshes would grow in
+        // the frame of the first eviction.
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].mesh is { } mesh) MarkDrawable(mesh);
+        var switches = world.LodSwitches;
+        for (int i = 0; i < switches.Count; i++)
+            foreach (var m in switches[i].meshes) MarkDrawable(m);
         foreach (var kv in entries)
         {
-            if (frame - kv.Value.LastUsed <= unusedFrames || drawable.Contains(kv.Key)) continue;
+            if (frame - kv.Value.LastUsed <= unusedFrames || kv.Value.DrawableAt == frame) continue;
             Unload(kv.Value);
             entries.Remove(kv.Key);
         }
+    }
+
+    private void MarkDrawable(Mesh mesh)
+    {
+        if (entries.TryGetValue(mesh, out var g)) g.DrawableAt = frame;
     }
 
     private static void Rebuild(Mesh mesh, GpuMesh g)

@@ -75,6 +75,25 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     /// <summary>Mesh draws in the last frame's shadow pass (0 without shadows).</summary>
     public int ShadowCasters { get; private set; }
 
+    /// <summary>Width and height of the last frame's 3D picture (its off-screen target below full scale), pixels.</summary>
+    public (int Width, int Height) PictureSize { get; private set; }
+
+    /// <summary>Managed bytes allocated on the drawing thread inside <see cref="DrawFrame"/>, all frames together.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// The 3D picture's size for a window: the quality's scale of it, at least a pixel a side,
+    /// or the window itself at full scale.
+    /// </summary>
+    public static (int Width, int Height) PictureSizeFor(int windowWidth, int windowHeight, float renderScale)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        if (renderScale >= FullScale) return (w, h);
+        return (Math.Max(1, (int)(w * renderScale)), Math.Max(1, (int)(h * renderScale)));
+    }
+
+    private const float FullScale = 0.999f;
+
     /// <summary>Set after a capture: true when the PNG was written.</summary>
     public bool? LastCaptureWritten { get; private set; }
 
@@ -144,6 +163,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
     public void DrawFrame(RenderWorld world, Camera? camera)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+       
         frameCount++;
         meshes.BeginFrame();
         textures.BeginFrame();
@@ -163,6 +184,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         DrawOverlays();
         if (capturePath != null) Capture();
         Raylib.EndDrawing();
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
     /// <summary>
@@ -173,15 +195,17 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         int screenW = Math.Max(1, Raylib.GetRenderWidth()), screenH = Math.Max(1, Raylib.GetRenderHeight());
         float scale = world.Quality.Current.RenderScale;
-        bool scaled = scale < 0.999f;
-        int w = scaled ? Math.Max(1, (int)(screenW * scale)) : screenW, h = scaled ? Math.Max(1, (int)(screenH * scale)) : screenH;
+        bool scaled = scale < FullScale;
+        var (w, h) = PictureSizeFor(screenW, screenH, scale);
 
         var globals = Globals(world, camera);
         var shadowMap = ShadowsFor(world);
         UsePrograms(shadowMap != null);
         if (shadowMap != null)
         {
+           
             globals.LightViewProjection = shadowMap.Render(world, camera, meshes, draws, isTransparent, globals.SunDirection, screenW, screenH);
+           
             ShadowCasters = shadowMap.Casters;
             globals.Shadows = true;
         }
@@ -189,6 +213,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
 
         if (!scaled)
         {
+            PictureSize = (w, h);
             Raylib.ClearBackground(ToRl(camera.backgroundColor));
             Draw3D(world, camera, w, h, 1f, globals.CameraPosition);
             return;
@@ -199,6 +224,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         bool filtered = world.Quality.Current.EdgeFilter && edgeFilter.Id != 0;
         Fit(ref target, w, h);
         if (filtered) Fit(ref filteredTarget, w, h);
+        PictureSize = (target.Texture.Width, target.Texture.Height);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(camera.backgroundColor));
         Draw3D(world, camera, w, h, (float)h / screenH, globals.CameraPosition);

@@ -12,6 +12,18 @@ public class CommandLineTests
         Assert.Equal(level, CommandLine.Parse(["--level", "1", "--quality", value]).Quality);
     }
 
+    [Theory]
+    [InlineData("--window 1920x1080", 1920, 1080, false)]
+    [InlineData("--window 320x180", 320, 180, false)]
+    [InlineData("--bench-frames 60 --bench-resize 1024x768", 1024, 768, false)]
+    [InlineData("--bench-frames 60 --bench-resize full", 0, 0, true)]
+    public void Window_sizes_are_width_by_height_and_the_bench_may_go_full_screen(string line, int width, int height, bool full)
+    {
+        var c = CommandLine.Parse(Split(line));
+        var size = line.StartsWith("--window", StringComparison.Ordinal) ? c.Window : c.BenchResize;
+        Assert.Equal(new Mirehaul.Platform.Hosting.WindowSize(width, height, full), size);
+    }
+
     [Fact]
     public void Without_the_option_the_quality_is_left_alone()
     {
@@ -48,6 +60,16 @@ public class CommandLineTests
     [InlineData("--bench-frames 100 --floor 0", "--floor needs the floor's median in milliseconds")]
     [InlineData("--bench-frames 100 --floor -2", "--floor needs the floor's median in milliseconds")]
     [InlineData("--bench-frames 100 --floor fast", "--floor needs the floor's median in milliseconds")]
+    [InlineData("--window 1920", "--window needs a size WIDTHxHEIGHT from 320x180")]
+    [InlineData("--window 319x600", "--window needs a size WIDTHxHEIGHT from 320x180")]
+    [InlineData("--window 1280x179", "--window needs a size")]
+    [InlineData("--window -1280x720", "--window needs a size")]
+    [InlineData("--window 1280x720x3", "--window needs a size")]
+    [InlineData("--window 99999x720", "to 16384x16384")]
+    [InlineData("--window full", "--window needs a size")]
+    [InlineData("--headless --window 1024x768", "--window needs the window")]
+    [InlineData("--bench-resize 1024x768", "--bench-resize needs --bench-frames")]
+    [InlineData("--bench-frames 60 --bench-resize big", "--bench-resize needs a size WIDTHxHEIGHT from 320x180 to 16384x16384 or 'full'")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--levels 1", "unknown option '--levels'")]
     public void A_bad_command_line_is_refused_with_a_message_naming_the_option(string line, string message)

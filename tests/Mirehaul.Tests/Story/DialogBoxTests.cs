@@ -91,6 +91,9 @@ internal sealed class DialogRig : IDisposable
 
     public bool Showing => Panel.ActiveSelf && Line.text.Length > 0;
 
+    /// <summary>The characters of the line drawn so far.</summary>
+    public string Shown => Line.text[..Line.ShownCharacters];
+
     public int LogCount(string line) => Engine.Log.Recent.Count(l => l == line);
 
     public void Dispose() => Engine.Dispose();
@@ -125,7 +128,7 @@ public sealed class DialogBoxTests
         using var rig = new DialogRig();
         rig.Box.Say(Speaker.Ulvi, line);
         double began = rig.Engine.Time.Time;
-        Assert.True(rig.StepUntil(() => rig.Line.text == line, 5f));
+        Assert.True(rig.StepUntil(() => rig.Shown == line, 5f));
         double took = rig.Engine.Time.Time - began;
         // Within a frame of 0.01 s per character, and every step shows the line's beginning.
         Assert.InRange(took, line.Length * typeWriter.CharacterSeconds - 1e-3, line.Length * typeWriter.CharacterSeconds + DialogRig.Frame + 1e-3);
@@ -145,12 +148,12 @@ public sealed class DialogBoxTests
         const string line = "Forty years on this road and it never gets any shorter.";
         rig.Box.Say(Speaker.Ulvi, line);
         var seen = new List<string[]>();
-        while (rig.Line.text != line && seen.Count < 600)
+        while (rig.Shown != line && seen.Count < 600)
         {
             rig.Engine.RunFrame(DialogRig.Frame);
-            seen.Add(rig.Line.Lines.Select(l => l.Value).ToArray());
+            seen.Add(rig.Line.ShownText.Split('\n'));
         }
-        var rows = rig.Line.Lines.Select(l => l.Value).ToArray();
+        var rows = rig.Line.ShownText.Split('\n');
         Assert.True(rows.Length >= 2, $"the line should wrap in a narrow box: {string.Join(" | ", rows)}");
         foreach (var partial in seen)
         {
@@ -160,21 +163,43 @@ public sealed class DialogBoxTests
     }
 
     [Fact]
+    public void Typing_a_line_out_makes_nothing_per_character()
+    {
+        using var rig = new DialogRig();
+        const string warm = "Easy now, the bank is soft.", line = "Forty years on this road and it never gets any shorter.";
+        rig.Box.Say(Speaker.Ulvi, warm);
+        Assert.True(rig.StepUntil(() => rig.Line.Lines.Count > 0 && rig.Shown == warm, 5f));
+        rig.Box.Say(Speaker.Boran, line);
+        rig.Engine.RunFrame(DialogRig.Frame);
+        _ = rig.Line.Lines.Count; // a new line's layout is made once
+        int from = rig.Line.ShownCharacters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Engine.RunFrame(DialogRig.Frame);
+            _ = rig.Line.Lines.Count; // what drawing the line lays out
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(rig.Line.ShownCharacters, from + 10, line.Length - 1);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void Typing_stands_still_while_the_game_is_paused()
     {
         using var rig = new DialogRig();
         const string line = "We are losing the light, boy.";
         rig.Box.Say(Speaker.Ulvi, line);
         rig.Step(0.1f);
-        string partial = rig.Line.text;
+        string partial = rig.Shown;
         Assert.True(partial.Length > 0 && partial.Length < line.Length, partial);
         Assert.StartsWith(partial, line);
         rig.Engine.Time.Scale = 0f;
         rig.Step(2f);
-        Assert.Equal(partial, rig.Line.text);
+        Assert.Equal(partial, rig.Shown);
         rig.Engine.Time.Scale = 1f;
         rig.Step(0.5f);
-        Assert.Equal(line, rig.Line.text);
+        Assert.Equal(line, rig.Shown);
     }
 
     [Fact]

@@ -42,7 +42,8 @@ internal sealed class EventStage : IDisposable
         _ => false,
     };
 
-    public string Line => Box.messagetext!.text;
+    /// <summary>The characters of the box's line drawn so far.</summary>
+    public string Line => Box.messagetext!.text[..Box.messagetext.ShownCharacters];
 
     /// <summary>Lets the bot drive until the event fires; returns the scaled time of that frame.</summary>
     public double DriveIn()

@@ -204,4 +204,84 @@ public class TextTests
         t.text = "6x6\nPARK";
         Assert.Equal(new[] { "6x6", "PARK" }, t.Lines.Select(l => l.Value));
     }
+
+    [Theory]
+    [InlineData(TextOverflow.Wrap, false)]
+    [InlineData(TextOverflow.Truncate, false)]
+    [InlineData(TextOverflow.Overflow, false)]
+    [InlineData(TextOverflow.Wrap, true)]
+    public void Laying_out_a_new_text_of_no_more_lines_makes_nothing(TextOverflow overflow, bool bestFit)
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 120, overflow);
+        t.bestFit = bestFit;
+        // A dashboard's kind of change: numbers, a line break, a longer sentence, each made beforehand.
+        string[] texts = ["12.5", "km/h\n88", Sentence, "6x6\nPARK", "-3.0", Sentence.ToUpperInvariant(), "şöğüç ığİ"];
+        foreach (var x in texts)
+        {
+            t.text = x;
+            _ = t.Lines.Count;
+        }
+        var widths = new float[texts.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < texts.Length; i++)
+        {
+            t.text = texts[i];
+            widths[i] = t.Lines[0].Width;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(widths, x => Assert.True(x > 0f));
+        // And each layout is the text's own.
+        t.text = "6x6\nPARK";
+        Assert.Equal(new[] { "6x6", "PARK" }, t.Lines.Select(l => l.Value));
+        t.text = "km/h\n88";
+        Assert.Equal(new[] { "km/h", "88" }, t.Lines.Select(l => l.Value));
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(3, "The")]
+    [InlineData(4, "The ")]
+    [InlineData(-1, Sentence)]
+    [InlineData(10_000, Sentence)]
+    public void Showing_the_first_characters_draws_a_prefix_on_the_whole_texts_rows(int count, string shownChars)
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 1000, TextOverflow.Wrap);
+        var rows = t.Lines.Select(l => l.Value).ToArray();
+        t.ShowFirst(count);
+        Assert.Equal(shownChars.Length, t.ShownCharacters);
+        Assert.StartsWith(t.text[..t.ShownCharacters], Sentence);
+        // The rows do not move as more shows: each shown row is the start of the whole text's row.
+        var shown = t.ShownText.Split('\n');
+        Assert.Equal(rows, t.Lines.Select(l => l.Value).ToArray());
+        for (int i = 0; i < shown.Length - 1; i++) Assert.Equal(rows[i], shown[i]);
+        Assert.StartsWith(shown[^1], rows[shown.Length - 1]);
+    }
+
+    [Fact]
+    public void A_row_typed_to_its_end_shows_whole_and_the_next_starts_with_its_first_character()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 1000, TextOverflow.Wrap);
+        Assert.True(t.Lines.Count >= 2);
+        string first = t.Lines[0].Value, second = t.Lines[1].Value;
+        int secondStart = t.Lines[1].Start;
+        Assert.Equal(second, Sentence.Substring(secondStart, second.Length));
+        t.ShowFirst(secondStart);
+        Assert.Equal(first, t.ShownText);
+        t.ShowFirst(secondStart + 1);
+        Assert.Equal(first + "\n" + second[..1], t.ShownText);
+    }
+
+    [Fact]
+    public void A_new_text_shows_whole_after_a_prefix_was_shown()
+    {
+        using var w = new UiWorld();
+        var t = Box(w, 200, 1000, TextOverflow.Wrap);
+        t.ShowFirst(5);
+        t.text = "6x6\nPARK";
+        Assert.Equal(t.text.Length, t.ShownCharacters);
+        Assert.Equal("6x6\nPARK", t.ShownText);
+    }
 }

@@ -130,13 +130,25 @@ public class SceneryTests
             float wait = script.waitTimer;
             Assert.InRange(wait, 5f, 19f);
             Assert.Equal(MathF.Round(wait), wait);
-            while (chip.Placement.Parent != null && engine.Time.Time < 30f) engine.RunFrame(Frame);
+            long dropBytes = 0;
+            while (chip.Placement.Parent != null && engine.Time.Time < 30f)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.RunFrame(Frame);
+                dropBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             Assert.InRange((float)engine.Time.Time, wait, wait + 0.05f);
+            // Held on its prop until then, its body made long before.
+            Assert.Equal(1f, chip.Placement.Position.Y, 3);
             Assert.NotNull(chip.GetComponent<RigidBody>());
+            if (seed > 0) Assert.Equal(0, dropBytes); // the first run also pays for the runtime's first calls
             float y = chip.Placement.Position.Y;
+            long fallBytes = GC.GetAllocatedBytesForCurrentThread();
             engine.RunFrame(0.1f);
             engine.RunFrame(0.1f);
+            fallBytes = GC.GetAllocatedBytesForCurrentThread() - fallBytes;
             Assert.True(chip.Placement.Position.Y < y, "the chip does not fall");
+            if (seed > 0) Assert.Equal(0, fallBytes);
             while (chip.IsAlive && engine.Time.Time < 30f) engine.RunFrame(Frame);
             lifetimes.Add((float)engine.Time.Time);
             Assert.InRange((float)engine.Time.Time - wait, 3f, 3.1f);
