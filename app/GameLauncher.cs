@@ -77,7 +77,7 @@ public static class GameLauncher
                 return engine.QuitCode;
             }
             AudioSystem.Of(engine).OpenDevice();
-            var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits, options.FloorMs);
+            var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits, options.FloorMs, options.AtTime);
             return new DesktopHost(engine).Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)

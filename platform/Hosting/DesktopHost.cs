@@ -11,11 +11,12 @@ namespace Mirehaul.Platform.Hosting;
 /// <summary>What the window host should do besides letting the player play.</summary>
 /// <param name="Screenshot">Save a PNG of frame <paramref name="AtFrame"/> at this full path, then stop.</param>
 /// <param name="AtFrame">The frame (counted from 1) that <paramref name="Screenshot"/> captures.</param>
+/// <param name="AtTime">Instead of <paramref name="AtFrame"/>: the screenshot is the first frame drawn once this much game time has passed.</param>
 /// <param name="BenchFrames">Time this many frames, print the median and the 95th percentile, then stop.</param>
 /// <param name="FloorMs">The display's clear-and-swap median, milliseconds: the bench line also gives the median as a multiple of it.</param>
 /// <param name="DataDir">Where F12 screenshots go.</param>
 /// <param name="Limits">Stop after this many frames or seconds, as in the headless host.</param>
-public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits, double? FloorMs = null);
+public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits, double? FloorMs = null, double? AtTime = null);
 
 /// <summary>
 /// The window host: a resizable 1280x720 window titled "Mirehaul", frames paced at 60 per
@@ -141,7 +142,7 @@ public sealed class DesktopHost
             engine.ReportApplicationPause(Raylib.IsWindowMinimized());
             HandleHostKeys(options.DataDir, renderer);
             physicsView.HandleKey();
-            bool capture = options.Screenshot != null && frames + 1 == options.AtFrame;
+            bool capture = options.Screenshot != null && (options.AtTime is double at ? engine.Time.Time >= at : frames + 1 == options.AtFrame);
             if (capture) renderer.RequestCapture(options.Screenshot!);
 
             long now = Stopwatch.GetTimestamp();
