@@ -20,8 +20,9 @@ public sealed class CommandLine
           --bot                  let the scripted driver play (headless: until the stage is decided)
           --input FILE           replay timed control actions from a JSON-lines file
           --telemetry FILE       write the truck's and level's state as JSON lines every 0.1 s
-          --screenshot FILE      save a PNG of the frame given by --at-frame, then exit
+          --screenshot FILE      save a PNG of the frame given by --at-frame or --at-time, then exit
           --at-frame N           the frame for --screenshot (default 60)
+          --at-time T            instead: the first frame once T seconds of game time have passed
           --bench-frames N       print the median and 95th-percentile frame time over N frames, then exit
           --floor MS             with --bench-frames: also print the median as a multiple of MS, the
                                  window's clear-and-swap floor (bench -- draw-floor)
@@ -69,6 +70,7 @@ public sealed class CommandLine
     public string? TelemetryFile { get; private set; }
     public string? Screenshot { get; private set; }
     public long AtFrame { get; private set; } = 60;
+    public double? AtTime { get; private set; }
     public int? BenchFrames { get; private set; }
     public double? FloorMs { get; private set; }
     public WindowSize? Window { get; private set; }
@@ -81,6 +83,7 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        bool atFrameGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -99,6 +102,13 @@ public sealed class CommandLine
                 return n;
             }
             int Int(int min) => (int)Long(min, int.MaxValue);
+            double GameSeconds()
+            {
+                var v = Value();
+                double t = Number(v);
+                if (!(t >= 0) || double.IsInfinity(t)) throw new FormatException($"{a} needs a number of seconds, got '{v}'");
+                return t;
+            }
             string Name(string what)
             {
                 var v = Value();
@@ -110,14 +120,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--frame-time": c.FrameTime = FrameDuration(Value()); break;
                 case "--frames": c.Frames = Long(0); break;
-                case "--seconds":
-                {
-                    var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
-                        throw new FormatException($"--seconds needs a number of seconds, got '{v}'");
-                    c.Seconds = s;
-                    break;
-                }
+                case "--seconds": c.Seconds = GameSeconds(); break;
                 case "--data": c.DataDir = Name("a folder"); break;
                 case "--dev": c.Dev = true; break;
                 case "--scene": c.Scene = Value(); break;
@@ -127,7 +130,8 @@ public sealed class CommandLine
                 case "--input": c.InputFile = Name("a file"); break;
                 case "--telemetry": c.TelemetryFile = Name("a file"); break;
                 case "--screenshot": c.Screenshot = Name("a file"); break;
-                case "--at-frame": c.AtFrame = Long(1); break;
+                case "--at-frame": c.AtFrame = Long(1); atFrameGiven = true; break;
+                case "--at-time": c.AtTime = GameSeconds(); break;
                 case "--bench-frames": c.BenchFrames = Int(1); break;
                 case "--floor":
                 {
@@ -148,6 +152,7 @@ public sealed class CommandLine
         if (c.Stage != null && c.Level == null) throw new FormatException("--stage needs --level");
         if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
         if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
+        if (atFrameGiven && c.AtTime != null) throw new FormatException("--at-frame and --at-time both say when to take the screenshot: give one");
         if (c.FloorMs != null && c.BenchFrames == null) throw new FormatException("--floor needs --bench-frames");
         if (c.BenchResize != null && c.BenchFrames == null) throw new FormatException("--bench-resize needs --bench-frames");
         if (c.Headless && c.Window != null) throw new FormatException("--window needs the window (leave out --headless)");

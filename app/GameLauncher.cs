@@ -78,7 +78,7 @@ public static class GameLauncher
             }
             AudioSystem.Of(engine).OpenDevice();
             var desktop = new DesktopOptions(FullPath(options.Screenshot), options.AtFrame, options.BenchFrames, dataDir, limits, options.FloorMs,
-                options.Window, options.BenchResize);
+                options.Window, options.BenchResize, options.AtTime);
             return new DesktopHost(engine).Run(desktop, s => Console.WriteLine("summary: " + s));
         }
         catch (Exception e)

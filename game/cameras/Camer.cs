@@ -36,9 +36,18 @@ public sealed class Camer : Component
     public float startdist;
     public float startheight;
 
+    /// <summary>
+    /// The main camera's vertical field of view from the driver's eyes, in degrees (0 keeps the
+    /// camera's own): wide enough to take in the road, the wheel and the gear knob at once.
+    /// </summary>
+    public float driverFieldOfView;
+
     // The default view's follow distance and height as the scene sets them; view 1 changes them.
     private float followDistance;
     private float followHeight;
+    // The main camera's own field of view while the driver view has widened it.
+    private float outsideFieldOfView;
+    private bool widened;
 
     protected override void Start()
     {
@@ -73,11 +82,18 @@ public sealed class Camer : Component
     {
         var camera = MainCamera;
         var follow = camera?.GetComponent<SmoothFollow>();
+        var lens = camera?.GetComponent<Camera>();
         if (x == DriverView)
         {
             Target = null;
             lastState = DriverView;
             if (follow != null) follow.Enabled = false;
+            if (lens != null && driverFieldOfView > 0f)
+            {
+                if (!widened) outsideFieldOfView = lens.fieldOfView;
+                widened = true;
+                lens.fieldOfView = driverFieldOfView;
+            }
             if (camera != null && CamRotator != null)
             {
                 camera.Placement.SetParent(CamRotator.Placement, keepWorld: false);
@@ -94,8 +110,10 @@ public sealed class Camer : Component
             return;
         }
         camera?.Placement.SetParent(null);
-        // Leaving the driver view hands the camera back to the follow behaviour.
+        // Leaving the driver view hands the camera back to the follow behaviour, at its own lens.
         if (follow != null) follow.Enabled = true;
+        if (lens != null && widened) lens.fieldOfView = outsideFieldOfView;
+        widened = false;
         if (CamObj != null && CamSol != null) CamObj.Placement.SetParent(CamSol.Placement.Parent);
         if (x == SearchView)
         {

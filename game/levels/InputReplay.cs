@@ -8,13 +8,13 @@ namespace Mirehaul.Game.Levels;
 /// <summary>One timed control action: press or release a named button, move the knob or selector, turn the wheel, work the winch.</summary>
 public readonly record struct ControlAction(double Time, ControlActionKind Kind, string Control, float Value);
 
-public enum ControlActionKind { Press, Release, Knob, Selector, Steer, Search, Hook, Power }
+public enum ControlActionKind { Press, Release, Knob, Selector, Steer, Search, Hook, Power, Camera }
 
 /// <summary>
 /// Replays timed control actions on the HUD, read from JSON lines (see the README):
 /// {"time": 1.5, "press": "Gas"}, {"time": 4, "release": "Gas"}, {"time": 0.5, "knob": 3},
 /// {"time": 0.5, "selector": 1}, {"time": 2, "steer": -0.4}, {"time": 5, "winch": "search"},
-/// {"time": 6, "hook": 0}, {"time": 7, "power": 0.8}. Times are game seconds since the
+/// {"time": 6, "hook": 0}, {"time": 7, "power": 0.8}, {"time": 8, "camera": "next"}. Times are game seconds since the
 /// run began; actions due while no HUD is up wait for it.
 /// </summary>
 [UpdateOrder(UpdateOrder.InputCollectors)]
@@ -50,6 +50,7 @@ public sealed class InputReplay : Component
                 ControlActionKind.Search => controls.PressSearch(),
                 ControlActionKind.Hook => controls.HookMarker((int)a.Value),
                 ControlActionKind.Power => controls.SetPower(a.Value),
+                ControlActionKind.Camera => controls.PressCamera(),
                 _ => Steer(a.Value),
             };
             if (!done) Engine.Log.Warning($"input at {a.Time.ToString(CultureInfo.InvariantCulture)} s: {Describe(a)} did nothing (no such control, or it is hidden or locked)");
@@ -67,6 +68,7 @@ public sealed class InputReplay : Component
         ControlActionKind.Press => $"press \"{a.Control}\"",
         ControlActionKind.Release => $"release \"{a.Control}\"",
         ControlActionKind.Search => "the winch's search button",
+        ControlActionKind.Camera => "the camera button",
         _ => $"{a.Kind.ToString().ToLowerInvariant()} {a.Value.ToString(CultureInfo.InvariantCulture)}",
     };
 
@@ -135,13 +137,14 @@ public sealed class InputReplay : Component
                 "winch" => new ControlAction(time, ControlActionKind.Search, WinchButton(p.Value), 0f),
                 "hook" => new ControlAction(time, ControlActionKind.Hook, "TreeMarker", Whole(p.Value, 0, MaxMarker)),
                 "power" => new ControlAction(time, ControlActionKind.Power, "Power", Fraction(p.Value)),
-                _ => throw new FormatException($"unknown key \"{p.Name}\" (expected press, release, knob, selector, steer, winch, hook or power)"),
+                "camera" => new ControlAction(time, ControlActionKind.Camera, CameraButton(p.Value), 0f),
+                _ => throw new FormatException($"unknown key \"{p.Name}\" (expected press, release, knob, selector, steer, winch, hook, power or camera)"),
             };
             if (a == null) continue;
             if (found != null) throw new FormatException("one action per line");
             found = a;
         }
-        return found ?? throw new FormatException("no action (press, release, knob, selector, steer, winch, hook or power)");
+        return found ?? throw new FormatException("no action (press, release, knob, selector, steer, winch, hook, power or camera)");
     }
 
     /// <summary>The highest marker index a line may name.</summary>
@@ -149,6 +152,9 @@ public sealed class InputReplay : Component
 
     private static string WinchButton(JsonElement v) =>
         v.ValueKind == JsonValueKind.String && v.GetString() == "search" ? "WinchButton" : throw new FormatException("winch takes \"search\" (the search button)");
+
+    private static string CameraButton(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() == "next" ? "CamButton" : throw new FormatException("camera takes \"next\" (the camera button)");
 
     private static float Fraction(JsonElement v) =>
         v.ValueKind == JsonValueKind.Number && v.GetDouble() is var d && d >= 0 && d <= 1 ? (float)d : throw new FormatException("power takes a number from 0 to 1");

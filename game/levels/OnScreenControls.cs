@@ -11,7 +11,8 @@ namespace Mirehaul.Game.Levels;
 /// buttons held and let go, the gear knob and drive selector moved by their sliders (raising
 /// their change events), the steering wheel held at an angle. Names are the HUD objects':
 /// "Gas", "Brake", "Left", "Right", "Handbrake", "Boost", "Repair" (shown after a roadside stop); the winch's are its search button
-/// "WinchButton", the tree markers (by index, nearest tree first) and its power lever.
+/// "WinchButton", the tree markers (by index, nearest tree first) and its power lever; the camera
+/// button "CamButton" steps the views.
 /// </summary>
 public sealed class OnScreenControls
 {
@@ -20,6 +21,7 @@ public sealed class OnScreenControls
     private readonly Slider? selector;
     private readonly ControlSource source;
     private readonly Button? searchButton;
+    private readonly Button? cameraButton;
     private readonly TreeHookFinder? search;
     private readonly Hooker? winch;
     private readonly RepairPanel? repair;
@@ -34,6 +36,7 @@ public sealed class OnScreenControls
         search = canvas?.GetComponent<TreeHookFinder>();
         winch = canvas?.GetComponent<Hooker>();
         searchButton = engine.Find("WinchButton")?.GetComponent<Button>();
+        cameraButton = engine.Find("CamButton")?.GetComponent<Button>();
         repair = engine.FindComponent<RepairPanel>();
     }
 
@@ -124,6 +127,9 @@ public sealed class OnScreenControls
 
     /// <summary>Taps the winch's search button: opens or closes the tree search, or lets go of a hooked tree.</summary>
     public bool PressSearch() => ScreenButtons.Press(searchButton);
+
+    /// <summary>Taps the camera button: the next camera view (follow, from above, the driver's eyes).</summary>
+    public bool PressCamera() => ScreenButtons.Press(cameraButton);
 
     /// <summary>Taps the shown marker at <paramref name="index"/> (nearest tree first); false when there is none.</summary>
     public bool HookMarker(int index)

@@ -17,8 +17,9 @@ namespace Mirehaul.Platform.Hosting;
 /// <param name="Limits">Stop after this many frames or seconds, as in the headless host.</param>
 /// <param name="Window">The window's size when it opens (1280x720 without one).</param>
 /// <param name="BenchResize">With <paramref name="BenchFrames"/>: the window takes this size (or the full screen) halfway through the warm-up, so the timed frames follow a resize.</param>
+/// <param name="AtTime">Instead of <paramref name="AtFrame"/>: the screenshot is the first frame drawn once this much game time has passed.</param>
 public readonly record struct DesktopOptions(string? Screenshot, long AtFrame, int? BenchFrames, string DataDir, RunLimits Limits, double? FloorMs = null,
-    WindowSize? Window = null, WindowSize? BenchResize = null);
+    WindowSize? Window = null, WindowSize? BenchResize = null, double? AtTime = null);
 
 /// <summary>A window size in pixels, or the whole screen of the window's monitor.</summary>
 public readonly record struct WindowSize(int Width, int Height, bool FullScreen = false)
@@ -157,7 +158,7 @@ public sealed class DesktopHost
             engine.ReportApplicationPause(Raylib.IsWindowMinimized());
             HandleHostKeys(options.DataDir, renderer);
             physicsView.HandleKey();
-            bool capture = options.Screenshot != null && frames + 1 == options.AtFrame;
+            bool capture = options.Screenshot != null && (options.AtTime is double at ? engine.Time.Time >= at : frames + 1 == options.AtFrame);
             if (capture) renderer.RequestCapture(options.Screenshot!);
 
             if (benchTotal > 0 && frames == BenchWarmUpFrames / 2 && options.BenchResize is { } resize) Resize(resize);

@@ -44,6 +44,9 @@ public class CommandLineTests
     [InlineData("--bench-frames 4294967296", "--bench-frames needs a whole number from 1 to 2147483647")]
     [InlineData("--frames -1", "--frames needs a whole number of at least 0")]
     [InlineData("--seconds NaN", "--seconds needs a number")]
+    [InlineData("--at-time -0.5", "--at-time needs a number of seconds, got '-0.5'")]
+    [InlineData("--at-time Infinity", "--at-time needs a number of seconds")]
+    [InlineData("--screenshot a.png --at-frame 90 --at-time 4", "give one")]
     [InlineData("--data", "--data needs a value")]
     [InlineData("--data ''", "--data needs a folder, got an empty name")]
     [InlineData("--input ''", "--input needs a file, got an empty name")]
@@ -89,6 +92,16 @@ public class CommandLineTests
         if (seconds is double s) Assert.Equal(s, frame!.Value, 12);
         else Assert.Null(frame);
         Assert.Contains("--frame-time S", CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData("--screenshot a.png --at-time 4.5", 4.5)]
+    [InlineData("--screenshot a.png --at-time 0", 0.0)]
+    [InlineData("--screenshot a.png --at-frame 90", null)]
+    public void A_screenshot_can_be_aimed_at_a_moment_of_game_time(string line, double? seconds)
+    {
+        Assert.Equal(seconds, CommandLine.Parse(Split(line)).AtTime);
+        Assert.Contains("--at-time T", CommandLine.Usage);
     }
 
     [Fact]

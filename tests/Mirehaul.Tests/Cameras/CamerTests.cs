@@ -195,6 +195,26 @@ public class CamerTests
         Assert.True(Vector3.Distance(expected, rig.CamObj.Placement.Position) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(70f, 70f)]
+    [InlineData(0f, 58f)] // no driver's lens set: the camera keeps its own
+    public void The_driver_view_looks_through_its_own_lens_and_every_other_view_through_the_cameras(float driverLens, float seen)
+    {
+        using var rig = new Rig();
+        var lens = rig.Camera.Object.GetComponent<Mirehaul.Platform.Rendering.Camera>()!;
+        lens.fieldOfView = 58f;
+        rig.Selector.driverFieldOfView = driverLens;
+        rig.Selector.ActiveSelector(Camer.DriverView);
+        Assert.Equal(seen, lens.fieldOfView);
+        // Chosen twice in a row (the "x" key), the camera's own lens is still the one put back.
+        rig.Selector.ActiveSelector(Camer.DriverView);
+        foreach (int view in new[] { Camer.SearchView, 0, 1 })
+        {
+            rig.Selector.ActiveSelector(view);
+            Assert.Equal(58f, lens.fieldOfView);
+        }
+    }
+
     [Fact]
     public void The_follow_camera_sits_behind_and_above_its_target_looking_at_it()
     {

@@ -6,6 +6,7 @@ using Mirehaul.Platform.Animation;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Rendering;
+using Mirehaul.Platform.Ui;
 using Mirehaul.Tests.Levels;
 
 namespace Mirehaul.Tests.Cockpit;
@@ -78,6 +79,39 @@ public class CabCharactersTests
         e.Find("Canvas")!.GetComponent<Camer>()!.ActiveSelector(0);
         for (int i = 0; i < 5; i++) e.RunFrame(StageDrive.Frame);
         Assert.True(Bone(ulvi, "Head").Object.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void From_the_drivers_eyes_the_wheel_both_hands_and_the_knob_in_a_shift_are_in_sight_clear_of_the_controls(int width, int height)
+    {
+        using var e = Level();
+        (e.Screen.Width, e.Screen.Height) = (width, height);
+        var ulvi = e.FindWithTag("Driver")!;
+        var ik = ulvi.GetComponent<IKControl>()!;
+        e.Find("Canvas")!.GetComponent<Camer>()!.ActiveSelector(Camer.DriverView);
+        e.RunFrame(StageDrive.Frame);
+        var camera = Camera.Main(e)!;
+        void InSight(string what, Vector3 world)
+        {
+            var v = camera.WorldToViewportPoint(world);
+            Assert.True(v.Z > camera.nearClipPlane && v.X is > 0.02f and < 0.98f && v.Y is > 0.02f and < 0.98f, $"{what} at {v}");
+            // Only the look-around area, behind every control, may lie over it.
+            var over = UiSystem.Of(e).HitTest(new Vector2(v.X * width, (1f - v.Y) * height));
+            Assert.True(over == null || over.Name == "LookAround", $"{what} lies under {over?.Path}");
+        }
+        InSight("the wheel", e.Find("SteeringWheel")!.Placement.Position);
+        InSight("the left hand", Bone(ulvi, "HandL").Position);
+        InSight("the right hand on the wheel", Bone(ulvi, "HandR").Position);
+        ik.ChangeGear();
+        for (int i = 0; i < 30; i++) e.RunFrame(StageDrive.Frame);
+        Assert.True(Vector3.Distance(Bone(ulvi, "HandR").Position, ik.GearKnob!.Placement.Position) < 0.02f);
+        InSight("the right hand on the knob", Bone(ulvi, "HandR").Position);
+        InSight("the left hand in the shift", Bone(ulvi, "HandL").Position);
+        // The road ahead shows above the dashboard: a point on it 20 m out.
+        var truck = e.FindWithTag("Player")!.Placement;
+        InSight("the road ahead", truck.TransformPoint(new Vector3(-0.55f, 0f, 20f)));
     }
 
     [Fact]

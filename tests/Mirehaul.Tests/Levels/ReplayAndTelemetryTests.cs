@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Mirehaul.Game.Cameras;
 using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Core;
 using Mirehaul.Game.Levels;
@@ -26,6 +27,7 @@ public class ReplayAndTelemetryTests
     [InlineData("{\"time\": 5, \"winch\": \"search\"}", ControlActionKind.Search, "WinchButton", 0f)]
     [InlineData("{\"time\": 6, \"hook\": 2}", ControlActionKind.Hook, "TreeMarker", 2f)]
     [InlineData("{\"time\": 7, \"power\": 0.75}", ControlActionKind.Power, "Power", 0.75f)]
+    [InlineData("{\"time\": 8, \"camera\": \"next\"}", ControlActionKind.Camera, "CamButton", 0f)]
     public void A_line_reads_as_one_timed_action(string line, ControlActionKind kind, string control, float value)
     {
         var problems = new List<string>();
@@ -48,6 +50,7 @@ public class ReplayAndTelemetryTests
     [InlineData("{\"time\": 1, \"winch\": \"pull\"}", "\"search\"")]
     [InlineData("{\"time\": 1, \"hook\": -1}", "0 to 999")]
     [InlineData("{\"time\": 1, \"power\": 1.5}", "0 to 1")]
+    [InlineData("{\"time\": 1, \"camera\": 3}", "\"next\"")]
     [InlineData("{\"time\": 1, \"jump\": true}", "unknown key \"jump\"")]
     [InlineData("{\"time\": 1, \"press\": ", "line 2")]
     [InlineData("[1, 2]", "expected an object")]
@@ -243,5 +246,27 @@ public class ReplayAndTelemetryTests
             seen.Add(MathF.Round(car.steerInput, 2));
         }
         Assert.Equal(new[] { 0.4f, 0f, -0.5f, 0f, 1f }, seen);
+    }
+
+    [Fact]
+    public void Camera_taps_in_an_input_file_step_the_shipped_levels_views_to_the_drivers_eyes_and_back()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        var problems = new List<string>();
+        var actions = InputReplay.Parse(new StringReader("""
+            {"time": 1, "camera": "next"}
+            {"time": 2, "camera": "next"}
+            {"time": 3, "camera": "next"}
+            """), problems);
+        Assert.Empty(problems);
+        engine.CreateObject("Replay").AddComponent<InputReplay>().Load(actions);
+        var camer = engine.Find("Canvas")!.GetComponent<Camer>()!;
+        var seen = new List<int>();
+        for (int second = 1; second <= 3; second++)
+        {
+            while (engine.Time.Time < second + 0.5) engine.RunFrame(StageDrive.Frame);
+            seen.Add(camer.lastState);
+        }
+        Assert.Equal(new[] { 1, Camer.DriverView, 0 }, seen);
     }
 }
