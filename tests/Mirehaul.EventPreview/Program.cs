@@ -1,7 +1,8 @@
 // Plays a stage with the bot in fixed 1/60 s frames, without drawing, up to a moment of its
-// roadside event, then opens a window and saves what a player sees there. The window host's
-// frames last as long as they take, so its --at-frame cannot aim at a moment in game time.
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]
+// roadside event (or, with --see-through, of a tree turning see-through in front of the camera),
+// then opens a window and saves what a player sees there. The window host's frames last as long
+// as they take, so its --at-frame cannot aim at a moment in game time.
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- [--see-through] LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]
 using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
@@ -13,9 +14,11 @@ using Mirehaul.Platform.Rendering.Gpu;
 using Mirehaul.Platform.Scenes.Files;
 using Raylib_cs;
 
+bool seeThrough = args.Contains("--see-through");
+args = args.Where(a => a != "--see-through").ToArray();
 if (args.Length < 4 || !int.TryParse(args[0], out int level) || !int.TryParse(args[1], out int stage) || !double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out double after))
 {
-    Console.Error.WriteLine("usage: LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]");
+    Console.Error.WriteLine("usage: [--see-through] LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]");
     return 2;
 }
 string file = Path.GetFullPath(args[3]);
@@ -34,12 +37,13 @@ if (!engine.Scenes.LoadNow("Level" + level))
     return 1;
 }
 var bot = engine.CreateObject("Bot").AddComponent<StageBot>();
-bool Fired() =>
-    engine.FindComponents<TruckStop>().Any(s => s.once) || engine.FindComponents<l2s6zilboz>().Any(b => b.once);
+bool Fired() => seeThrough
+    ? engine.FindComponents<TreeMatChanger>().Any()
+    : engine.FindComponents<TruckStop>().Any(s => s.once) || engine.FindComponents<l2s6zilboz>().Any(b => b.once);
 for (int i = 0; i < 60 * 300 && !Fired(); i++) engine.RunFrame(Frame);
 if (!Fired())
 {
-    Console.Error.WriteLine("the truck never reached the event");
+    Console.Error.WriteLine(seeThrough ? "no tree turned see-through" : "the truck never reached the event");
     return 1;
 }
 double at = engine.Time.Time + after;
