@@ -2,7 +2,7 @@
 // roadside event (or, with --see-through, of a tree turning see-through in front of the camera;
 // with --from-start, of the stage's start; with --sand, of a wheel's sand spray in full flow; with
 // --mover, of a path mover's copy in the middle of the view within 30 m; with --snow, of an object
-// with most of its snow built up in view 10 to 30 m ahead),
+// with most of its snow built up in view 8 to 16 m ahead, right of the truck, clear of the controls),
 // then opens a window and saves what a player sees there. The window host's frames last as long
 // as they take, so its --at-frame cannot aim at a moment in game time.
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- [--see-through|--from-start|--sand|--mover|--snow] LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]
@@ -42,14 +42,14 @@ if (!engine.Scenes.LoadNow("Level" + level))
 var bot = engine.CreateObject("Bot").AddComponent<StageBot>();
 bool Spraying() => engine.FindComponents<SandParticler>()
     .Any(p => p.Object.GetComponentInChildren<Mirehaul.Platform.Rendering.ParticleSystem>() is { emitting: true, ParticleCount: > 30 });
-bool InView(Component o, float near, float far, float cosine)
+bool InView(Component o, float near, float far, float cosine, float right = -1f)
 {
     if (Mirehaul.Platform.Rendering.Camera.Main(engine)?.Placement is not { } eye) return false;
     var to = o.Placement.Position - eye.Position;
     float d = to.Length();
-    return d < far && d > near && System.Numerics.Vector3.Dot(to / d, eye.Forward) > cosine;
+    return d < far && d > near && System.Numerics.Vector3.Dot(to / d, eye.Forward) > cosine && System.Numerics.Vector3.Dot(to / d, eye.Right) > right;
 }
-bool Fired() => fromStart || (snow ? engine.FindComponents<CoverAPI>().Any(c => c.t > 0.8f && InView(c, 10f, 30f, 0.9f))
+bool Fired() => fromStart || (snow ? engine.FindComponents<CoverAPI>().Any(c => c.t > 0.8f && InView(c, 8f, 16f, 0.8f, 0.2f))
     : mover ? engine.FindComponents<TabelaObj>().Any(o => InView(o, 4f, 30f, 0.93f)) : sand ? Spraying() : seeThrough
     ? engine.FindComponents<TreeMatChanger>().Any()
     : engine.FindComponents<TruckStop>().Any(s => s.once) || engine.FindComponents<l2s6zilboz>().Any(b => b.once));
