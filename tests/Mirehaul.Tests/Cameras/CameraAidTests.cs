@@ -102,6 +102,13 @@ public class CameraAidTests
         Assert.NotNull(tree.GetComponent<TreeMatChanger>());
         Assert.Equal(Layers.IgnoreRaycast, tree.Layer);
         Assert.All(own.sharedMaterials, m => Assert.InRange(m.Color.A, 0.2f, 0.3f));
+        // Faded, it still stops the truck; the passenger's camera zones still let the truck through.
+        var world = PhysicsWorld.Of(engine);
+        Assert.True(world.LayersCollide(truck.Object.Layer, tree.Layer));
+        var zone = engine.FindAllWithTag("CamTrigger").First();
+        Assert.False(world.LayersCollide(truck.Object.Layer, zone.Layer));
+        Assert.False(world.Raycast(zone.Placement.Position + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var down, 7.4f),
+            $"a ray from above stopped on {down.Collider?.Object.Path}");
         // The other trees of its kind keep their opaque materials.
         var other = engine.FindAllWithTag("Tree").First(t => t != tree && t.Name == tree.Name && t.GetComponent<MeshRenderer>() != null);
         Assert.All(other.GetComponent<MeshRenderer>()!.sharedMaterials, m => Assert.Equal(1f, m.Color.A));
