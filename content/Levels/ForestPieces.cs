@@ -13,8 +13,9 @@ namespace Mirehaul.Content.Levels;
 /// Conifers and birches kept clear of roads, mud, ponds and drops, and the props. A tree within
 /// winch reach of a road (<see cref="ForestLayout.hookReach"/>) and every anchor tree of the
 /// description is a hookable tree: its own object, drawn alone so it can be swapped for a
-/// physics copy, tagged "Tree", with a capsule and a trigger that swaps it when the truck runs
-/// into it. Farther trees only stand in the way: drawn in stands of one mesh per kind and square.
+/// physics copy, tagged "Tree", with capsules round its trunk and crown and a trigger that swaps
+/// it when the truck runs into it. Farther trees only stand in the way: drawn in stands of one
+/// mesh per kind and square.
 /// </summary>
 internal static class ForestPieces
 {
@@ -108,12 +109,26 @@ internal static class ForestPieces
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = isConifer ? meshes.Conifer : meshes.Birch;
         r.sharedMaterials = isConifer ? looks.Conifer : looks.Birch;
+        Crown(o, isConifer);
         var detector = o.AddComponent<BoxCollider>();
         detector.IsTrigger = true;
         float side = 2f * (TrunkRadius(isConifer) + DetectorMargin);
         detector.Size = new Vector3(side, 3f, side);
         detector.Center = new Vector3(0f, 1.5f, 0f);
         o.AddComponent<TreeDetector>();
+    }
+
+    /// <summary>
+    /// The crown's bulk, for the follow camera's ray: a crown, not the thin trunk, is what hides the
+    /// truck, so a tree fades when its crown stands in the view. It starts above the truck's roof,
+    /// so the truck only ever meets the trunk.
+    /// </summary>
+    private static void Crown(SceneObject o, bool isConifer)
+    {
+        var crown = o.AddComponent<CapsuleCollider>();
+        crown.Radius = isConifer ? 1.5f : 1.6f;
+        crown.Height = isConifer ? 5.2f : 4.4f;
+        crown.Center = new Vector3(0f, isConifer ? 6.4f : 6f, 0f);
     }
 
     private static bool NearRoad(LevelGround ground, float x, float z, float reach)

@@ -43,7 +43,7 @@ public sealed class LevelDescription : ICheckedContent
     public ForestLayout forest = new();
     public PropSpot[] props = [];
 
-    /// <summary>Trees set by hand beside the road, where the winch needs one (a bog).</summary>
+    /// <summary>Trees set by hand beside the road: where the winch needs one (a bog), or where the follow camera passes behind one.</summary>
     public AnchorTree[] anchors = [];
 
     /// <summary>Stretches of road where it rains while the truck is in them.</summary>

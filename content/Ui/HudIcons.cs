@@ -188,5 +188,6 @@ public sealed class HudIconSet : Component
     {
         HudIcons.Install(Engine);
         MudSplashPicture.Install(Engine);
+        RainDropPicture.Install(Engine);
     }
 }

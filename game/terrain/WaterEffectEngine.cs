@@ -29,14 +29,16 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
     bool IMudOverlay.Muddy { get => Muddy; set => Muddy = value; }
 
     // Drops that have faded, kept hidden under this object to be shown again: a drop lives up to
-    // 7 s and one comes every 1.5 s on average, so a dozen made at start serve any rain.
-    private const int SpareDrops = 12;
-    private readonly Stack<DropScript> spare = new(SpareDrops);
+    // 7 s and one comes every 1.5 / Density s on average, so as many as can be on screen at once,
+    // and a few more, made at start serve any rain.
+    private const float DropLife = 7f;
+    private readonly Stack<DropScript> spare = new();
 
     protected override void Start()
     {
         if (RainObj == null || RainCanvas == null) return;
-        for (int i = 0; i < SpareDrops; i++)
+        int spares = (int)MathF.Ceiling(DropLife * MathF.Max(Density, 0f) / 1.5f) + 4;
+        for (int i = 0; i < spares; i++)
             if (MakeDrop() is { } drop) TakeBack(drop);
     }
 

@@ -38,9 +38,8 @@ public sealed class TreeChanger : Component
         var position = place.LocalPosition;
         var angles = place.LocalEulerAngles;
         var parent = place.Parent;
-        var capsule = currTree.GetComponent<CapsuleCollider>();
-        // Out of the physics world at once, so the copy's trunk does not spawn inside it and get thrown.
-        if (capsule != null)
+        // Out of the physics world at once (trunk and crown), so the copy does not spawn inside them and get thrown.
+        foreach (var capsule in currTree.GetComponents<CapsuleCollider>())
         {
             capsule.Enabled = false;
             Engine.Destroy(capsule);

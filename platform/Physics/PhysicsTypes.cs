@@ -55,10 +55,17 @@ public static class Layers
     /// <summary>Objects on this layer are skipped by queries with the default mask.</summary>
     public const int IgnoreRaycast = 2;
 
+    /// <summary>
+    /// For colliders that only sense each other (set apart by the layer collisions): skipped by
+    /// queries with the default mask too, but kept off <see cref="IgnoreRaycast"/>, whose objects
+    /// still meet everything else.
+    /// </summary>
+    public const int Sensors = 3;
+
     public const int All = -1;
 
-    /// <summary>Every layer but <see cref="IgnoreRaycast"/>.</summary>
-    public const int DefaultRaycastMask = ~(1 << IgnoreRaycast);
+    /// <summary>Every layer but <see cref="IgnoreRaycast"/> and <see cref="Sensors"/>.</summary>
+    public const int DefaultRaycastMask = ~(1 << IgnoreRaycast | 1 << Sensors);
 
     public static int Mask(int layer) => 1 << layer;
 

@@ -1,7 +1,11 @@
 // Plays a stage with the bot in fixed 1/60 s frames, without drawing, up to a moment of its
-// roadside event, then opens a window and saves what a player sees there. The window host's
-// frames last as long as they take, so its --at-frame cannot aim at a moment in game time.
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]
+// roadside event (or, with --see-through, of a tree turning see-through in front of the camera;
+// with --from-start, of the stage's start; with --sand, of a wheel's sand spray in full flow; with
+// --mover, of a path mover's copy in the middle of the view within 30 m; with --snow, of an object
+// with most of its snow built up in view 8 to 16 m ahead, right of the truck, clear of the controls),
+// then opens a window and saves what a player sees there. The window host's frames last as long
+// as they take, so its --at-frame cannot aim at a moment in game time.
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project tests/Mirehaul.EventPreview -- [--see-through|--from-start|--sand|--mover|--snow] LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]
 using Mirehaul.Content;
 using Mirehaul.Content.Sounds;
 using Mirehaul.Game.Flow;
@@ -13,9 +17,11 @@ using Mirehaul.Platform.Rendering.Gpu;
 using Mirehaul.Platform.Scenes.Files;
 using Raylib_cs;
 
+bool seeThrough = args.Contains("--see-through"), fromStart = args.Contains("--from-start"), sand = args.Contains("--sand"), mover = args.Contains("--mover"), snow = args.Contains("--snow");
+args = args.Where(a => a is not ("--see-through" or "--from-start" or "--sand" or "--mover" or "--snow")).ToArray();
 if (args.Length < 4 || !int.TryParse(args[0], out int level) || !int.TryParse(args[1], out int stage) || !double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out double after))
 {
-    Console.Error.WriteLine("usage: LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]");
+    Console.Error.WriteLine("usage: [--see-through|--from-start|--sand|--mover|--snow] LEVEL STAGE SECONDS_AFTER_THE_EVENT FILE.png [bot|nobot] [LANGUAGE_INDEX]");
     return 2;
 }
 string file = Path.GetFullPath(args[3]);
@@ -34,12 +40,23 @@ if (!engine.Scenes.LoadNow("Level" + level))
     return 1;
 }
 var bot = engine.CreateObject("Bot").AddComponent<StageBot>();
-bool Fired() =>
-    engine.FindComponents<TruckStop>().Any(s => s.once) || engine.FindComponents<l2s6zilboz>().Any(b => b.once);
+bool Spraying() => engine.FindComponents<SandParticler>()
+    .Any(p => p.Object.GetComponentInChildren<Mirehaul.Platform.Rendering.ParticleSystem>() is { emitting: true, ParticleCount: > 30 });
+bool InView(Component o, float near, float far, float cosine, float right = -1f)
+{
+    if (Mirehaul.Platform.Rendering.Camera.Main(engine)?.Placement is not { } eye) return false;
+    var to = o.Placement.Position - eye.Position;
+    float d = to.Length();
+    return d < far && d > near && System.Numerics.Vector3.Dot(to / d, eye.Forward) > cosine && System.Numerics.Vector3.Dot(to / d, eye.Right) > right;
+}
+bool Fired() => fromStart || (snow ? engine.FindComponents<CoverAPI>().Any(c => c.t > 0.8f && InView(c, 8f, 16f, 0.8f, 0.2f))
+    : mover ? engine.FindComponents<TabelaObj>().Any(o => InView(o, 4f, 30f, 0.93f)) : sand ? Spraying() : seeThrough
+    ? engine.FindComponents<TreeMatChanger>().Any()
+    : engine.FindComponents<TruckStop>().Any(s => s.once) || engine.FindComponents<l2s6zilboz>().Any(b => b.once));
 for (int i = 0; i < 60 * 300 && !Fired(); i++) engine.RunFrame(Frame);
 if (!Fired())
 {
-    Console.Error.WriteLine("the truck never reached the event");
+    Console.Error.WriteLine(snow ? "no snowy object came into view" : mover ? "no path mover came into view" : sand ? "no sand spray came" : seeThrough ? "no tree turned see-through" : "the truck never reached the event");
     return 1;
 }
 double at = engine.Time.Time + after;

@@ -11,7 +11,8 @@ void main()
     vec4 tex = tintedTexel(_MainTex);
     vec3 n = facingNormal();
     float amount = clamp(_SnowAmount / 20.0, 0.0, 1.0);
-    float cover = smoothstep(1.0 - amount * 1.6, 1.05 - amount * 1.2, n.y) * amount;
+    // It settles on the tops first and never on the steep sides, so a covered rock still shows its flanks.
+    float cover = smoothstep(1.0 - amount * 0.9, 1.05 - amount * 0.6, n.y) * amount;
     vec3 albedo = mix(tex.rgb, _SnowColor.rgb, cover);
     finalColor = vec4(litAndFogged(albedo, n, cover * 0.3), 1.0);
 }

@@ -63,8 +63,17 @@ public class CameraAidTests
         Assert.Equal(Layers.Default, trees[0].Layer);
     }
 
-    [Fact]
-    public void A_roadside_tree_of_level_1_between_the_camera_and_the_truck_turns_see_through()
+    /// <summary>
+    /// Level 1 at the rainy start of stage 1, the follow camera held where a roadside tree of the
+    /// kind stands between it and the point ahead of the truck: the ray passes the tree at
+    /// <paramref name="height"/> metres up its trunk (scaled by the tree), <paramref name="aside"/>
+    /// metres to one side of the trunk. A crown, not only the trunk, hides the truck.
+    /// </summary>
+    [Theory]
+    [InlineData("Conifer", 3f, 0f)]      // through the trunk under the crown
+    [InlineData("Conifer", 5.5f, 1.1f)]  // through the crown, clear of the trunk
+    [InlineData("Birch", 5.5f, 1.1f)]
+    public void A_roadside_tree_of_level_1_between_the_camera_and_the_truck_fades_within_a_second_and_comes_back(string kind, float height, float aside)
     {
         using var engine = StageDrive.Load(1, 1);
         engine.RunFrame(1f / 60f);
@@ -78,19 +87,42 @@ public class CameraAidTests
         camera.GetComponent<SmoothFollow>()!.Enabled = false;
         var truck = engine.FindWithTag("Player")!.Placement;
         var ahead = truck.Position + 3f * truck.Forward;
-        // The roadside tree nearest the truck, drawn on its own; the camera goes behind it.
-        var tree = engine.FindAllWithTag("Tree").Where(t => t.GetComponent<MeshRenderer>() != null)
+        // The roadside tree of the kind nearest the truck, drawn on its own; the camera goes behind it.
+        var tree = engine.FindAllWithTag("Tree").Where(t => t.Name == kind && t.GetComponent<MeshRenderer>() != null)
             .OrderBy(t => Vector3.Distance(t.Placement.Position, truck.Position)).First();
-        var trunk = tree.Placement.Position + new Vector3(0f, 2f, 0f);
-        camera.Placement.Position = trunk + Vector3.Normalize(trunk - ahead) * 6f;
-        for (int i = 0; i < 20 && tree.GetComponent<TreeMatChanger>() == null; i++) engine.RunFrame(1f / 60f);
-        Assert.NotNull(tree.GetComponent<TreeMatChanger>());
-        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
+        float scale = tree.Placement.LocalScale.Y;
+        var foot = tree.Placement.Position;
+        var flat = Vector3.Normalize(new Vector3(foot.X - ahead.X, 0f, foot.Z - ahead.Z));
+        var through = foot + new Vector3(0f, height * scale, 0f) + new Vector3(-flat.Z, 0f, flat.X) * aside;
+        camera.Placement.Position = through + Vector3.Normalize(through - ahead) * 3f;
         var own = tree.GetComponent<MeshRenderer>()!;
-        Assert.All(own.sharedMaterials, m => Assert.InRange(m.Color.A, 0.2f, 0.23f));
+        Assert.All(own.sharedMaterials, m => Assert.Equal(1f, m.Color.A));
+
+        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f); // a second: the cast (0.3 s) and the fade
+        Assert.NotNull(tree.GetComponent<TreeMatChanger>());
+        Assert.Equal(Layers.IgnoreRaycast, tree.Layer);
+        Assert.All(own.sharedMaterials, m => Assert.InRange(m.Color.A, 0.2f, 0.3f));
+        // Faded, it still stops the truck; the passenger's camera zones still let the truck through.
+        var world = PhysicsWorld.Of(engine);
+        Assert.True(world.LayersCollide(truck.Object.Layer, tree.Layer));
+        var zone = engine.FindAllWithTag("CamTrigger").First();
+        Assert.False(world.LayersCollide(truck.Object.Layer, zone.Layer));
+        Assert.False(world.Raycast(zone.Placement.Position + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var down, 7.4f),
+            $"a ray from above stopped on {down.Collider?.Object.Path}");
         // The other trees of its kind keep their opaque materials.
         var other = engine.FindAllWithTag("Tree").First(t => t != tree && t.Name == tree.Name && t.GetComponent<MeshRenderer>() != null);
         Assert.All(other.GetComponent<MeshRenderer>()!.sharedMaterials, m => Assert.Equal(1f, m.Color.A));
+
+        // The camera moves off; 9 s after the fade began the tree is opaque again, and after 10 it can be marked anew.
+        camera.Placement.Position = truck.Position + new Vector3(0f, 40f, 0f);
+        for (int i = 0; i < 8 * 60; i++) engine.RunFrame(1f / 60f);
+        Assert.NotNull(own.GetComponent<MatChangeScr>());
+        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
+        Assert.Null(own.GetComponent<MatChangeScr>());
+        Assert.All(own.sharedMaterials, m => Assert.Equal(1f, m.Color.A));
+        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
+        Assert.Null(tree.GetComponent<TreeMatChanger>());
+        Assert.Equal(Layers.Default, tree.Layer);
         Assert.Equal(0, engine.FaultCount);
     }
 

@@ -234,3 +234,34 @@ public class MudSplashPictureTests
             Assert.True(Cover(u, v, u + 0.1f, v + 0.1f) > 0.8f, $"the corner at {u},{v} is clear");
     }
 }
+
+public class RainDropPictureTests
+{
+    /// <summary>The (alpha, brightness) of the pixel at (u, v), fractions of the picture's size.</summary>
+    private static (float Alpha, float Light) At(float u, float v)
+    {
+        var px = Mirehaul.Content.Ui.RainDropPicture.Picture.Span;
+        int w = Mirehaul.Content.Ui.RainDropPicture.Width, h = Mirehaul.Content.Ui.RainDropPicture.Height;
+        int k = ((int)(v * (h - 1)) * w + (int)(u * (w - 1))) * 4;
+        return (px[k + 3] / 255f, (px[k] + px[k + 1] + px[k + 2]) / (3f * 255f));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.2f, 0.45f)]   // the middle: the road shows through
+    [InlineData(0.5f, 0.95f, 0.55f, 0.9f)]  // the rim at its foot: darker and thicker
+    [InlineData(0.33f, 0.29f, 0.85f, 1f)]   // the glint
+    [InlineData(0.02f, 0.02f, 0f, 0f)]      // the corners: clear glass
+    [InlineData(0.98f, 0.98f, 0f, 0f)]
+    public void A_screen_drop_is_a_clear_lens_with_a_dark_rim_and_a_glint(float u, float v, float minAlpha, float maxAlpha)
+    {
+        Assert.InRange(At(u, v).Alpha, minAlpha, maxAlpha);
+    }
+
+    [Fact]
+    public void The_drop_shows_the_world_upside_down_and_its_glint_is_the_brightest_spot()
+    {
+        Assert.True(At(0.5f, 0.3f).Light < At(0.5f, 0.7f).Light, "the drop's top is not darker than its foot");
+        Assert.True(At(0.33f, 0.29f).Light > 0.95f, "no glint");
+        Assert.True(At(0.5f, 0.95f).Light < At(0.5f, 0.7f).Light, "the rim is not darker than the lens");
+    }
+}

@@ -14,6 +14,10 @@ public class QueryTests
         masked.Layer = Layers.IgnoreRaycast;
         masked.Placement.Position = new Vector3(0, 4, 0);
         masked.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
+        var sensor = f.Engine.CreateObject("Sensor");
+        sensor.Layer = Layers.Sensors;
+        sensor.Placement.Position = new Vector3(0, 3, 0);
+        sensor.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
         var roof = f.Engine.CreateObject("Roof");
         roof.Placement.Position = new Vector3(0, 2, 0);
         roof.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
@@ -25,6 +29,7 @@ public class QueryTests
     [InlineData(Layers.DefaultRaycastMask, QueryTriggers.Ignore, "Roof", 2.25f)]
     [InlineData(Layers.DefaultRaycastMask, QueryTriggers.Collide, "Zone", 6.5f)]
     [InlineData(Layers.All, QueryTriggers.Ignore, "Masked", 4.25f)]
+    [InlineData(1 << Layers.Sensors, QueryTriggers.Ignore, "Sensor", 3.25f)]
     [InlineData(1 << 5, QueryTriggers.Collide, null, 0f)]
     public void ADownwardRaySkipsTriggersAndMaskedLayers(int mask, QueryTriggers triggers, string? expected, float hitY)
     {

@@ -113,10 +113,14 @@ public class WaterAndOverlayTests
         Assert.Equal(0, overlay.Rain.ChildCount);
     }
 
-    [Fact]
-    public void Rain_shows_faded_drops_again_and_allocates_nothing_once_started()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.5f)] // the levels' rain
+    [InlineData(4f)]
+    public void Rain_shows_faded_drops_again_and_allocates_nothing_once_started(float density)
     {
         using var overlay = new Overlay();
+        overlay.Effects.Density = density;
         overlay.Effects.Water = true;
         overlay.Run(30f);
         int made = overlay.Engine.FindComponents<DropScript>(includeInactive: true).Length;
@@ -130,7 +134,7 @@ public class WaterAndOverlayTests
         }
         Assert.Equal(0, quietest);
         Assert.Equal(made, overlay.Engine.FindComponents<DropScript>(includeInactive: true).Length);
-        Assert.InRange(overlay.Rain.ChildCount, 1, 12);
+        Assert.InRange(overlay.Rain.ChildCount, 1, made);
     }
 
     [Fact]

@@ -179,13 +179,20 @@ public class WinchLevelTests
         tree.Placement.LocalEulerAngles = new Vector3(4f, 123f, 2f);
         tree.Placement.LocalScale = new Vector3(0.8f, 1.2f, 0.8f);
         var (position, angles, scale) = (tree.Placement.LocalPosition, tree.Placement.LocalEulerAngles, tree.Placement.LocalScale);
-        var capsule = tree.GetComponent<CapsuleCollider>()!;
+        // The trunk and, up where the truck cannot reach, the crown.
+        var crown = tree.AddComponent<CapsuleCollider>();
+        crown.Radius = 1.5f;
+        crown.Height = 5.2f;
+        crown.Center = new Vector3(0f, 6.4f, 0f);
+        var capsules = tree.GetComponents<CapsuleCollider>();
 
         w.Changer.ChangeTree(tree);
+        // Out of the world at once, before the copy's first step.
+        Assert.All(capsules, c => Assert.False(c.Enabled));
         var brand = w.Changer.BrandTree!;
         w.Frames(1);
         Assert.False(tree.IsAlive);
-        Assert.False(capsule.IsAlive);
+        Assert.All(capsules, c => Assert.False(c.IsAlive));
         Assert.Same(parent.Placement, brand.Placement.Parent);
         Assert.True(Vector3.Distance(position, brand.Placement.LocalPosition) < 1e-4f, $"{brand.Placement.LocalPosition}");
         Assert.True(Vector3.Distance(angles, brand.Placement.LocalEulerAngles) < 1e-2f, $"{brand.Placement.LocalEulerAngles}");
