@@ -17,6 +17,8 @@ public sealed class CommandLine
           --scene NAME|INDEX     start in this scene instead of the start-up scene
           --level N --stage S    start level N at stage S (through the loading scene)
           --bot                  let the scripted driver play (headless: until the stage is decided)
+          --plays N              with --bot --headless: play the stage N times in one process, restarting it
+                                 as the result panel does, and print each play's speed against the first's
           --input FILE           replay timed control actions from a JSON-lines file
           --telemetry FILE       write the truck's and level's state as JSON lines every 0.1 s
           --screenshot FILE      save a PNG of the frame given by --at-frame, then exit
@@ -45,6 +47,7 @@ public sealed class CommandLine
     public int? Level { get; private set; }
     public int? Stage { get; private set; }
     public bool Bot { get; private set; }
+    public int? Plays { get; private set; }
     public string? InputFile { get; private set; }
     public string? TelemetryFile { get; private set; }
     public string? Screenshot { get; private set; }
@@ -102,6 +105,7 @@ public sealed class CommandLine
                 case "--level": c.Level = Int(1); break;
                 case "--stage": c.Stage = Int(0); break;
                 case "--bot": c.Bot = true; break;
+                case "--plays": c.Plays = Int(1); break;
                 case "--input": c.InputFile = Name("a file"); break;
                 case "--telemetry": c.TelemetryFile = Name("a file"); break;
                 case "--screenshot": c.Screenshot = Name("a file"); break;
@@ -124,6 +128,7 @@ public sealed class CommandLine
         if (c.Stage != null && c.Level == null) throw new FormatException("--stage needs --level");
         if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
         if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
+        if (c.Plays != null && !(c.Bot && c.Headless && c.Level != null)) throw new FormatException("--plays needs --bot --headless and a --level to play");
         if (c.FloorMs != null && c.BenchFrames == null) throw new FormatException("--floor needs --bench-frames");
         if (c.FrameTime != null && !c.Headless) throw new FormatException("--frame-time needs --headless (the window's frames last as long as they take)");
         return c;
