@@ -11,6 +11,7 @@ using Mirehaul.Tests.Storage;
 namespace Mirehaul.Tests.App;
 
 /// <summary>The game started as from a shell: a command line in, an exit code and a store out.</summary>
+[Collection(JitRecording.Name)]
 public sealed class LaunchTests : IDisposable
 {
     private readonly TempFolder folder = new();
