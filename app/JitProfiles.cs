@@ -1,5 +1,4 @@
 using System.Runtime;
-using System.Security.Cryptography;
 using System.Text;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Storage;
@@ -102,7 +101,16 @@ internal sealed class JitProfiles
 
     // The check's lines: a tag, the build (every game assembly's identity), the profile's hash.
     private static string Check(byte[] profile) =>
-        CheckMagic + "\n" + Build + "\n" + Convert.ToHexString(SHA256.HashData(profile));
+        CheckMagic + "\n" + Build + "\n" + Fnv1a(profile).ToString("X16", System.Globalization.CultureInfo.InvariantCulture);
+
+    // A damage check, not a defence against a forger: FNV-1a needs no crypto library loaded at
+    // start-up (opening the system's one cost the first frame more than the whole check).
+    private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
+    {
+        ulong hash = 14695981039346656037;
+        foreach (byte b in bytes) hash = (hash ^ b) * 1099511628211;
+        return hash;
+    }
 
     private static readonly string Build = string.Join(",", new[]
     {
