@@ -6,9 +6,9 @@ namespace Mirehaul.Tests.App;
 
 /// <summary>
 /// The runtime's recording of what it compiled is one per process, so the tests that start it
-/// (these and the launches) take turns.
+/// (these and the launches) take turns; nothing else starts it.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class JitRecording
 {
     public const string Name = "the runtime's JIT recording";
