@@ -57,6 +57,18 @@ public sealed class JitProfilesTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_folder_that_cannot_hold_profiles_is_reported_once_and_nothing_is_recorded()
+    {
+        File.WriteAllText(folder.File("jit"), "a file where the folder should be");
+        profiles.Start("start");
+        Assert.Null(profiles.Recording);
+        var warning = Assert.Single(log.Recent);
+        Assert.StartsWith($"warning: the JIT profiles in '{folder.File("jit")}' cannot be used", warning);
+        profiles.Stop();
+        Assert.Single(log.Recent);
+    }
+
+    [Fact]
     public void A_sealed_profile_of_this_build_is_used_without_a_word()
     {
         string profile = SealedProfile("level");
