@@ -9,12 +9,12 @@ namespace Mirehaul.App;
 /// Which methods the runtime had to compile in a run, kept per phase in the data folder's cache
 /// ("cache/jit/start.profile" from the process start, "level.profile" from the first level load
 /// on), so the next run compiles them on background threads before they are first called: the
-/// ready-to-run code leaves out generic code over the game's own types, which otherwise stops
-/// the start and the first play to be compiled. The runtime writes a profile when its recording
-/// stops; a check beside it holds its hash and the build of the game that recorded it. A profile
-/// without a matching check (damaged, cut short, or from another build) is deleted with one log
-/// line and recorded afresh; the runtime itself only ever reads a profile to decide what to
-/// compile early, so the worst a bad one could do is compile the wrong methods.
+/// ready-to-run code leaves out generic code over the game's own types, and the physics library is
+/// left to the JIT, so the start and the first play would otherwise stop to compile them. The
+/// runtime writes a profile when its recording stops; a check beside it holds its hash and the
+/// build of the game that recorded it. A profile without a matching check (damaged, cut short, or
+/// from another build) is deleted with one log line and recorded afresh. The runtime uses a
+/// profile only to choose what to compile early.
 /// </summary>
 internal sealed class JitProfiles
 {
