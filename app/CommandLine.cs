@@ -18,6 +18,8 @@ public sealed class CommandLine
           --scene NAME|INDEX     start in this scene instead of the start-up scene
           --level N --stage S    start level N at stage S (through the loading scene)
           --bot                  let the scripted driver play (headless: until the stage is decided)
+          --plays N              with --bot --headless: play the stage N times in one process, restarting it
+                                 as the result panel does, and print each play's speed against the first's
           --input FILE           replay timed control actions from a JSON-lines file
           --telemetry FILE       write the truck's and level's state as JSON lines every 0.1 s
           --screenshot FILE      save a PNG of the frame given by --at-frame or --at-time, then exit
@@ -66,6 +68,7 @@ public sealed class CommandLine
     public int? Level { get; private set; }
     public int? Stage { get; private set; }
     public bool Bot { get; private set; }
+    public int? Plays { get; private set; }
     public string? InputFile { get; private set; }
     public string? TelemetryFile { get; private set; }
     public string? Screenshot { get; private set; }
@@ -127,6 +130,7 @@ public sealed class CommandLine
                 case "--level": c.Level = Int(1); break;
                 case "--stage": c.Stage = Int(0); break;
                 case "--bot": c.Bot = true; break;
+                case "--plays": c.Plays = Int(1); break;
                 case "--input": c.InputFile = Name("a file"); break;
                 case "--telemetry": c.TelemetryFile = Name("a file"); break;
                 case "--screenshot": c.Screenshot = Name("a file"); break;
@@ -153,6 +157,7 @@ public sealed class CommandLine
         if (c.Headless && c.Screenshot != null) throw new FormatException("--screenshot needs the window (leave out --headless)");
         if (c.Headless && c.BenchFrames != null) throw new FormatException("--bench-frames times the window's frames (leave out --headless)");
         if (atFrameGiven && c.AtTime != null) throw new FormatException("--at-frame and --at-time both say when to take the screenshot: give one");
+        if (c.Plays != null && !(c.Bot && c.Headless && c.Level != null)) throw new FormatException("--plays needs --bot --headless and a --level to play");
         if (c.FloorMs != null && c.BenchFrames == null) throw new FormatException("--floor needs --bench-frames");
         if (c.BenchResize != null && c.BenchFrames == null) throw new FormatException("--bench-resize needs --bench-frames");
         if (c.Headless && c.Window != null) throw new FormatException("--window needs the window (leave out --headless)");

@@ -1,6 +1,7 @@
 using Mirehaul.Content;
 using Mirehaul.Content.Levels;
 using Mirehaul.Content.Sounds;
+using Mirehaul.Game.Flow;
 using Mirehaul.Platform.Audio;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Hosting;
@@ -43,14 +44,36 @@ public static class GameLauncher
             return 2;
         }
         using var held = data;
-        string dataDir = data.Path, storePath = Path.Combine(dataDir, "store.dat");
+        string dataDir = data.Path;
         if (data.Writable) log.OpenFile(Path.Combine(dataDir, "mirehaul.log"));
         else log.Warning($"the data folder '{dataDir}' cannot be written ({data.ReadOnlyReason}); playing without saving");
 
+        // The runtime compiles ahead, on other threads, what the last run had to compile.
+        var jit = data.Writable ? new JitProfiles(Path.Combine(dataDir, "cache", "jit"), log) : null;
+        jit?.Start(JitProfiles.StartPhase);
+        try
+        {
+            return Play(options, log, data, jit);
+        }
+        finally
+        {
+            jit?.Stop();
+        }
+    }
+
+    private static int Play(CommandLine options, EngineLog log, DataFolderClaim data, JitProfiles? jit)
+    {
+        string dataDir = data.Path, storePath = Path.Combine(dataDir, "store.dat");
         using var engine = new Engine(log) { DeveloperMode = options.Dev };
         engine.Store = data.Writable ? KeyValueStore.Open(storePath, log) : KeyValueStore.OpenReadOnly(storePath, log);
         // Levels keep what they work out once per description beside the save.
         if (data.Writable) LevelGroundCache.Of(engine).Folder = Path.Combine(dataDir, "cache");
+        // What a level's load and play compile is recorded apart from the start and the menus.
+        if (jit != null)
+            engine.Scenes.Loaded += scene =>
+            {
+                if (scene == StoredKeys.LoadingScene && jit.Recording == JitProfiles.StartPhase) jit.Start(JitProfiles.LevelPhase);
+            };
         try
         {
             ContentFiles.Install(engine, ContentAssets.TypeAssemblies);

@@ -1,6 +1,8 @@
 using Mirehaul.Game.Flow;
 using Mirehaul.Game.Levels;
+using System.Diagnostics;
 using Mirehaul.Platform.Core;
+using Mirehaul.Platform.Mathematics;
 using Mirehaul.Platform.Storage;
 
 namespace Mirehaul.App;
@@ -37,6 +39,7 @@ public static class PlayOptions
             if (options.Headless)
             {
                 var ender = bot.AddComponent<RunEnder>();
+                ender.Plays = options.Plays ?? 1;
                 if (options.Level != null) ender.WatchLevelStart(engine.Store);
             }
         }
@@ -100,15 +103,28 @@ public static class PlayOptions
 
     /// <summary>
     /// Ends a bot run once its stage is decided, after the telemetry has written its last line.
+    /// With more than one play the stage is restarted as the result panel's retry does, and each
+    /// play's speed is logged, from the level's first frame to the decision, so the first play of
+    /// a fresh process (compiling code on the way) can be set against the later ones.
     /// A level that did not come up (the game fell back to the main menu) ends it at once, and
     /// the level and stage its start stored are put back as they were.
     /// </summary>
-    private sealed class RunEnder : Component
+    internal sealed class RunEnder : Component
     {
         private static readonly string[] StartKeys = [StoredKeys.LoadLevel, StoredKeys.Stage];
         private readonly int?[] before = new int?[StartKeys.Length];
         private bool levelAsked;
-        private GameEngine? level;
+        private GameEngine? level, decided;
+        private long playStarted;
+        private double playStartTime;
+        private readonly List<double> speeds = new();
+        private bool anyFailed;
+
+        /// <summary>How many times the stage is played before the run ends.</summary>
+        public int Plays { get; set; } = 1;
+
+        /// <summary>Simulated seconds per wall second of each play decided so far.</summary>
+        public IReadOnlyList<double> Speeds => speeds;
 
         /// <summary>Called before the level start is stored.</summary>
         public void WatchLevelStart(KeyValueStore store)
@@ -131,10 +147,39 @@ public static class PlayOptions
                 Engine.Quit(FaultExitCode);
                 return;
             }
-            if (level == null || !level.IsAlive) level = Engine.Find("Canvas")?.GetComponent<GameEngine>();
+            if (level == null || !level.IsAlive)
+            {
+                level = Engine.Find("Canvas")?.GetComponent<GameEngine>();
+                if (level == null) return;
+                playStarted = Stopwatch.GetTimestamp();
+                playStartTime = Engine.Time.RealTime;
+            }
+            if (level == decided) return; // the restart is on its way
             string status = StageStatus.Of(Engine, level);
-            if (status == StageStatus.Passed) Engine.Quit(0);
-            else if (status == StageStatus.Failed) Engine.Quit(StageFailedExitCode);
+            if (status != StageStatus.Passed && status != StageStatus.Failed) return;
+            decided = level;
+            anyFailed |= status == StageStatus.Failed;
+            if (Plays > 1) ReportPlay(status);
+            if (speeds.Count < Plays && Plays > 1)
+            {
+                level.Restart();
+                return;
+            }
+            Engine.Quit(anyFailed ? StageFailedExitCode : 0);
+        }
+
+        private void ReportPlay(string status)
+        {
+            double wall = Stopwatch.GetElapsedTime(playStarted).TotalSeconds, simulated = Engine.Time.RealTime - playStartTime;
+            double speed = simulated / Math.Max(wall, 1e-9);
+            speeds.Add(speed);
+            Engine.Log.Info(FormattableString.Invariant(
+                $"play {speeds.Count} of {Plays}: {status} after {simulated:F1} s simulated in {wall:F3} s wall, {speed:F0} simulated s per wall s"));
+            if (speeds.Count < Plays) return;
+            double[] laterPlays = speeds.Skip(1).Order().ToArray();
+            double later = Percentile.Of(laterPlays, 0.5);
+            Engine.Log.Info(FormattableString.Invariant(
+                $"plays: the first ran at {speeds[0]:F0} simulated s per wall s, the later ones at {later:F0} (median): {speeds[0] / later:F2} of their speed"));
         }
     }
 }

@@ -118,6 +118,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var size = options.Window is { FullScreen: false } w ? w : WindowSize.Default;
         Raylib.InitWindow(size.Width, size.Height, "Mirehaul");
+        windowOpened = Stopwatch.GetTimestamp();
         ReleaseDisplay();
         if (!Raylib.IsWindowReady()) return Refuse("the window could not be opened on this display");
         try
@@ -166,10 +167,12 @@ public sealed class DesktopHost
             long now = Stopwatch.GetTimestamp();
             float dt = frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            string? drawnScene = engine.Scenes.ActiveName;
             long allocBefore = traceAlloc ? GC.GetAllocatedBytesForCurrentThread() : 0, drawBefore = renderer.AllocatedBytes;
             engine.RunFrame(dt);
             long after = Stopwatch.GetTimestamp();
             frames++;
+            if (drawnScene != null && !firstSceneFrameLogged) LogFirstSceneFrame(drawnScene, after);
             if (traceAlloc)
             {
                 long traceStart = GC.GetAllocatedBytesForCurrentThread();
@@ -202,6 +205,20 @@ public sealed class DesktopHost
         }
         report?.Invoke(new RunSummary(frames, engine.Time.RealTime - start, wall.Elapsed.TotalSeconds, engine.FaultCount));
         return exit != 0 ? exit : engine.QuitCode;
+    }
+
+    private long windowOpened;
+    private bool firstSceneFrameLogged;
+
+    // Once, after the window has shown the first frame that draws a scene: the time since the
+    // process started is read only then, so reading it costs the first frame nothing.
+    private void LogFirstSceneFrame(string scene, long shown)
+    {
+        firstSceneFrameLogged = true;
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds - Stopwatch.GetElapsedTime(shown).TotalSeconds;
+        double windowAt = sinceStart - Stopwatch.GetElapsedTime(windowOpened, shown).TotalSeconds;
+        engine.Log.Info(FormattableString.Invariant(
+            $"the window showed its first frame of scene '{scene}' {sinceStart:F2} s after the process started (the window opened at {windowAt:F2} s)"));
     }
 
     private void KeepScreenCurrent()

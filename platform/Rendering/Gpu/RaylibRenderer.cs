@@ -55,10 +55,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         var world = RenderWorld.Of(engine);
         textures = new GpuTextureCache(world.Quality);
         programs = plainPrograms;
-        LoadCatalogue();
         skySphere = Raylib.GenMeshSphere(1f, 24, 16);
-        edgeFilter = LoadEdgeFilter();
-        if (edgeFilter.Id != 0) edgeTexelLocation = Raylib.GetShaderLocation(edgeFilter, "_Texel");
         particleTexture = MakeParticleTexture();
         isTransparent = IsTransparentMaterial;
         world.Drawer = this;
@@ -102,6 +99,18 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         capturePath = fullPath;
         LastCaptureWritten = null;
+    }
+
+    // The shaders are compiled in one go when a frame first draws the 3D picture: a window that
+    // opens on a title or a menu shows its first frame without waiting for them.
+    private bool shadersLoaded;
+
+    private void LoadShaders()
+    {
+        shadersLoaded = true;
+        LoadCatalogue();
+        edgeFilter = LoadEdgeFilter();
+        if (edgeFilter.Id != 0) edgeTexelLocation = Raylib.GetShaderLocation(edgeFilter, "_Texel");
     }
 
     private void LoadCatalogue()
@@ -198,6 +207,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         bool scaled = scale < FullScale;
         var (w, h) = PictureSizeFor(screenW, screenH, scale);
 
+        if (!shadersLoaded) LoadShaders();
         var globals = Globals(world, camera);
         var shadowMap = ShadowsFor(world);
         UsePrograms(shadowMap != null);
@@ -271,8 +281,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         Raylib.EndTextureMode();
     }
 
-    private readonly Shader edgeFilter;
-    private readonly int edgeTexelLocation;
+    private Shader edgeFilter;
+    private int edgeTexelLocation;
     private Vector2 edgeTexel;
 
     private Shader LoadEdgeFilter()

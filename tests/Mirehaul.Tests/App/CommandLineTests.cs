@@ -75,6 +75,10 @@ public class CommandLineTests
     [InlineData("--bench-frames 60 --bench-resize big", "--bench-resize needs a size WIDTHxHEIGHT from 320x180 to 16384x16384 or 'full'")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--levels 1", "unknown option '--levels'")]
+    [InlineData("--headless --level 1 --bot --plays 0", "--plays needs a whole number from 1")]
+    [InlineData("--headless --level 1 --plays 2", "--plays needs --bot --headless")]
+    [InlineData("--level 1 --bot --plays 2", "--plays needs --bot --headless")]
+    [InlineData("--headless --scene Menu --bot --plays 2", "--plays needs --bot --headless and a --level")]
     public void A_bad_command_line_is_refused_with_a_message_naming_the_option(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => CommandLine.Parse(Split(line)));

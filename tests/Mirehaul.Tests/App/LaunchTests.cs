@@ -11,6 +11,7 @@ using Mirehaul.Tests.Storage;
 namespace Mirehaul.Tests.App;
 
 /// <summary>The game started as from a shell: a command line in, an exit code and a store out.</summary>
+[Collection(JitRecording.Name)]
 public sealed class LaunchTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -117,6 +118,18 @@ public sealed class LaunchTests : IDisposable
         Assert.True(summary.Frames < 10, $"{summary.Frames} frames");
         Assert.Equal(7, engine.Store.GetInt(StoredKeys.Stage));
         Assert.False(engine.Store.HasKey(StoredKeys.LoadLevel));
+    }
+
+    [Fact]
+    public void A_bot_run_with_plays_plays_the_stage_that_many_times_and_sets_the_first_against_the_rest()
+    {
+        Assert.Equal(0, Launch("--quality 0 --level 1 --stage 0 --bot --plays 2 --seconds 600"));
+        var log = File.ReadAllLines(folder.File("data/mirehaul.log"));
+        Assert.Single(log, l => l.StartsWith("play 1 of 2: passed after", StringComparison.Ordinal));
+        Assert.Single(log, l => l.StartsWith("play 2 of 2: passed after", StringComparison.Ordinal));
+        Assert.Single(log, l => l.StartsWith("plays: the first ran at", StringComparison.Ordinal));
+        // Each play loads the stage afresh through the loading scene.
+        Assert.Equal(2, log.Count(l => l.StartsWith("scene 'Level1' loaded in", StringComparison.Ordinal)));
     }
 
     /// <summary>Takes a number of writes, then fails every one as a full disk does.</summary>
