@@ -305,6 +305,7 @@ public sealed class Engine : IDisposable
         c.phases = PhaseTable.For(c.GetType());
         c.updateOrder = PhaseTable.OrderOf(c.GetType());
         o.components.Add(c);
+        if ((c.phases & ComponentPhases.AboutToBeDrawn) != 0) Rendering.ListenerJoined(o);
         if (batchDepth > 0) batchPending.Add(c);
         else if (o.ActiveInHierarchy) Awaken(c);
         return c;
