@@ -445,7 +445,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
 
     /// <summary>
     /// Skips pairs before the costly narrow phase: layers that do not collide, two trigger zones,
-    /// and a wheel's sensing sphere against anything but a trigger zone.
+    /// and a wheel's sensing sphere against anything but a trigger zone. A pair with one trigger
+    /// zone is only tested for overlap here: it makes no contact, and Jitter's contact search
+    /// for a truck sunk deep in a mud zone's box costs several times the overlap test.
     /// </summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
@@ -461,7 +463,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
             bool zoneA = ca.IsTrigger && ca is not WheelCollider, zoneB = cb.IsTrigger && cb is not WheelCollider;
             if (zoneA && zoneB) return false;
             if ((ca is WheelCollider && !zoneB) || (cb is WheelCollider && !zoneA)) return false;
-            return owner.LayersCollide(ca.Object.Layer, cb.Object.Layer);
+            if (!owner.LayersCollide(ca.Object.Layer, cb.Object.Layer)) return false;
+            if (!zoneA && !zoneB) return true;
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb) owner.pairs.SenseZone(ca, cb, sa, sb);
+            return false;
         }
     }
 }
