@@ -403,7 +403,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
         var p = c.Placement;
         b.Position = p.Position;
         b.Orientation = p.Rotation;
-        // Asleep from the next step on, rather than after a second of updating its every shape.
+        // Asleep from the next step on, rather than after a second of updating its every shape;
+        // its shapes rest in the broad phase from the start (see RestShapes).
         b.SetActivationState(false);
         c.staticBodies.Add(b);
         c.syncedVersion = p.Version;
@@ -415,6 +416,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     {
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shapes.Add(shape);
+        world.DynamicTree.DeactivateProxy(shape);
+    }
+
+    /// <summary>
+    /// A static body's shapes join the broad phase awake (the body sleeps only from the next
+    /// step on), and the first step after a level's load then refits every one of its hundreds
+    /// of thousands of ground triangles. A static shape never leaves its box: it rests at once.
+    /// </summary>
+    internal void RestShapes<T>(List<T> shapes) where T : RigidBodyShape
+    {
+        for (int i = 0; i < shapes.Count; i++) world.DynamicTree.DeactivateProxy(shapes[i]);
     }
 
     private void SyncStatic(Collider c)

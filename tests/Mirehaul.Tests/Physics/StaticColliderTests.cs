@@ -7,13 +7,14 @@ namespace Mirehaul.Tests.Physics;
 /// <summary>Static colliders that the game moves after the world has them: their bodies follow.</summary>
 public class StaticColliderTests
 {
-    public enum Change { Own, Parent, SiblingSwitchedOff, SwitchedOffAndOn, ScaledAndMoved }
+    public enum Change { Own, OwnBeforeTheFirstStep, Parent, SiblingSwitchedOff, SwitchedOffAndOn, ScaledAndMoved }
 
     private static readonly Vector3 Moved = new(10f, 0f, 0f);
 
     [Theory]
     // how the pad is moved, the top of its box afterwards
     [InlineData(Change.Own, 0f)]
+    [InlineData(Change.OwnBeforeTheFirstStep, 0f)]
     [InlineData(Change.Parent, 0f)]
     [InlineData(Change.SiblingSwitchedOff, 0f)]
     [InlineData(Change.SwitchedOffAndOn, 0f)]
@@ -29,11 +30,12 @@ public class StaticColliderTests
         var zone = pad.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(4f, 3f, 4f);
-        f.RunSteps(3);
+        if (change != Change.OwnBeforeTheFirstStep) f.RunSteps(3);
 
         switch (change)
         {
             case Change.Own:
+            case Change.OwnBeforeTheFirstStep:
                 pad.Placement.Position += Moved;
                 break;
             case Change.Parent:
