@@ -48,7 +48,9 @@ public sealed class Engine : IDisposable
     private readonly List<ILifetimeObserver> lifetimeObservers = new();
     private readonly List<object> systems = new();
     private int batchDepth;
-    private bool anyDestroyed;
+    private bool anyDestroyed, objectDestroyed;
+    // Objects that lost a component since the last compaction: only their lists need it.
+    private readonly List<SceneObject> thinned = new();
     private double accumulator;
 
     public Engine(EngineLog? log = null)
@@ -187,6 +189,7 @@ public sealed class Engine : IDisposable
     {
         var o = new SceneObject(this, name);
         objects.Add(o);
+        thinned.EnsureCapacity(objects.Count);
         if (parent != null) o.Placement.SetParent(parent, keepWorld: false);
         return o;
     }
@@ -515,6 +518,7 @@ public sealed class Engine : IDisposable
         o.IsAlive = false;
         o.IsDestroyRequested = true;
         anyDestroyed = true;
+        objectDestroyed = true;
     }
 
     private void DestroyComponent(Component c)
@@ -530,6 +534,12 @@ public sealed class Engine : IDisposable
         c.IsAlive = false;
         foreach (var obs in lifetimeObservers) obs.OnComponentDestroyed(c);
         anyDestroyed = true;
+        var o = c.Object;
+        if (!o.thinned)
+        {
+            o.thinned = true;
+            thinned.Add(o);
+        }
     }
 
     private void CompactIfNeeded()
@@ -541,8 +551,15 @@ public sealed class Engine : IDisposable
         physicsTickers.RemoveDead();
         ikReceivers.RemoveAll(static c => !c.IsAlive);
         pendingStarts.RemoveAll(static c => !c.IsAlive);
-        foreach (var o in objects)
+        // A rain drop or a chip going must not walk the thousands of objects of a level.
+        foreach (var o in thinned)
+        {
+            o.thinned = false;
             if (o.IsAlive) o.components.RemoveAll(static c => !c.IsAlive);
+        }
+        thinned.Clear();
+        if (!objectDestroyed) return;
+        objectDestroyed = false;
         objects.RemoveAll(static o => !o.IsAlive);
     }
 

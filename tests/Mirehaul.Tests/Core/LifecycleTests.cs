@@ -124,6 +124,68 @@ public class LifecycleTests
         Assert.Empty(journal);
     }
 
+    public enum Going { OneComponent, TwoComponentsOfOneObject, ComponentsOfTwoObjects, AChildObject, AComponentThenItsObject, OneComponentNowAndOneNextFrame }
+
+    [Theory]
+    [InlineData(Going.OneComponent)]
+    [InlineData(Going.TwoComponentsOfOneObject)]
+    [InlineData(Going.ComponentsOfTwoObjects)]
+    [InlineData(Going.AChildObject)]
+    [InlineData(Going.AComponentThenItsObject)]
+    [InlineData(Going.OneComponentNowAndOneNextFrame)]
+    public void What_is_destroyed_leaves_the_component_lists_and_the_objects_and_nothing_else_does(Going going)
+    {
+        using var w = WithoutPhysicsSteps();
+        var journal = new List<string>();
+        var a = w.Engine.CreateObject("a");
+        var b = w.Engine.CreateObject("b");
+        var child = w.Engine.CreateObject("child", a.Placement);
+        var a1 = Add(a, journal, "a1");
+        var a2 = Add(a, journal, "a2");
+        var b1 = Add(b, journal, "b1");
+        var c1 = Add(child, journal, "c1");
+        w.Step();
+        var gone = new List<Component>();
+        switch (going)
+        {
+            case Going.OneComponent: gone.Add(a1); break;
+            case Going.TwoComponentsOfOneObject: gone.AddRange([a1, a2]); break;
+            case Going.ComponentsOfTwoObjects: gone.AddRange([a2, b1]); break;
+            case Going.AChildObject:
+                w.Engine.Destroy(child);
+                gone.Add(c1);
+                break;
+            case Going.AComponentThenItsObject:
+                gone.Add(b1);
+                break;
+            case Going.OneComponentNowAndOneNextFrame:
+                gone.Add(a1);
+                break;
+        }
+        foreach (var c in gone) w.Engine.Destroy(c);
+        w.Step();
+        if (going == Going.AComponentThenItsObject)
+        {
+            w.Engine.Destroy(b);
+            w.Step();
+        }
+        if (going == Going.OneComponentNowAndOneNextFrame)
+        {
+            w.Engine.Destroy(a2);
+            gone.Add(a2);
+            w.Step();
+        }
+
+        foreach (var (o, own) in new[] { (a, new Component[] { a1, a2 }), (b, [b1]), (child, [c1]) })
+        {
+            if (!o.IsAlive) continue;
+            Assert.Equal(own.Where(c => !gone.Contains(c)), o.Components);
+        }
+        Assert.Equal(going == Going.AComponentThenItsObject, w.Engine.Find("b") == null);
+        Assert.Equal(going == Going.AChildObject, w.Engine.Find("child") == null);
+        Assert.NotNull(w.Engine.Find("a"));
+    }
+
     [Fact]
     public void Disabling_a_component_stops_its_steps_and_enabling_restarts_them()
     {
