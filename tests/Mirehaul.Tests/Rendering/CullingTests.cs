@@ -38,12 +38,17 @@ public class CullingTests
         o.Layer = layer;
         o.Placement.Position = at;
         var r = o.AddComponent<MeshRenderer>();
+        r.mesh = UnitTriangle();
+        return (r, o.AddComponent<DrawCounter>());
+    }
+
+    private static Mesh UnitTriangle()
+    {
         var mesh = new Mesh();
         mesh.SetVertices([new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)]);
         mesh.SetTriangles([0, 1, 2]);
         mesh.RecalculateBounds();
-        r.mesh = mesh;
-        return (r, o.AddComponent<DrawCounter>());
+        return mesh;
     }
 
     [Fact]
@@ -129,11 +134,7 @@ public class CullingTests
         if (listening == Listening.InTheSameBatch) w.Engine.BeginBatch();
         if (listening == Listening.BeforeTheRenderer) counter = o.AddComponent<DrawCounter>();
         var r = o.AddComponent<MeshRenderer>();
-        var mesh = new Mesh();
-        mesh.SetVertices([new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)]);
-        mesh.SetTriangles([0, 1, 2]);
-        mesh.RecalculateBounds();
-        r.mesh = mesh;
+        r.mesh = UnitTriangle();
         if (listening is Listening.AfterTheRenderer or Listening.InTheSameBatch or Listening.ThenHiddenAndShown)
             counter = o.AddComponent<DrawCounter>();
         if (listening == Listening.InTheSameBatch) w.Engine.EndBatch();
