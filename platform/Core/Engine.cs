@@ -36,6 +36,11 @@ public sealed class Engine : IDisposable
     private readonly List<Component> ikReceivers = new();
     private List<Component> pendingStarts = new();
     private List<Component> startBuffer = new();
+    // Awoken, but switched off or hidden when their start came: they wait here, out of every
+    // frame's look, until something is switched on or shown (the stages a level does not play
+    // hold a few hundred).
+    private List<Component> dormantStarts = new();
+    private bool dormantMayWake;
     private readonly List<Component> batchPending = new();
     // Destroyed at the end of the frame. Only what was queued before the work began is worked
     // off; a destroy requested meanwhile waits for the next frame.
@@ -48,7 +53,9 @@ public sealed class Engine : IDisposable
     private readonly List<ILifetimeObserver> lifetimeObservers = new();
     private readonly List<object> systems = new();
     private int batchDepth;
-    private bool anyDestroyed;
+    private bool anyDestroyed, objectDestroyed;
+    // Objects that lost a component since the last compaction: only their lists need it.
+    private readonly List<SceneObject> thinned = new();
     private double accumulator;
 
     public Engine(EngineLog? log = null)
@@ -187,6 +194,7 @@ public sealed class Engine : IDisposable
     {
         var o = new SceneObject(this, name);
         objects.Add(o);
+        thinned.EnsureCapacity(objects.Count);
         if (parent != null) o.Placement.SetParent(parent, keepWorld: false);
         return o;
     }
@@ -305,6 +313,7 @@ public sealed class Engine : IDisposable
         c.phases = PhaseTable.For(c.GetType());
         c.updateOrder = PhaseTable.OrderOf(c.GetType());
         o.components.Add(c);
+        if ((c.phases & ComponentPhases.AboutToBeDrawn) != 0) Rendering.ListenerJoined(o);
         if (batchDepth > 0) batchPending.Add(c);
         else if (o.ActiveInHierarchy) Awaken(c);
         return c;
@@ -328,6 +337,7 @@ public sealed class Engine : IDisposable
 
     internal void OnActiveChanged(SceneObject o, bool active)
     {
+        if (active) dormantMayWake = true;
         if (batchDepth > 0 && active)
         {
             foreach (var c in o.components) if (!c.awoken && !batchPending.Contains(c)) batchPending.Add(c);
@@ -374,6 +384,7 @@ public sealed class Engine : IDisposable
     {
         if (!c.awoken || !c.IsAlive) return;
         bool shouldBe = c.Enabled && c.Object.ActiveInHierarchy;
+        if (shouldBe) dormantMayWake = true;
         if (shouldBe == c.enabledCalled) return;
         c.enabledCalled = shouldBe;
         Call(c, shouldBe ? CallKind.Enable : CallKind.Disable);
@@ -464,14 +475,22 @@ public sealed class Engine : IDisposable
 
     private void FlushStarts()
     {
-        for (int guard = 0; guard < 16 && pendingStarts.Count > 0; guard++)
+        for (int guard = 0; guard < 16 && (pendingStarts.Count > 0 || dormantMayWake); guard++)
         {
+            if (dormantMayWake)
+            {
+                // The dormant ones waited longer: they start first, as they would have.
+                dormantMayWake = false;
+                dormantStarts.AddRange(pendingStarts);
+                pendingStarts.Clear();
+                (pendingStarts, dormantStarts) = (dormantStarts, pendingStarts);
+            }
             (pendingStarts, startBuffer) = (startBuffer, pendingStarts);
             for (int i = 0; i < startBuffer.Count; i++)
             {
                 var c = startBuffer[i];
                 if (!c.IsAlive || c.started) continue;
-                if (!c.IsActiveAndEnabled) { pendingStarts.Add(c); continue; }
+                if (!c.IsActiveAndEnabled) { dormantStarts.Add(c); continue; }
                 c.started = true;
                 Call(c, CallKind.Start);
             }
@@ -482,6 +501,7 @@ public sealed class Engine : IDisposable
 
     private bool AllWaiting()
     {
+        if (dormantMayWake) return false;
         foreach (var c in pendingStarts) if (c.IsActiveAndEnabled) return false;
         return true;
     }
@@ -514,6 +534,7 @@ public sealed class Engine : IDisposable
         o.IsAlive = false;
         o.IsDestroyRequested = true;
         anyDestroyed = true;
+        objectDestroyed = true;
     }
 
     private void DestroyComponent(Component c)
@@ -529,6 +550,12 @@ public sealed class Engine : IDisposable
         c.IsAlive = false;
         foreach (var obs in lifetimeObservers) obs.OnComponentDestroyed(c);
         anyDestroyed = true;
+        var o = c.Object;
+        if (!o.thinned)
+        {
+            o.thinned = true;
+            thinned.Add(o);
+        }
     }
 
     private void CompactIfNeeded()
@@ -540,8 +567,16 @@ public sealed class Engine : IDisposable
         physicsTickers.RemoveDead();
         ikReceivers.RemoveAll(static c => !c.IsAlive);
         pendingStarts.RemoveAll(static c => !c.IsAlive);
-        foreach (var o in objects)
+        dormantStarts.RemoveAll(static c => !c.IsAlive);
+        // A rain drop or a chip going must not walk the thousands of objects of a level.
+        foreach (var o in thinned)
+        {
+            o.thinned = false;
             if (o.IsAlive) o.components.RemoveAll(static c => !c.IsAlive);
+        }
+        thinned.Clear();
+        if (!objectDestroyed) return;
+        objectDestroyed = false;
         objects.RemoveAll(static o => !o.IsAlive);
     }
 

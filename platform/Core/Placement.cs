@@ -38,6 +38,12 @@ public sealed class Placement
     /// <summary>Told of every change too: the physics world learns which bodies moved without walking them all.</summary>
     internal IPlacementListener? Listener;
 
+    /// <summary>The same for the static colliders on this object: their world, which no body tells.</summary>
+    internal IPlacementListener? StaticListener;
+
+    /// <summary>Waiting in <see cref="StaticListener"/>'s list of moved placements.</summary>
+    internal bool StaticQueued;
+
     public Placement Root
     {
         get
@@ -253,7 +259,8 @@ public sealed class Placement
         worldDirty = true;
         inverseDirty = true;
         Version++;
-        Listener?.PlacementChanged();
+        Listener?.PlacementChanged(this);
+        StaticListener?.PlacementChanged(this);
         foreach (var child in children) child.MarkDirty();
     }
 
@@ -276,5 +283,5 @@ public sealed class Placement
 /// <summary>Hears of changes to one placement (or any of its parents).</summary>
 internal interface IPlacementListener
 {
-    void PlacementChanged();
+    void PlacementChanged(Placement placement);
 }

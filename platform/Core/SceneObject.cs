@@ -9,6 +9,9 @@ namespace Mirehaul.Platform.Core;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
+
+    /// <summary>Lost a component since the engine last compacted the component lists.</summary>
+    internal bool thinned;
     private bool activeSelf = true;
     private int layer;
 

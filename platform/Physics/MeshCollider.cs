@@ -172,6 +172,7 @@ public sealed class MeshCollider : Collider
         ch.Body = body;
         for (int i = 0; i < mesh.Indices.Length; i++) ch.Shapes.Add(new MeshTriangleShape(this, mesh, i));
         body.AddShapes(ch.Shapes, MassInertiaUpdateMode.Preserve);
+        w.RestShapes(ch.Shapes);
         w.ApplyMaterial(this);
     }
 

@@ -91,15 +91,9 @@ internal sealed class PairTracker : INarrowPhaseFilter
         var cb = (shapeB as IColliderShape)?.Collider;
         if (ca == null || cb == null) return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
 
-        bool zoneA = ca.IsTrigger && ca is not WheelCollider;
-        bool zoneB = cb.IsTrigger && cb is not WheelCollider;
-        if (zoneA || zoneB)
-        {
-            // Trigger zones sense solids and wheels, never each other, and never push.
-            if (!(zoneA && zoneB) && penetration >= 0f) Touch(ca, cb, shapeA, shapeB, pointA, pointB, normal, penetration, trigger: true);
-            return false;
-        }
-        if (ca is WheelCollider || cb is WheelCollider) return false; // a wheel's sphere only senses zones
+        // Trigger zones never get this far (the broad phase's filter senses them), and a wheel's
+        // sphere only senses zones; neither ever pushes.
+        if (ca.IsTrigger || cb.IsTrigger || ca is WheelCollider || cb is WheelCollider) return false;
         if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (penetration >= -TouchSlop) Touch(ca, cb, shapeA, shapeB, pointA, pointB, normal, penetration, trigger: false);
         CombineMaterials(ca, cb, shapeA, shapeB);
@@ -226,6 +220,20 @@ internal sealed class PairTracker : INarrowPhaseFilter
             JVector pa = b.Position, pb = ob.Position;
             if (NarrowPhase.Overlap(s, os, qa, qb, pa, pb)) Touch(c, oc, s, os, pa, pb, JVector.Zero, 0f, trigger: true);
         }
+    }
+
+    /// <summary>
+    /// A trigger zone and a solid or wheel whose boxes meet, as Jitter's narrow phase would
+    /// have them (one body awake, one dynamic): an overlap test, no contact.
+    /// </summary>
+    public void SenseZone(Collider ca, Collider cb, RigidBodyShape sa, RigidBodyShape sb)
+    {
+        JBody ba = sa.RigidBody, bb = sb.RigidBody;
+        if (!ba.IsActive && !bb.IsActive) return;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb)) Touch(ca, cb, sa, sb, pa, pb, JVector.Zero, 0f, trigger: true);
     }
 
     /// <summary>

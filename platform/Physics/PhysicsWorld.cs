@@ -13,11 +13,13 @@ namespace Mirehaul.Platform.Physics;
 /// The engine's physics: a Jitter world stepped at the engine's fixed step, with the engine's
 /// bodies, colliders, wheels and joints in it, and the trigger and contact callbacks.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IPlacementListener, IDisposable
 {
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> staticColliders = new();
+    // Placements of static colliders changed since the last step (they tell the world).
+    private readonly List<Placement> staticMoved = new();
     private readonly List<PhysicsJoint> joints = new();
     private readonly bool[] layerCollides = new bool[32 * 32];
     private readonly List<Collider> rehost = new();
@@ -94,7 +96,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         StepCount++;
         // Every engine has a world; one with nothing in it (a menu, a UI test) has nothing to step.
         if (bodies.Count == 0 && staticColliders.Count == 0 && joints.Count == 0 && rehost.Count == 0) return;
-        for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
+        for (int i = 0; i < staticMoved.Count; i++)
+        {
+            staticMoved[i].StaticQueued = false;
+            SyncStaticsOn(staticMoved[i]);
+        }
+        staticMoved.Clear();
         // Only bodies that were awake or that something moved need a look before the step; a
         // sleeping body nobody touched is where the step left it.
         visit++;
@@ -269,8 +276,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         {
             pairs.Forget(c);
             RemoveStatic(c);
-            c.BuildStatic(this);
-            staticColliders.Add(c);
+            AddStatic(c);
         }
     }
 
@@ -336,8 +342,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
             rb.Attach(c);
             return;
         }
+        AddStatic(c);
+    }
+
+    private void AddStatic(Collider c)
+    {
         c.BuildStatic(this);
         staticColliders.Add(c);
+        staticMoved.EnsureCapacity(staticColliders.Count); // all of them may move in one step
+        c.Placement.StaticListener = this;
     }
 
     private void Unhost(Collider c)
@@ -352,6 +365,33 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         c.staticBodies.Clear();
         c.shapes.Clear();
         staticColliders.Remove(c);
+        var p = c.Placement;
+        if (p.StaticListener == this && !HasStaticBesides(c)) p.StaticListener = null;
+    }
+
+    /// <summary>Another collider on <paramref name="c"/>'s object stands static in this world.</summary>
+    private bool HasStaticBesides(Collider c)
+    {
+        var list = c.Object.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider other && other != c && IsStaticHere(other)) return true;
+        return false;
+    }
+
+    private bool IsStaticHere(Collider c) => c.world == this && c.joined && c.host == null && c is not WheelCollider;
+
+    void IPlacementListener.PlacementChanged(Placement placement)
+    {
+        if (placement.StaticQueued) return;
+        placement.StaticQueued = true;
+        staticMoved.Add(placement);
+    }
+
+    private void SyncStaticsOn(Placement p)
+    {
+        var list = p.Object.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && IsStaticHere(c)) SyncStatic(c);
     }
 
     /// <summary>A static body for a collider that no rigid body carries.</summary>
@@ -363,7 +403,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
         var p = c.Placement;
         b.Position = p.Position;
         b.Orientation = p.Rotation;
-        // Asleep from the next step on, rather than after a second of updating its every shape.
+        // Asleep from the next step on, rather than after a second of updating its every shape;
+        // its shapes rest in the broad phase from the start (see RestShapes).
         b.SetActivationState(false);
         c.staticBodies.Add(b);
         c.syncedVersion = p.Version;
@@ -375,6 +416,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
     {
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shapes.Add(shape);
+        world.DynamicTree.DeactivateProxy(shape);
+    }
+
+    /// <summary>
+    /// A static body's shapes join the broad phase awake (the body sleeps only from the next
+    /// step on), and the first step after a level's load then refits every one of its hundreds
+    /// of thousands of ground triangles. A static shape never leaves its box: it rests at once.
+    /// </summary>
+    internal void RestShapes<T>(List<T> shapes) where T : RigidBodyShape
+    {
+        for (int i = 0; i < shapes.Count; i++) world.DynamicTree.DeactivateProxy(shapes[i]);
     }
 
     private void SyncStatic(Collider c)
@@ -445,7 +497,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
 
     /// <summary>
     /// Skips pairs before the costly narrow phase: layers that do not collide, two trigger zones,
-    /// and a wheel's sensing sphere against anything but a trigger zone.
+    /// and a wheel's sensing sphere against anything but a trigger zone. A pair with one trigger
+    /// zone is only tested for overlap here: it makes no contact, and Jitter's contact search
+    /// for a truck sunk deep in a mud zone's box costs several times the overlap test.
     /// </summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
@@ -461,7 +515,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, ID
             bool zoneA = ca.IsTrigger && ca is not WheelCollider, zoneB = cb.IsTrigger && cb is not WheelCollider;
             if (zoneA && zoneB) return false;
             if ((ca is WheelCollider && !zoneB) || (cb is WheelCollider && !zoneA)) return false;
-            return owner.LayersCollide(ca.Object.Layer, cb.Object.Layer);
+            if (!owner.LayersCollide(ca.Object.Layer, cb.Object.Layer)) return false;
+            if (!zoneA && !zoneB) return true;
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb) owner.pairs.SenseZone(ca, cb, sa, sb);
+            return false;
         }
     }
 }

@@ -248,7 +248,7 @@ public sealed partial class RigidBody : Component, IPlacementListener
 
     // ---- lifecycle -----------------------------------------------------------------------
 
-    void IPlacementListener.PlacementChanged() => world?.Touch(this);
+    void IPlacementListener.PlacementChanged(Placement placement) => world?.Touch(this);
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(Engine).AddBody(this);
 

@@ -39,7 +39,14 @@ public sealed class Mesh
 
     public ReadOnlySpan<Vector3> Positions => positions;
 
-    public ReadOnlySpan<Vector3> Normals => normals;
+    public ReadOnlySpan<Vector3> Normals
+    {
+        get
+        {
+            FlushNormals();
+            return normals;
+        }
+    }
 
     public ReadOnlySpan<Vector2> Uvs => uvs;
 
@@ -64,6 +71,7 @@ public sealed class Mesh
                 foreach (int i in sub)
                     if (i >= values.Length) throw new ArgumentException($"mesh '{Name}' has triangles using vertex {i}; set the triangles before shrinking it to {values.Length} vertices");
             positions = values.ToArray();
+            DropPendingNormals();
             normals = new Vector3[positions.Length];
             Array.Fill(normals, Vector3.UnitY);
             uvs = new Vector2[positions.Length];
@@ -89,6 +97,7 @@ public sealed class Mesh
 
     public void SetNormal(int index, Vector3 normal)
     {
+        FlushNormals();
         if (normals[index] == normal) return;
         normals[index] = normal;
         MarkDirty(index, normalsToo: true);
@@ -105,6 +114,7 @@ public sealed class Mesh
     public void SetNormals(ReadOnlySpan<Vector3> values)
     {
         RequireCount(values.Length, "normals");
+        FlushNormals();
         for (int i = 0; i < values.Length; i++)
         {
             if (normals[i] == values[i]) continue;
@@ -130,6 +140,7 @@ public sealed class Mesh
     public void SetSubMeshCount(int count)
     {
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
+        FlushNormals();
         var next = new int[count][];
         for (int i = 0; i < count; i++) next[i] = i < subMeshes.Length ? subMeshes[i] : [];
         subMeshes = next;
@@ -142,6 +153,7 @@ public sealed class Mesh
         if (indices.Length % 3 != 0) throw new ArgumentException("a triangle list needs a multiple of three indices", nameof(indices));
         var copy = indices.ToArray();
         ValidateIndices(copy);
+        FlushNormals();
         subMeshes[subMesh] = copy;
         TopologyChanged();
     }
@@ -163,33 +175,70 @@ public sealed class Mesh
     }
 
     /// <summary>Smooth normals from the triangles; vertices used by no triangle keep theirs.</summary>
-    public void RecalculateNormals() => RecalculateNormals(0, positions.Length);
+    public void RecalculateNormals()
+    {
+        RecalculateNormals(0, positions.Length);
+        FlushNormals();
+    }
 
     /// <summary>
     /// Recomputes the normals of the vertices first..first+count-1 only, from every triangle
-    /// that uses one of them (for a patch of edited vertices).
+    /// that uses one of them (for a patch of edited vertices). They are worked out when the
+    /// normals are next read (the drawer's upload, <see cref="Normals"/>, <see cref="Chunks"/>)
+    /// from the positions of then: a run that draws nothing never pays for them, and the
+    /// patches of several edits in one frame are worked out in one pass over the triangles.
     /// </summary>
     public void RecalculateNormals(int first, int count)
     {
         if (first < 0 || count < 0 || first + count > positions.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        if (count == 0) return;
+        if (pendingNormal.Length != positions.Length) pendingNormal = new bool[positions.Length];
         int end = first + count;
-        for (int i = first; i < end; i++) Accumulated(i) = Vector3.Zero;
+        for (int i = first; i < end; i++) pendingNormal[i] = true;
+        pendingFirst = Math.Min(pendingFirst, first);
+        pendingEnd = Math.Max(pendingEnd, end);
+    }
+
+    // Vertices whose normals were asked for and not worked out yet, and the range holding them.
+    private bool[] pendingNormal = [];
+    private int pendingFirst = int.MaxValue, pendingEnd;
+
+    private void DropPendingNormals()
+    {
+        pendingNormal = [];
+        pendingFirst = int.MaxValue;
+        pendingEnd = 0;
+    }
+
+    private void FlushNormals()
+    {
+        if (pendingEnd <= pendingFirst) return;
+        int first = pendingFirst, end = pendingEnd;
+        pendingFirst = int.MaxValue;
+        pendingEnd = 0;
+        var pending = pendingNormal;
+        for (int i = first; i < end; i++)
+            if (pending[i]) Accumulated(i) = Vector3.Zero;
         foreach (var tris in subMeshes)
         {
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                bool touches = (a >= first && a < end) || (b >= first && b < end) || (c >= first && c < end);
-                if (!touches) continue;
+                bool ina = a >= first && a < end && pending[a];
+                bool inb = b >= first && b < end && pending[b];
+                bool inc = c >= first && c < end && pending[c];
+                if (!ina && !inb && !inc) continue;
                 // Area-weighted: the cross product's length is twice the triangle's area.
                 var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-                if (a >= first && a < end) Accumulated(a) += n;
-                if (b >= first && b < end) Accumulated(b) += n;
-                if (c >= first && c < end) Accumulated(c) += n;
+                if (ina) Accumulated(a) += n;
+                if (inb) Accumulated(b) += n;
+                if (inc) Accumulated(c) += n;
             }
         }
         for (int i = first; i < end; i++)
         {
+            if (!pending[i]) continue;
+            pending[i] = false;
             var n = Accumulated(i);
             float len = n.Length();
             if (len < 1e-12f) continue;
@@ -214,7 +263,15 @@ public sealed class Mesh
     /// <summary>The mesh cut into pieces that 16-bit indices can address; rebuilt after topology changes.</summary>
     public IReadOnlyList<MeshChunk> Chunks => ChunkArray;
 
-    internal MeshChunk[] ChunkArray => chunks ??= BuildChunks();
+    internal MeshChunk[] ChunkArray
+    {
+        get
+        {
+            chunks ??= BuildChunks();
+            FlushNormals(); // their edits mark the chunks
+            return chunks;
+        }
+    }
 
     /// <summary>Forgets the edits recorded so far (the GPU copy is up to date).</summary>
     public void ClearDirty()

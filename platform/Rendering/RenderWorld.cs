@@ -13,7 +13,8 @@ public interface IFrameDrawer
 /// Everything drawable in one engine: renderers, cameras, lights, particles, lines, the sky,
 /// fog and quality. Each frame it picks the main camera, throws away renderers outside its
 /// view, tells the objects it is about to draw, and hands the rest to the drawer (if any).
-/// The visibility pass runs without a window too, so headless runs see the same callbacks.
+/// The visibility pass runs without a window too, so headless runs see the same callbacks;
+/// with nothing to draw it only looks at the renderers whose objects listen for them.
 /// </summary>
 public sealed class RenderWorld : IPresentationSystem
 {
@@ -26,6 +27,8 @@ public sealed class RenderWorld : IPresentationSystem
     private readonly List<Sky> skies = new();
     private readonly List<LodSwitch> lodSwitches = new();
     private readonly List<MeshRenderer> newRenderers = new();
+    // Shown renderers on objects with a component that hears it is about to be drawn.
+    private readonly List<MeshRenderer> heard = new();
     private readonly List<LodSwitch> newLodSwitches = new();
     private readonly Engine engine;
 
@@ -42,7 +45,10 @@ public sealed class RenderWorld : IPresentationSystem
 
     public IFrameDrawer? Drawer { get; set; }
 
-    /// <summary>Renderers that passed the last visibility pass.</summary>
+    /// <summary>
+    /// Renderers that passed the last visibility pass. Without a drawer only those whose
+    /// objects listen for being drawn are tested: nothing else would use the answer.
+    /// </summary>
     public IReadOnlyList<MeshRenderer> Visible => visible;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
@@ -87,19 +93,19 @@ public sealed class RenderWorld : IPresentationSystem
     {
         var camera = MainCamera;
         visible.Clear();
-        if (camera != null) CollectVisible(camera);
+        if (camera != null) CollectVisible(camera, Drawer != null ? renderers : heard);
         Drawer?.DrawFrame(this, camera);
         newRenderers.Clear();
         newLodSwitches.Clear();
     }
 
-    private void CollectVisible(Camera camera)
+    private void CollectVisible(Camera camera, List<MeshRenderer> candidates)
     {
         var frustum = camera.GetFrustum(engine.Screen.Aspect);
         int cullingMask = camera.cullingMask;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var r = renderers[i];
+            var r = candidates[i];
             if (r.mesh == null || (cullingMask & (1 << r.Object.Layer)) == 0) continue;
             if (!frustum.Intersects(r.WorldBounds)) continue;
             visible.Add(r);
@@ -123,6 +129,23 @@ public sealed class RenderWorld : IPresentationSystem
     {
         renderers.Add(r);
         newRenderers.Add(r);
+        if (Listens(r.Object)) heard.Add(r);
+    }
+
+    /// <summary>A component that hears it is about to be drawn joined <paramref name="o"/>: its shown renderers are heard from now on.</summary>
+    internal void ListenerJoined(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer r && !heard.Contains(r) && renderers.Contains(r)) heard.Add(r);
+    }
+
+    private static bool Listens(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if ((list[i].phases & ComponentPhases.AboutToBeDrawn) != 0) return true;
+        return false;
     }
 
     internal void Add(LodSwitch l)
@@ -143,12 +166,19 @@ public sealed class RenderWorld : IPresentationSystem
         renderers.EnsureCapacity(existingRenderers);
         visible.EnsureCapacity(existingRenderers);
         newRenderers.EnsureCapacity(existingRenderers);
+        heard.EnsureCapacity(existingRenderers);
     }
 
     internal void Unreserve() => existingRenderers--;
 
     private int existingRenderers;
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+
+    internal void Remove(MeshRenderer r)
+    {
+        renderers.Remove(r);
+        heard.Remove(r);
+    }
+
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(ParticleSystem p) => particles.Add(p);

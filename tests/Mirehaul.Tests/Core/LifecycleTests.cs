@@ -96,6 +96,70 @@ public class LifecycleTests
         Assert.Equal(new[] { "c.disable" }, journal);
     }
 
+    /// <summary>Runs an action in its start or in its first tick.</summary>
+    private sealed class Waker : Component
+    {
+        public Action? OnStart, OnFirstTick;
+
+        protected override void Start() => OnStart?.Invoke();
+
+        protected override void Tick()
+        {
+            OnFirstTick?.Invoke();
+            OnFirstTick = null;
+        }
+    }
+
+    public enum Wakes { SwitchedOnBetweenFrames, SwitchedOnInATick, SwitchedOnInAStart, ShownInATick, NeverSwitchedOn }
+
+    [Theory]
+    // what brings back a component that was switched off or hidden when its start came; the
+    // frame (from 1) of its start, 0 for none
+    [InlineData(Wakes.SwitchedOnBetweenFrames, 3)]
+    [InlineData(Wakes.SwitchedOnInATick, 3)] // the waker ticks in frame 2, the start waits for the next frame's starts
+    [InlineData(Wakes.SwitchedOnInAStart, 2)] // the same round of starts picks it up
+    [InlineData(Wakes.ShownInATick, 3)]
+    [InlineData(Wakes.NeverSwitchedOn, 0)]
+    public void A_component_that_missed_its_start_starts_once_when_it_is_switched_on_before_its_first_tick(Wakes wakes, int startFrame)
+    {
+        using var w = WithoutPhysicsSteps();
+        var journal = new List<string>();
+        Add(w.Engine.CreateObject("o"), journal, "early"); // started in frame 1
+        var o = w.Engine.CreateObject("p");
+        var late = Add(o, journal, "late");
+        if (wakes == Wakes.ShownInATick) o.SetActive(false);
+        else late.Enabled = false;
+        w.Step(); // frame 1: the late one misses its start
+        var waker = w.Engine.CreateObject("waker").AddComponent<Waker>();
+        Action wake = wakes == Wakes.ShownInATick ? () => o.SetActive(true) : () => late.Enabled = true;
+        switch (wakes)
+        {
+            case Wakes.SwitchedOnInATick:
+            case Wakes.ShownInATick:
+                waker.OnFirstTick = wake;
+                break;
+            case Wakes.SwitchedOnInAStart:
+                waker.OnStart = wake;
+                break;
+        }
+        journal.Clear();
+        for (int frame = 2; frame <= 4; frame++)
+        {
+            if (frame == 3 && wakes == Wakes.SwitchedOnBetweenFrames) wake();
+            journal.Add("frame " + frame);
+            w.Step();
+        }
+
+        var seen = string.Join(", ", journal);
+        Assert.Equal(startFrame == 0 ? 0 : 1, journal.Count(e => e == "late.start"));
+        Assert.DoesNotContain("early.start", journal);
+        if (startFrame == 0) return;
+        int start = journal.IndexOf("late.start");
+        Assert.True(journal.IndexOf("frame " + startFrame) < start, seen);
+        Assert.True(startFrame == 4 || start < journal.IndexOf("frame " + (startFrame + 1)), seen);
+        Assert.True(start < journal.IndexOf("late.tick"), seen);
+    }
+
     [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
@@ -122,6 +186,68 @@ public class LifecycleTests
         journal.Clear();
         w.Step();
         Assert.Empty(journal);
+    }
+
+    public enum Going { OneComponent, TwoComponentsOfOneObject, ComponentsOfTwoObjects, AChildObject, AComponentThenItsObject, OneComponentNowAndOneNextFrame }
+
+    [Theory]
+    [InlineData(Going.OneComponent)]
+    [InlineData(Going.TwoComponentsOfOneObject)]
+    [InlineData(Going.ComponentsOfTwoObjects)]
+    [InlineData(Going.AChildObject)]
+    [InlineData(Going.AComponentThenItsObject)]
+    [InlineData(Going.OneComponentNowAndOneNextFrame)]
+    public void What_is_destroyed_leaves_the_component_lists_and_the_objects_and_nothing_else_does(Going going)
+    {
+        using var w = WithoutPhysicsSteps();
+        var journal = new List<string>();
+        var a = w.Engine.CreateObject("a");
+        var b = w.Engine.CreateObject("b");
+        var child = w.Engine.CreateObject("child", a.Placement);
+        var a1 = Add(a, journal, "a1");
+        var a2 = Add(a, journal, "a2");
+        var b1 = Add(b, journal, "b1");
+        var c1 = Add(child, journal, "c1");
+        w.Step();
+        var gone = new List<Component>();
+        switch (going)
+        {
+            case Going.OneComponent: gone.Add(a1); break;
+            case Going.TwoComponentsOfOneObject: gone.AddRange([a1, a2]); break;
+            case Going.ComponentsOfTwoObjects: gone.AddRange([a2, b1]); break;
+            case Going.AChildObject:
+                w.Engine.Destroy(child);
+                gone.Add(c1);
+                break;
+            case Going.AComponentThenItsObject:
+                gone.Add(b1);
+                break;
+            case Going.OneComponentNowAndOneNextFrame:
+                gone.Add(a1);
+                break;
+        }
+        foreach (var c in gone) w.Engine.Destroy(c);
+        w.Step();
+        if (going == Going.AComponentThenItsObject)
+        {
+            w.Engine.Destroy(b);
+            w.Step();
+        }
+        if (going == Going.OneComponentNowAndOneNextFrame)
+        {
+            w.Engine.Destroy(a2);
+            gone.Add(a2);
+            w.Step();
+        }
+
+        foreach (var (o, own) in new[] { (a, new Component[] { a1, a2 }), (b, [b1]), (child, [c1]) })
+        {
+            if (!o.IsAlive) continue;
+            Assert.Equal(own.Where(c => !gone.Contains(c)), o.Components);
+        }
+        Assert.Equal(going == Going.AComponentThenItsObject, w.Engine.Find("b") == null);
+        Assert.Equal(going == Going.AChildObject, w.Engine.Find("child") == null);
+        Assert.NotNull(w.Engine.Find("a"));
     }
 
     [Fact]

@@ -21,6 +21,75 @@ public class TriggerAndContactTests
         Assert.Equal(5f, rb.Velocity.X, 3); // a trigger never pushes
     }
 
+    [Theory]
+    // zone shape, its size, whether it turns 45 degrees about the vertical
+    [InlineData("box", 4f, false)]
+    [InlineData("box", 20f, false)] // far larger than the runner: deep inside for seconds
+    [InlineData("box", 4f, true)]
+    [InlineData("sphere", 4f, false)]
+    [InlineData("sphere", 20f, false)]
+    [InlineData("capsule", 4f, false)]
+    public void EveryZoneShapeSeesARunnerComeInStayAndLeave(string shape, float size, bool turned)
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Engine.CreateObject("Zone");
+        if (turned) zone.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        Collider c = shape switch
+        {
+            "box" => zone.AddComponent<BoxCollider>(),
+            "sphere" => zone.AddComponent<SphereCollider>(),
+            _ => zone.AddComponent<CapsuleCollider>(),
+        };
+        switch (c)
+        {
+            case BoxCollider b: b.Size = new Vector3(size); break;
+            case SphereCollider s: s.Radius = size / 2f; break;
+            case CapsuleCollider k: k.Radius = size / 4f; k.Height = size; break;
+        }
+        c.IsTrigger = true;
+        var log = zone.AddComponent<EventLog>();
+        var rb = f.Box("Runner", new Vector3(-size / 2f - 2f, 0, 0), 1f, gravity: false);
+        rb.Velocity = new Vector3(2, 0, 0);
+        // Halfway the runner is wholly inside; it must not have left.
+        f.Run((size / 2f + 2f) / 2f);
+        Assert.Equal(new[] { "enter Runner" }, log.Entries);
+        f.Run((size / 2f + 2f) / 2f + 1.5f);
+        Assert.Equal(new[] { "enter Runner", "exit Runner" }, log.Entries);
+    }
+
+    [Theory]
+    // the runner's path off the centre of a ball zone of radius 2 (up and sideways), whether it touches
+    [InlineData(2.0f, false)] // inside the zone's box, outside the ball: its nearest corner passes 2.12 m off
+    [InlineData(1.2f, true)]
+    public void ARunnerThroughTheCornerOfAZonesBoxButOutsideItsShapeSeesNothing(float offset, bool touches)
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Engine.CreateObject("Zone");
+        var ball = zone.AddComponent<SphereCollider>();
+        ball.Radius = 2f;
+        ball.IsTrigger = true;
+        var log = zone.AddComponent<EventLog>();
+        var rb = f.Box("Runner", new Vector3(-4, offset, offset), 1f, gravity: false);
+        rb.Velocity = new Vector3(4, 0, 0);
+        f.Run(2f);
+        Assert.Equal(touches ? new[] { "enter Runner", "exit Runner" } : [], log.Entries);
+    }
+
+    [Fact]
+    public void AZoneOnALayerThatDoesNotMeetTheRunnersSeesNothing()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Trigger("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        zone.Layer = 8;
+        var log = zone.AddComponent<EventLog>();
+        var rb = f.Box("Runner", new Vector3(-4, 0, 0), 1f, gravity: false);
+        rb.Object.Layer = 9;
+        f.World.SetLayerCollision(8, 9, false);
+        rb.Velocity = new Vector3(4, 0, 0);
+        f.Run(3f);
+        Assert.Empty(log.Entries);
+    }
+
     [Fact]
     public void ABodyOutsideThatStaysOutsideFiresNothing()
     {

@@ -38,12 +38,17 @@ public class CullingTests
         o.Layer = layer;
         o.Placement.Position = at;
         var r = o.AddComponent<MeshRenderer>();
+        r.mesh = UnitTriangle();
+        return (r, o.AddComponent<DrawCounter>());
+    }
+
+    private static Mesh UnitTriangle()
+    {
         var mesh = new Mesh();
         mesh.SetVertices([new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)]);
         mesh.SetTriangles([0, 1, 2]);
         mesh.RecalculateBounds();
-        r.mesh = mesh;
-        return (r, o.AddComponent<DrawCounter>());
+        return mesh;
     }
 
     [Fact]
@@ -100,6 +105,50 @@ public class CullingTests
         Assert.Equal(new Vector3(1f, 1f, 1f), b.Extents);
         cube.Renderer.Placement.Position = new Vector3(-3f, 1f, 0f);
         Assert.Equal(new Vector3(-3f, 1f, 0f), cube.Renderer.WorldBounds.Center);
+    }
+
+    public enum Listening { Nobody, BeforeTheRenderer, AfterTheRenderer, InTheSameBatch, ThenHiddenAndShown }
+
+    private sealed class NoDrawing : IFrameDrawer
+    {
+        public void DrawFrame(RenderWorld world, Camera? camera) { }
+    }
+
+    [Theory]
+    [InlineData(true, Listening.Nobody, true)]
+    [InlineData(false, Listening.Nobody, false)]
+    [InlineData(false, Listening.BeforeTheRenderer, true)]
+    [InlineData(false, Listening.AfterTheRenderer, true)]
+    [InlineData(false, Listening.InTheSameBatch, true)]
+    [InlineData(false, Listening.ThenHiddenAndShown, true)]
+    [InlineData(true, Listening.ThenHiddenAndShown, true)]
+    public void Without_a_drawer_only_renderers_with_a_listener_are_tested_and_every_listener_still_hears(
+        bool drawer, Listening listening, bool visible)
+    {
+        using var w = new TestWorld();
+        if (drawer) RenderWorld.Of(w.Engine).Drawer = new NoDrawing();
+        w.Engine.CreateObject("Camera").AddComponent<Camera>();
+        var o = w.Engine.CreateObject("Cube");
+        o.Placement.Position = new Vector3(0f, 0f, 10f);
+        DrawCounter? counter = null;
+        if (listening == Listening.InTheSameBatch) w.Engine.BeginBatch();
+        if (listening == Listening.BeforeTheRenderer) counter = o.AddComponent<DrawCounter>();
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = UnitTriangle();
+        if (listening is Listening.AfterTheRenderer or Listening.InTheSameBatch or Listening.ThenHiddenAndShown)
+            counter = o.AddComponent<DrawCounter>();
+        if (listening == Listening.InTheSameBatch) w.Engine.EndBatch();
+        w.Step(2);
+        if (listening == Listening.ThenHiddenAndShown)
+        {
+            r.Enabled = false;
+            w.Step();
+            r.Enabled = true;
+        }
+        w.Step();
+
+        Assert.Equal(visible, RenderWorld.Of(w.Engine).Visible.Contains(r));
+        if (counter != null) Assert.Equal(3, counter.calls);
     }
 
     /// <summary>Notes what the world offered it to upload in each frame.</summary>

@@ -142,6 +142,53 @@ public class MeshTests
         Assert.Equal((0, 5), (mesh.Chunks[0].DirtyFirst, mesh.Chunks[0].DirtyEnd));
     }
 
+    public enum AfterTheRequest { ReadAtOnce, ChunksReadFirst, SecondRowToo, NormalSetByHand, MovedBeforeTheRead }
+
+    [Theory]
+    [InlineData(AfterTheRequest.ReadAtOnce)]
+    [InlineData(AfterTheRequest.ChunksReadFirst)]
+    [InlineData(AfterTheRequest.SecondRowToo)]
+    [InlineData(AfterTheRequest.NormalSetByHand)]
+    [InlineData(AfterTheRequest.MovedBeforeTheRead)]
+    public void Patch_normals_asked_for_are_right_whenever_they_are_read_and_what_was_set_after_stays(AfterTheRequest after)
+    {
+        var mesh = Grid(4); // 5 by 5 vertices, flat, normals up
+        var verts = mesh.GetVertices();
+        for (int i = 0; i < verts.Length; i++) verts[i].Y = verts[i].X * 0.5f; // a slope rising to +x
+        mesh.SetVertices(verts);
+        _ = mesh.Chunks;
+        var slope = Vector3.Normalize(new Vector3(-0.5f, 1f, 0f));
+        var expected = Enumerable.Repeat(Vector3.UnitY, verts.Length).ToArray();
+        for (int i = 0; i < 5; i++) expected[i] = slope;
+
+        mesh.RecalculateNormals(0, 5); // the first row
+        switch (after)
+        {
+            case AfterTheRequest.ChunksReadFirst:
+                Assert.True(mesh.Chunks[0].NormalsDirty);
+                break;
+            case AfterTheRequest.SecondRowToo:
+                mesh.RecalculateNormals(10, 5); // the third row; the second stays as it was
+                for (int i = 10; i < 15; i++) expected[i] = slope;
+                break;
+            case AfterTheRequest.NormalSetByHand:
+                mesh.SetNormal(2, Vector3.UnitX);
+                expected[2] = Vector3.UnitX;
+                break;
+            case AfterTheRequest.MovedBeforeTheRead:
+                // The whole grid flattened again before anyone looked: the normals follow it.
+                for (int i = 0; i < verts.Length; i++) verts[i].Y = 0f;
+                mesh.SetVertices(verts);
+                for (int i = 0; i < 5; i++) expected[i] = Vector3.UnitY;
+                break;
+        }
+
+        var normals = mesh.Normals.ToArray();
+        for (int i = 0; i < verts.Length; i++)
+            Assert.True(Vector3.Distance(expected[i], normals[i]) < 1e-4f, $"vertex {i}: {normals[i]}, expected {expected[i]}");
+        if (after != AfterTheRequest.MovedBeforeTheRead) Assert.True(mesh.Chunks[0].NormalsDirty);
+    }
+
     [Fact]
     public void Normals_point_to_the_front_side_of_the_triangles()
     {
