@@ -28,7 +28,7 @@ public static class TruckMeshes
             case "steering_wheel": SteeringWheel(b); break;
             case "gear_knob": GearKnob(b); break;
             case "winch_crank": WinchCrank(b); break;
-            case "mud_clump": MudClump(b); break;
+            case "mud_clump": MudClump(b, ClumpDetail[0]); break;
             case "trailer": Trailer(b); break;
             default: throw new ArgumentException($"no truck part is built under the name '{part}'");
         }
@@ -326,10 +326,39 @@ public static class TruckMeshes
     }
 
     /// <summary>A lumpy clod about one metre across (scaled down where thrown).</summary>
-    private static void MudClump(MeshBuilder b)
+    /// <summary>
+    /// Coarser copies of a part for when it shows small, coarsest last, each with the distance
+    /// in the part's own sizes from which it is drawn (see <see cref="LodSwitch.perSize"/>);
+    /// empty for parts that always show large enough to need their one model.
+    /// </summary>
+    public static (Mesh Mesh, float From)[] BuildCoarser(string part)
+    {
+        if (part != "mud_clump") return [];
+        var coarser = new (Mesh, float)[ClumpDetail.Length - 1];
+        for (int i = 1; i < ClumpDetail.Length; i++)
+        {
+            var b = new MeshBuilder();
+            MudClump(b, ClumpDetail[i]);
+            coarser[i - 1] = (b.ToMesh($"truck {part} {i}"), ClumpDetail[i].From);
+        }
+        return coarser;
+    }
+
+    // A clump on a tyre seen from the follow camera is 5 to 30 pixels across, and every one of
+    // its 120 triangles costs the software rasteriser about as much as a larger one. The coarser
+    // clumps keep some of its vertices (the widest and lowest among them, so its bounds stay
+    // the same) and take over where their outline lies within about a pixel of the detailed
+    // one's at 1280x720 (a 58-degree view): from 15 sizes away (about 28 pixels across) without
+    // two of its rings, and from 40 (about 11) with every other segment of the rest.
+    private const int ClumpSegments = 10, ClumpRings = 7;
+
+    private static readonly (int SegmentStep, int FirstSegment, int[] Rings, float From)[] ClumpDetail =
+        [(1, 0, [0, 1, 2, 3, 4, 5, 6, 7], 0f), (1, 0, [0, 2, 3, 4, 6, 7], 15f), (2, 1, [0, 3, 4, 6, 7], 40f)];
+
+    private static void MudClump(MeshBuilder b, (int SegmentStep, int FirstSegment, int[] Rings, float From) detail)
     {
         int first = b.VertexCount;
-        Shapes.Sphere(b, 0.5f, 10, 7);
+        Shapes.SphereGridPart(b, 0.5f, ClumpSegments, ClumpRings, detail.SegmentStep, detail.FirstSegment, detail.Rings);
         for (int i = first; i < b.VertexCount; i++)
         {
             var p = b.PositionOf(i);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirehaul.Content;
 using Mirehaul.Content.Vehicles;
 using Mirehaul.Game.Vehicle;
@@ -68,6 +69,54 @@ public sealed class TruckPrefabTests
             Assert.True(tyres.Add(tyre));
             Assert.Equal(2, wheel.Camur.Length);
         }
+    }
+
+    [Theory]
+    // Clump scale, camera distance, which of its meshes it draws (0 the detailed one).
+    [InlineData(0.3f, 3f, 0)]
+    [InlineData(0.3f, 12f, 1)]
+    [InlineData(0.3f, 30f, 2)]
+    [InlineData(1f, 12f, 0)]     // a grown clump at the same distance shows large: detailed again
+    [InlineData(0f, 30f, 0)]     // a clump not yet grown
+    public void A_mud_clump_thrown_from_the_tyre_draws_coarser_the_smaller_it_shows(float scale, float distance, int level)
+    {
+        var (engine, truck) = Load();
+        using var _ = engine;
+        var template = truck.Placement.Find("Templates/Camur1")!.Object;
+        var clump = engine.Instantiate(template);
+        clump.Placement.Position = new Vector3(0f, 50f, 0f);
+        clump.Placement.LocalScale = new Vector3(scale);
+        var eye = engine.CreateObject("Eye");
+        eye.Tag = Camera.MainTag;
+        eye.AddComponent<Camera>();
+        eye.Placement.Position = new Vector3(0f, 50f, -distance);
+        engine.RunFrame(1f / 60f);
+
+        var lod = clump.GetComponent<LodSwitch>()!;
+        Assert.Equal(3, lod.meshes.Length);
+        Assert.Same(lod.meshes[level], clump.GetComponent<MeshRenderer>()!.mesh);
+    }
+
+    [Fact]
+    public void The_coarser_clumps_keep_the_detailed_ones_outline_with_fewer_triangles()
+    {
+        var detailed = TruckMeshes.Build("mud_clump");
+        var coarser = TruckMeshes.BuildCoarser("mud_clump");
+        Assert.NotEmpty(coarser);
+        int triangles = detailed.Triangles(0).Length;
+        float from = 0f;
+        foreach (var (mesh, at) in coarser)
+        {
+            Assert.True(mesh.Triangles(0).Length < triangles, $"{mesh.Name} is not coarser than the one before it");
+            Assert.True(at > from, "the coarser copies take over in order");
+            var corners = new HashSet<Vector3>(detailed.Positions.ToArray());
+            Assert.All(mesh.Positions.ToArray(), p => Assert.Contains(p, corners));
+            var d = mesh.Bounds.Extents - detailed.Bounds.Extents;
+            Assert.True(d.Length() < 0.1f * detailed.Bounds.Extents.Length(), $"{mesh.Name} spans {mesh.Bounds.Extents}, the detailed clump {detailed.Bounds.Extents}");
+            triangles = mesh.Triangles(0).Length;
+            from = at;
+        }
+        Assert.Empty(TruckMeshes.BuildCoarser("body"));
     }
 
     [Fact]
