@@ -78,11 +78,23 @@ public sealed class TruckPrefabTests
     [InlineData(0.3f, 30f, 2)]
     [InlineData(1f, 12f, 0)]     // a grown clump at the same distance shows large: detailed again
     [InlineData(0f, 30f, 0)]     // a clump not yet grown
-    public void A_mud_clump_thrown_from_the_tyre_draws_coarser_the_smaller_it_shows(float scale, float distance, int level)
+    public void A_mud_clump_thrown_from_the_tyre_draws_coarser_the_smaller_it_shows(float scale, float distance, int level) =>
+        DrawsCoarserFarAway("Templates/Camur1", scale, distance, level);
+
+    [Theory]
+    // Camera distance from the wheel's edge, which of its meshes it draws: the follow camera
+    // sits about 11 to 15 m from the wheels.
+    [InlineData(3f, 0)]
+    [InlineData(12f, 1)]
+    [InlineData(25f, 2)]
+    public void A_wheel_draws_coarser_the_smaller_it_shows(float distance, int level) =>
+        DrawsCoarserFarAway("WheelModels/RL", 1f, distance, level);
+
+    private static void DrawsCoarserFarAway(string path, float scale, float distance, int level)
     {
         var (engine, truck) = Load();
         using var _ = engine;
-        var template = truck.Placement.Find("Templates/Camur1")!.Object;
+        var template = truck.Placement.Find(path)!.Object;
         var clump = engine.Instantiate(template);
         clump.Placement.Position = new Vector3(0f, 50f, 0f);
         clump.Placement.LocalScale = new Vector3(scale);
@@ -97,26 +109,40 @@ public sealed class TruckPrefabTests
         Assert.Same(lod.meshes[level], clump.GetComponent<MeshRenderer>()!.mesh);
     }
 
-    [Fact]
-    public void The_coarser_clumps_keep_the_detailed_ones_outline_with_fewer_triangles()
+    [Theory]
+    // The clumps keep a subset of the detailed one's own vertices.
+    [InlineData("mud_clump", true)]
+    [InlineData("wheel", false)]
+    public void A_parts_coarser_copies_keep_its_outline_and_materials_with_fewer_triangles(string part, bool subset)
     {
-        var detailed = TruckMeshes.Build("mud_clump");
-        var coarser = TruckMeshes.BuildCoarser("mud_clump");
+        var detailed = TruckMeshes.Build(part);
+        var coarser = TruckMeshes.BuildCoarser(part);
         Assert.NotEmpty(coarser);
-        int triangles = detailed.Triangles(0).Length;
+        int triangles = Triangles(detailed);
         float from = 0f;
         foreach (var (mesh, at) in coarser)
         {
-            Assert.True(mesh.Triangles(0).Length < triangles, $"{mesh.Name} is not coarser than the one before it");
+            Assert.True(Triangles(mesh) < triangles, $"{mesh.Name} is not coarser than the one before it");
             Assert.True(at > from, "the coarser copies take over in order");
-            var corners = new HashSet<Vector3>(detailed.Positions.ToArray());
-            Assert.All(mesh.Positions.ToArray(), p => Assert.Contains(p, corners));
+            Assert.Equal(detailed.SubMeshCount, mesh.SubMeshCount);
+            if (subset)
+            {
+                var corners = new HashSet<Vector3>(detailed.Positions.ToArray());
+                Assert.All(mesh.Positions.ToArray(), p => Assert.Contains(p, corners));
+            }
             var d = mesh.Bounds.Extents - detailed.Bounds.Extents;
-            Assert.True(d.Length() < 0.1f * detailed.Bounds.Extents.Length(), $"{mesh.Name} spans {mesh.Bounds.Extents}, the detailed clump {detailed.Bounds.Extents}");
-            triangles = mesh.Triangles(0).Length;
+            Assert.True(d.Length() < 0.02f * detailed.Bounds.Extents.Length(), $"{mesh.Name} spans {mesh.Bounds.Extents}, the detailed one {detailed.Bounds.Extents}");
+            triangles = Triangles(mesh);
             from = at;
         }
         Assert.Empty(TruckMeshes.BuildCoarser("body"));
+    }
+
+    private static int Triangles(Mesh mesh)
+    {
+        int n = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) n += mesh.Triangles(s).Length / 3;
+        return n;
     }
 
     [Fact]
