@@ -191,7 +191,7 @@ public class CombinerAndLodTests
         using var w = new TestWorld();
         var lod = w.Engine.CreateObject("Part").AddComponent<LodSwitch>();
         lod.perSize = perSize;
-        Assert.Equal(expected, lod.Measure(new Vector3(0f, 0f, cameraZ), new Bounds(Vector3.Zero, Vector3.One)), 3);
+        Assert.Equal(expected, lod.Measure(new Vector3(0f, 0f, cameraZ), new Bounds(Vector3.Zero, Vector3.One)), 0.001f);
     }
 
     [Fact]
