@@ -77,24 +77,41 @@ public static class Shapes
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
+        Span<int> all = stackalloc int[rings + 1];
+        for (int r = 0; r <= rings; r++) all[r] = r;
+        SphereGridPart(b, radius, segments, rings, 1, 0, all);
+    }
+
+    /// <summary>
+    /// Some of the vertices of the sphere <see cref="Sphere"/> builds with <paramref name="segments"/>
+    /// and <paramref name="rings"/>: every <paramref name="segmentStep"/>-th segment from
+    /// <paramref name="firstSegment"/> on and the listed rings (ascending, the poles 0 and
+    /// <paramref name="rings"/> included), joined the same way. Each kept vertex sits where the
+    /// whole sphere's does, so a coarser copy keeps its outline.
+    /// </summary>
+    public static void SphereGridPart(MeshBuilder b, float radius, int segments, int rings, int segmentStep, int firstSegment, ReadOnlySpan<int> keptRings)
+    {
+        int kept = segments / segmentStep;
         int first = b.VertexCount;
-        for (int r = 0; r <= rings; r++)
+        foreach (int r in keptRings)
         {
             float polar = r * MathF.PI / rings;
-            for (int s = 0; s <= segments; s++)
+            for (int k = 0; k <= kept; k++)
             {
-                float a = s * MathF.Tau / segments;
+                // Past the last segment the seam repeats the first kept one, its texture coordinate one turn on.
+                int s = firstSegment + k * segmentStep;
+                float a = (s > segments ? s - segments : s) * MathF.Tau / segments;
                 var n = new Vector3(MathF.Sin(polar) * MathF.Cos(a), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(a));
                 b.AddVertex(n * radius, n, new Vector2((float)s / segments, 1f - (float)r / rings));
             }
         }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
+        int row = kept + 1;
+        for (int i = 0; i + 1 < keptRings.Length; i++)
+            for (int k = 0; k < kept; k++)
             {
-                int a = first + r * row + s;
-                if (r > 0) b.AddTriangle(a, a + 1, a + row + 1);
-                if (r < rings - 1) b.AddTriangle(a, a + row + 1, a + row);
+                int a = first + i * row + k;
+                if (i > 0) b.AddTriangle(a, a + 1, a + row + 1);
+                if (i < keptRings.Length - 2) b.AddTriangle(a, a + row + 1, a + row);
             }
     }
 

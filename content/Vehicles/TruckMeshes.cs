@@ -24,11 +24,11 @@ public static class TruckMeshes
         {
             case "body": Body(b); break;
             case "cover": Cover(b); break;
-            case "wheel": Wheel(b, 0.58f, 0.46f); break;
+            case "wheel": Wheel(b, 0.58f, 0.46f, WheelDetail[0]); break;
             case "steering_wheel": SteeringWheel(b); break;
             case "gear_knob": GearKnob(b); break;
             case "winch_crank": WinchCrank(b); break;
-            case "mud_clump": MudClump(b); break;
+            case "mud_clump": MudClump(b, ClumpDetail[0]); break;
             case "trailer": Trailer(b); break;
             default: throw new ArgumentException($"no truck part is built under the name '{part}'");
         }
@@ -224,15 +224,22 @@ public static class TruckMeshes
     }
 
     /// <summary>A knobbly off-road tyre (sub-mesh 0) on a steel rim with a hub (sub-mesh 1); axle along X, centred.</summary>
-    private static void Wheel(MeshBuilder b, float radius, float width)
+    // Seen from the follow camera a wheel is 40 to 90 pixels across at 1280x720. From 3 of its
+    // sizes away (about 150 pixels) its round parts have half the segments, their outline
+    // within about a pixel of the detailed one's; from 9 (about 50) the wheel nuts, 4 cm blocks
+    // in the rim's own material under two pixels across, are left out. The lugs stay: they show.
+    private static readonly (int Tread, int Disc, int Hub, bool Nuts, float From)[] WheelDetail =
+        [(44, 24, 16, true, 0f), (22, 12, 8, true, 3f), (22, 12, 8, false, 9f)];
+
+    private static void Wheel(MeshBuilder b, float radius, float width, (int Tread, int Disc, int Hub, bool Nuts, float From) detail)
     {
         const int lugs = 22;
         float body = radius - 0.06f;
         b.SubMesh = 0;
-        AxleAlongX(b, Vector3.Zero, body, width, segments: 44, caps: false);
+        AxleAlongX(b, Vector3.Zero, body, width, segments: detail.Tread, caps: false);
         // Side walls: rings from the rim out to the tread.
         foreach (float side in new[] { -1f, 1f })
-            Ring(b, new Vector3(side * width * 0.5f, 0f, 0f), side, 0.33f, body, 44);
+            Ring(b, new Vector3(side * width * 0.5f, 0f, 0f), side, 0.33f, body, detail.Tread);
         // Lugs in two staggered rows, chevron fashion.
         for (int i = 0; i < lugs; i++)
         {
@@ -252,9 +259,9 @@ public static class TruckMeshes
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (width * 0.5f - 0.06f);
-            DiscFacingX(b, new Vector3(x, 0f, 0f), side, 0.34f);
-            AxleAlongX(b, new Vector3(x + side * 0.04f, 0f, 0f), 0.12f, 0.08f, segments: 16);
-            for (int k = 0; k < 8; k++)
+            DiscFacingX(b, new Vector3(x, 0f, 0f), side, 0.34f, detail.Disc);
+            AxleAlongX(b, new Vector3(x + side * 0.04f, 0f, 0f), 0.12f, 0.08f, segments: detail.Hub);
+            for (int k = 0; detail.Nuts && k < 8; k++)
             {
                 float a = k * MathF.Tau / 8f;
                 var c = new Vector3(x + side * 0.01f, 0.2f * MathF.Sin(a), 0.2f * MathF.Cos(a));
@@ -326,10 +333,45 @@ public static class TruckMeshes
     }
 
     /// <summary>A lumpy clod about one metre across (scaled down where thrown).</summary>
-    private static void MudClump(MeshBuilder b)
+    /// <summary>
+    /// Coarser copies of a part for when it shows small, coarsest last, each with the distance
+    /// in the part's own sizes from which it is drawn (see <see cref="LodSwitch.perSize"/>);
+    /// empty for parts that always show large enough to need their one model.
+    /// </summary>
+    public static (Mesh Mesh, float From)[] BuildCoarser(string part) => part switch
+    {
+        "mud_clump" => Coarser(part, ClumpDetail, static (b, d) => MudClump(b, d), static d => d.From),
+        "wheel" => Coarser(part, WheelDetail, static (b, d) => Wheel(b, 0.58f, 0.46f, d), static d => d.From),
+        _ => [],
+    };
+
+    private static (Mesh Mesh, float From)[] Coarser<T>(string part, T[] details, Action<MeshBuilder, T> build, Func<T, float> from)
+    {
+        var coarser = new (Mesh, float)[details.Length - 1];
+        for (int i = 1; i < details.Length; i++)
+        {
+            var b = new MeshBuilder();
+            build(b, details[i]);
+            coarser[i - 1] = (b.ToMesh($"truck {part} {i}"), from(details[i]));
+        }
+        return coarser;
+    }
+
+    // A clump on a tyre seen from the follow camera is 5 to 30 pixels across, and every one of
+    // its 120 triangles costs the software rasteriser about as much as a larger one. The coarser
+    // clumps keep some of its vertices (the widest and lowest among them, so its bounds stay
+    // the same) and take over where their outline lies within about a pixel of the detailed
+    // one's at 1280x720 (a 58-degree view): from 15 sizes away (about 28 pixels across) without
+    // two of its rings, and from 40 (about 11) with every other segment of the rest.
+    private const int ClumpSegments = 10, ClumpRings = 7;
+
+    private static readonly (int SegmentStep, int FirstSegment, int[] Rings, float From)[] ClumpDetail =
+        [(1, 0, [0, 1, 2, 3, 4, 5, 6, 7], 0f), (1, 0, [0, 2, 3, 4, 6, 7], 15f), (2, 1, [0, 3, 4, 6, 7], 40f)];
+
+    private static void MudClump(MeshBuilder b, (int SegmentStep, int FirstSegment, int[] Rings, float From) detail)
     {
         int first = b.VertexCount;
-        Shapes.Sphere(b, 0.5f, 10, 7);
+        Shapes.SphereGridPart(b, 0.5f, ClumpSegments, ClumpRings, detail.SegmentStep, detail.FirstSegment, detail.Rings);
         for (int i = first; i < b.VertexCount; i++)
         {
             var p = b.PositionOf(i);
@@ -410,10 +452,10 @@ public static class TruckMeshes
         b.Transform(first, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(centre));
     }
 
-    private static void DiscFacingX(MeshBuilder b, Vector3 centre, float side, float radius)
+    private static void DiscFacingX(MeshBuilder b, Vector3 centre, float side, float radius, int segments)
     {
         int first = b.VertexCount;
-        Shapes.Cylinder(b, radius, radius, 0.03f, 24);
+        Shapes.Cylinder(b, radius, radius, 0.03f, segments);
         b.Transform(first, Matrix4x4.CreateRotationZ(-side * MathF.PI / 2f) * Matrix4x4.CreateTranslation(centre));
     }
 

@@ -27,6 +27,13 @@ public sealed class TruckPartModel : Component
             Engine.AddSystem(cache);
         }
         renderer.mesh = cache.Get(part);
+        var coarser = cache.Coarser(part);
+        if (coarser.Length == 0 || GetComponent<LodSwitch>() != null) return;
+        // Copies made of this object carry the switch along with the renderer.
+        var lod = Object.AddComponent<LodSwitch>();
+        lod.perSize = true;
+        lod.meshes = [renderer.mesh, .. coarser.Select(c => c.Mesh)];
+        lod.distances = coarser.Select(c => c.From).ToArray();
     }
 }
 
@@ -34,10 +41,18 @@ public sealed class TruckPartModel : Component
 public sealed class TruckMeshCache
 {
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Mesh Mesh, float From)[]> coarser = new(StringComparer.Ordinal);
 
     public Mesh Get(string part)
     {
         if (!meshes.TryGetValue(part, out var mesh)) meshes[part] = mesh = TruckMeshes.Build(part);
         return mesh;
+    }
+
+    /// <summary>The part's coarser copies for when it shows small (see <see cref="TruckMeshes.BuildCoarser"/>).</summary>
+    public (Mesh Mesh, float From)[] Coarser(string part)
+    {
+        if (!coarser.TryGetValue(part, out var list)) coarser[part] = list = TruckMeshes.BuildCoarser(part);
+        return list;
     }
 }

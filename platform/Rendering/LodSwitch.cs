@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Platform.Rendering;
@@ -15,6 +16,13 @@ public sealed class LodSwitch : Component
     /// <summary>Where each coarser mesh takes over, ascending; one fewer than <see cref="meshes"/>.</summary>
     public float[] distances = [];
 
+    /// <summary>
+    /// When set, <see cref="distances"/> count in the renderer's own size (the diagonal of its
+    /// bounds) instead of metres, so the choice follows how large it shows: a thing that grows
+    /// or is placed at many scales keeps its detail while it fills the same share of the view.
+    /// </summary>
+    public bool perSize;
+
     private MeshRenderer? target;
 
     /// <summary>The mesh chosen for a camera at this distance from the renderer's bounds.</summary>
@@ -24,6 +32,19 @@ public sealed class LodSwitch : Component
         int level = 0;
         while (level < distances.Length && level + 1 < meshes.Length && distance >= distances[level]) level++;
         return meshes[level];
+    }
+
+    /// <summary>
+    /// What <see cref="Pick"/> is given for a camera at this point: its distance to the box (not
+    /// its centre, so a chunk the camera stands on stays detailed), in sizes of the box when
+    /// <see cref="perSize"/>. A box shrunk to a point counts as near: it draws nothing anyway.
+    /// </summary>
+    public float Measure(Vector3 camera, in Bounds bounds)
+    {
+        float d = Vector3.Max(Vector3.Abs(camera - bounds.Center) - bounds.Extents, Vector3.Zero).Length();
+        if (!perSize) return d;
+        float size = 2f * bounds.Extents.Length();
+        return size > 0f ? d / size : 0f;
     }
 
     protected internal override void Start() => target = GetComponent<MeshRenderer>();
@@ -36,10 +57,9 @@ public sealed class LodSwitch : Component
     {
         var camera = Camera.Main(Engine);
         if (target == null || camera == null || meshes.Length == 0) return;
-        // Distance to the box, not its centre, so a chunk the camera stands on stays detailed.
-        var b = target.WorldBounds;
-        var d = System.Numerics.Vector3.Max(System.Numerics.Vector3.Abs(camera.Placement.Position - b.Center) - b.Extents, System.Numerics.Vector3.Zero);
-        var mesh = Pick(d.Length());
+        // Sized by the detailed mesh, so a coarser one with other bounds cannot switch itself back.
+        var bounds = perSize ? meshes[0].Bounds.Transform(target.Placement.LocalToWorld) : target.WorldBounds;
+        var mesh = Pick(Measure(camera.Placement.Position, bounds));
         if (!ReferenceEquals(mesh, target.mesh)) target.mesh = mesh;
     }
 }

@@ -180,6 +180,29 @@ public class CombinerAndLodTests
         Assert.Same(lod.meshes[expected], lod.Pick(distance));
     }
 
+    [Theory]
+    // A unit cube at the origin (diagonal 1.732), the camera on the z axis.
+    [InlineData(10.5f, false, 10f)]
+    [InlineData(10.5f, true, 5.7735f)]
+    [InlineData(0.2f, true, 0f)]        // inside the box: nearest
+    [InlineData(0.2f, false, 0f)]
+    public void The_lod_switch_measures_in_metres_or_in_sizes_of_the_bounds(float cameraZ, bool perSize, float expected)
+    {
+        using var w = new TestWorld();
+        var lod = w.Engine.CreateObject("Part").AddComponent<LodSwitch>();
+        lod.perSize = perSize;
+        Assert.Equal(expected, lod.Measure(new Vector3(0f, 0f, cameraZ), new Bounds(Vector3.Zero, Vector3.One)), 0.001f);
+    }
+
+    [Fact]
+    public void Bounds_shrunk_to_a_point_count_as_near_when_measured_in_sizes()
+    {
+        using var w = new TestWorld();
+        var lod = w.Engine.CreateObject("Template").AddComponent<LodSwitch>();
+        lod.perSize = true;
+        Assert.Equal(0f, lod.Measure(new Vector3(0f, 0f, 50f), new Bounds(new Vector3(0f, 0f, 1f), Vector3.Zero)));
+    }
+
     [Fact]
     public void A_distant_chunk_draws_its_coarse_mesh_and_goes_back_when_the_camera_comes_near()
     {
