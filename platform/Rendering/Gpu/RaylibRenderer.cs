@@ -182,6 +182,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (shadowMap != null)
         {
             globals.LightViewProjection = shadowMap.Render(world, camera, meshes, draws, isTransparent, globals.SunDirection, screenW, screenH);
+            globals.ShadowWindow = shadowMap.Window;
             ShadowCasters = shadowMap.Casters;
             globals.Shadows = true;
         }
