@@ -5,10 +5,13 @@ namespace Mirehaul.Platform.Rendering;
 /// <summary>
 /// Decides, frame by frame, what the sun's shadow map needs drawn. Casters that stand still are
 /// drawn once into a cached map (<see cref="CacheFit"/>, larger than one frame's square and on its
-/// texel grid) and kept there until the frame's square leaves it or one of them moves, changes or
-/// goes; then the map is drawn again (<see cref="Rebake"/>). Every frame the casters that move are
-/// drawn over it, and the texels they covered the frame before are cleared and drawn again from the
-/// cached casters (<see cref="Restores"/>). It draws nothing itself: the drawer follows the plan.
+/// texel grid) and kept there; the whole map is drawn again (<see cref="Rebake"/>) only when the
+/// frame's square leaves it. The texels a cached caster leaves when it moves, changes or goes are
+/// cleared and drawn again from the other cached casters (<see cref="Mends"/>); a caster that has
+/// come to rest joins by being drawn into it once (<see cref="Added"/>). The shaders read a copy
+/// of the cached map with the moving casters drawn over it; each frame the copy gets back the
+/// cached texels that changed or that moving casters covered the frame before
+/// (<see cref="Restores"/>). It draws nothing itself: the drawer follows the plan.
 /// </summary>
 public sealed class ShadowCache
 {
@@ -19,26 +22,23 @@ public sealed class ShadowCache
     public const float DepthSlack = 60f;
 
     /// <summary>
-    /// A caster that has stood still for this many frames since it was first seen joins the cached map
-    /// when it is next drawn. One that has moved since is drawn every frame from then on: what moved
-    /// once tends to move again (the truck, thrown mud that is thrown again), and each time would cost a
-    /// new map.
+    /// A caster that has not moved or changed for this many frames joins the cached map (thrown mud
+    /// soon lies still; the truck stops now and then). Joining costs one draw, leaving one mended patch.
     /// </summary>
-    public const int SettleFrames = 120;
+    public const int SettleFrames = 30;
 
-    /// <summary>Casters that came to rest are added by drawing the map again at most this often (they are drawn as moving meanwhile).</summary>
-    public const int SettledRebakeGap = 120;
-
-    private const int MaxRestores = 8;
+    private const int MaxRestores = 16;
     private static int bakes;
 
     private readonly List<MeshRenderer> cached = new();
     private readonly List<TexelRect> cachedRects = new();
+    private readonly List<MeshRenderer> added = new();
     private readonly List<MeshRenderer> moving = new();
     private readonly TexelRect[] restores = new TexelRect[MaxRestores];
     private readonly TexelRect[] written = new TexelRect[MaxRestores];
-    private int restoreCount, writtenCount;
-    private long frame, bakeFrame;
+    private readonly TexelRect[] mends = new TexelRect[MaxRestores];
+    private int restoreCount, writtenCount, mendCount;
+    private long frame;
     private int bake;
     private bool hasCache;
 
@@ -63,7 +63,7 @@ public sealed class ShadowCache
     /// <summary>True when this frame clears the whole map and draws <see cref="Cached"/> into it.</summary>
     public bool Rebake { get; private set; }
 
-    /// <summary>How often the cached map has been drawn.</summary>
+    /// <summary>How often the whole cached map has been drawn.</summary>
     public int Rebakes { get; private set; }
 
     /// <summary>The casters in the cached map.</summary>
@@ -72,10 +72,23 @@ public sealed class ShadowCache
     /// <summary>The cached casters' texels, by the index in <see cref="Cached"/>.</summary>
     public IReadOnlyList<TexelRect> CachedRects => cachedRects;
 
+    /// <summary>Casters that joined the cached map this frame: drawn into it whole once (none on a rebake, which draws them all).</summary>
+    public IReadOnlyList<MeshRenderer> Added => added;
+
     /// <summary>The casters drawn this frame over the cached map.</summary>
     public IReadOnlyList<MeshRenderer> Moving => moving;
 
-    /// <summary>Texels to clear and draw again from the cached casters before the moving ones are drawn (none on a rebake).</summary>
+    /// <summary>
+    /// Texels of the cached map to clear and draw again from the cached casters: where a cached caster
+    /// left (none on a rebake).
+    /// </summary>
+    public ReadOnlySpan<TexelRect> Mends => mends.AsSpan(0, mendCount);
+
+    /// <summary>
+    /// Texels of the map the shaders read to bring back from the cached map before the moving casters
+    /// are drawn: where moving casters were drawn last frame, where the cached map was mended and where
+    /// casters joined it (none on a rebake, which brings back all).
+    /// </summary>
     public ReadOnlySpan<TexelRect> Restores => restores.AsSpan(0, restoreCount);
 
     /// <summary>Plans one frame for a camera and the way the sunlight travels (render frame).</summary>
@@ -89,36 +102,35 @@ public sealed class ShadowCache
         FrameFit = fit;
         var renderers = world.Renderers;
 
-        // Which casters moved, and whether the cached map still holds what it shows.
-        bool stale = !hasCache || !CacheFit.Holds(fit);
-        bool settled = false;
-        int cachedSeen = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             ref var rec = ref r.shadowRecord;
             if (!rec.Seen || rec.Version != r.Placement.Version || !ReferenceEquals(rec.Mesh, r.mesh))
             {
-                rec.Moved |= rec.Seen;
                 rec.Seen = true;
                 rec.Changed = frame;
                 rec.Version = r.Placement.Version;
                 rec.Mesh = r.mesh;
             }
-            if (rec.Bake == bake && hasCache)
-            {
-                if (rec.Changed >= bakeFrame || !r.castShadows || !ReferenceEquals(rec.Materials, r.sharedMaterials)) stale = true;
-                else cachedSeen++;
-                continue;
-            }
-            if (Casts(r) && Cacheable(in rec) && fit.Covers(Centre(r), Reach(r))) settled = true;
         }
-        // A cached caster switched off or destroyed is no longer listed.
-        if (cachedSeen != cached.Count) stale = true;
 
-        Rebake = stale || (settled && frame - bakeFrame >= SettledRebakeGap);
+        added.Clear();
+        mendCount = 0;
+        Rebake = !hasCache || !CacheFit.Holds(fit);
         if (Rebake) Bake(renderers, fit);
-        else Array.Copy(written, restores, restoreCount = writtenCount);
+        else
+        {
+            Array.Copy(written, restores, restoreCount = writtenCount);
+            DropChanged();
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.shadowRecord.Bake == bake || !TryCache(r)) continue;
+                added.Add(r);
+                Add(restores, ref restoreCount, cachedRects[^1]);
+            }
+        }
 
         moving.Clear();
         writtenCount = 0;
@@ -130,7 +142,7 @@ public sealed class ShadowCache
             float reach = Reach(r);
             if (!fit.Covers(centre, reach)) continue;
             moving.Add(r);
-            Remember(CacheFit.TexelsOf(centre, reach, MapSize));
+            Add(written, ref writtenCount, CacheFit.TexelsOf(centre, reach, MapSize));
         }
     }
 
@@ -139,41 +151,63 @@ public sealed class ShadowCache
         CacheFit = ShadowFit.Enclosing(fit, Scale, DepthSlack);
         hasCache = true;
         bake = Interlocked.Increment(ref bakes);
-        bakeFrame = frame;
         Rebakes++;
         restoreCount = 0;
+        for (int i = 0; i < cached.Count; i++) cached[i].shadowRecord.Bake = 0;
         cached.Clear();
         cachedRects.Clear();
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Count; i++) TryCache(renderers[i]);
+    }
+
+    /// <summary>Takes a caster into the cached map when it has stood still long enough and the map can show its shadow.</summary>
+    private bool TryCache(MeshRenderer r)
+    {
+        ref var rec = ref r.shadowRecord;
+        if (!Casts(r) || frame - rec.Changed < SettleFrames) return false;
+        var centre = Centre(r);
+        float reach = Reach(r);
+        if (!CacheFit.Covers(centre, reach)) return false;
+        rec.Bake = bake;
+        rec.Cached = frame;
+        rec.Materials = r.sharedMaterials;
+        cached.Add(r);
+        cachedRects.Add(CacheFit.TexelsOf(centre, reach, MapSize));
+        return true;
+    }
+
+    /// <summary>Takes out of the cached map each caster that moved, changed or went since it was drawn there, and mends its texels.</summary>
+    private void DropChanged()
+    {
+        for (int i = cached.Count - 1; i >= 0; i--)
         {
-            var r = renderers[i];
+            var r = cached[i];
             ref var rec = ref r.shadowRecord;
-            if (!Casts(r) || !Cacheable(in rec)) continue;
-            var centre = Centre(r);
-            float reach = Reach(r);
-            if (!CacheFit.Covers(centre, reach)) continue;
-            rec.Bake = bake;
-            rec.Materials = r.sharedMaterials;
-            cached.Add(r);
-            cachedRects.Add(CacheFit.TexelsOf(centre, reach, MapSize));
+            // Switched off or destroyed renderers are no longer in the world's list, so their records are not kept up.
+            if (r.IsActiveAndEnabled && r.castShadows && rec.Changed < rec.Cached && ReferenceEquals(rec.Materials, r.sharedMaterials)) continue;
+            rec.Bake = 0;
+            Add(mends, ref mendCount, cachedRects[i]);
+            Add(restores, ref restoreCount, cachedRects[i]);
+            int last = cached.Count - 1;
+            cached[i] = cached[last];
+            cachedRects[i] = cachedRects[last];
+            cached.RemoveAt(last);
+            cachedRects.RemoveAt(last);
         }
     }
 
-    /// <summary>Adds a moving caster's texels to those to restore next frame, merged with any they touch.</summary>
-    private void Remember(TexelRect rect)
+    /// <summary>Adds texels to a list of rectangles, merged with any they touch; past its room, into the last one.</summary>
+    private static void Add(TexelRect[] list, ref int count, TexelRect rect)
     {
-        for (int i = 0; i < writtenCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (!written[i].Overlaps(rect)) continue;
-            rect = rect.Union(written[i]);
-            written[i] = written[--writtenCount];
+            if (!list[i].Overlaps(rect)) continue;
+            rect = rect.Union(list[i]);
+            list[i] = list[--count];
             i = -1;
         }
-        if (writtenCount == MaxRestores) rect = rect.Union(written[--writtenCount]);
-        written[writtenCount++] = rect;
+        if (count == list.Length) rect = rect.Union(list[--count]);
+        list[count++] = rect;
     }
-
-    private bool Cacheable(in ShadowRecord rec) => !rec.Moved && frame - rec.Changed >= SettleFrames;
 
     private static bool Casts(MeshRenderer r) => r.castShadows && r.mesh != null && !r.ScaledToNothing;
 
@@ -190,9 +224,8 @@ internal struct ShadowRecord
     public Mesh? Mesh;
     /// <summary>The engine frame in which the placement or mesh last changed, or the renderer was first seen.</summary>
     public long Changed;
-    /// <summary>True once the placement or mesh changed after the renderer was first seen.</summary>
-    public bool Moved;
-    /// <summary>The cached map that holds the renderer (0: none), and its materials then.</summary>
+    /// <summary>The cached map that holds the renderer (0: none), the frame it was drawn there and its materials then.</summary>
     public int Bake;
+    public long Cached;
     public Material[]? Materials;
 }

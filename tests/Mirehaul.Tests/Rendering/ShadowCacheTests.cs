@@ -50,10 +50,22 @@ public class ShadowCacheTests
     }
 
     /// <summary>Steps until the still casters have joined the cached map.</summary>
-    private static void Settle(TestWorld w) => w.Step(ShadowCache.SettleFrames + ShadowCache.SettledRebakeGap + 2);
+    private static void Settle(TestWorld w) => w.Step(ShadowCache.SettleFrames + 1);
+
+    /// <summary>A scene whose one caster, a tree ahead of the camera, has joined the cached map.</summary>
+    private static (TestWorld World, Planner Planner, MeshRenderer Tree) Settled()
+    {
+        var (w, planner) = Scene();
+        var tree = Caster(w, new Vector3(20f, 0f, 0f));
+        Settle(w);
+        Assert.Contains(tree, planner.Cache.Cached);
+        return (w, planner, tree);
+    }
+
+    private static TexelRect CachedTexels(ShadowCache cache, MeshRenderer r) => cache.CachedRects[cache.Cached.ToList().IndexOf(r)];
 
     [Fact]
-    public void Still_casters_are_drawn_once_and_then_left_in_the_cached_map()
+    public void A_still_caster_is_drawn_into_the_cached_map_once_and_then_left_there()
     {
         var (w, planner) = Scene();
         using var _ = w;
@@ -63,27 +75,30 @@ public class ShadowCacheTests
         // New casters are drawn every frame until they have stood still a while.
         w.Step();
         Assert.Contains(tree, cache.Moving);
-        Settle(w);
+        int frames = 1;
+        while (!cache.Added.Contains(tree) && frames++ < ShadowCache.SettleFrames + 5) w.Step();
         Assert.Contains(tree, cache.Cached);
+        Assert.DoesNotContain(tree, cache.Moving);
         int rebakes = cache.Rebakes;
 
-        w.Step(ShadowCache.SettledRebakeGap * 3);
+        w.Step(300);
 
         Assert.Equal(rebakes, cache.Rebakes);
         Assert.False(cache.Rebake);
+        Assert.Empty(cache.Added);
         Assert.Empty(cache.Moving);
         Assert.Equal(0, cache.Restores.Length);
     }
 
     public static TheoryData<string, string> Changes => new()
     {
-        // what happens to a cached caster, and where it is drawn after the map is drawn again
+        // what happens to a cached caster, and where it is drawn in the next frame
         { "moved", "moving" },
         { "turned", "moving" },
         { "scaled", "moving" },
         { "parent moved", "moving" },
         { "mesh swapped", "moving" },
-        { "materials swapped", "cached" },
+        { "materials swapped", "cached again" },
         { "shadows off", "nowhere" },
         { "disabled", "nowhere" },
         { "object hidden", "nowhere" },
@@ -92,7 +107,7 @@ public class ShadowCacheTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_cached_caster_that_changes_makes_the_map_draw_again(string change, string drawn)
+    public void A_cached_caster_that_changes_leaves_the_map_and_its_texels_are_mended(string change, string drawn)
     {
         var (w, planner) = Scene();
         using var _ = w;
@@ -102,7 +117,7 @@ public class ShadowCacheTests
         var rock = Caster(w, new Vector3(25f, 0f, 5f));
         Settle(w);
         var cache = planner.Cache;
-        Assert.Contains(tree, cache.Cached);
+        var texels = CachedTexels(cache, tree);
         int rebakes = cache.Rebakes;
 
         switch (change)
@@ -120,38 +135,58 @@ public class ShadowCacheTests
         }
         w.Step();
 
-        Assert.True(cache.Rebake, change);
-        Assert.Equal(rebakes + 1, cache.Rebakes);
+        Assert.True(cache.Mends.ToArray().Any(r => r.Contains(texels)), $"{change}: the texels it left in the cached map are not mended");
+        Assert.True(cache.Restores.ToArray().Any(r => r.Contains(texels)), $"{change}: the texels it left are not brought back into the map the shaders read");
+        Assert.Equal(rebakes, cache.Rebakes);
         Assert.Contains(rock, cache.Cached);
-        Assert.Equal(drawn == "cached", cache.Cached.Contains(tree));
+        Assert.Equal(drawn == "cached again", cache.Cached.Contains(tree));
+        Assert.Equal(drawn == "cached again", cache.Added.Contains(tree));
         Assert.Equal(drawn == "moving", cache.Moving.Contains(tree));
-        w.Step();
-        Assert.False(cache.Rebake, change);
     }
 
     [Fact]
-    public void A_caster_made_after_the_map_is_drawn_at_once_and_joins_the_cache_when_it_has_stood_still()
+    public void A_caster_made_after_the_map_is_drawn_at_once_and_joins_the_map_when_it_has_stood_still()
     {
-        var (w, planner) = Scene();
-        using var _ = w;
-        Caster(w, new Vector3(20f, 0f, 0f));
-        Settle(w);
+        var (w, planner, _) = Settled();
+        using var world = w;
         var cache = planner.Cache;
         int rebakes = cache.Rebakes;
 
         var hut = Caster(w, new Vector3(10f, 0f, -8f), "Hut");
         w.Step();
         Assert.Contains(hut, cache.Moving);
-        Assert.Equal(rebakes, cache.Rebakes);
 
-        Settle(w);
+        int frames = 1;
+        while (!cache.Added.Contains(hut) && frames++ < ShadowCache.SettleFrames + 5) w.Step();
         Assert.Contains(hut, cache.Cached);
         Assert.DoesNotContain(hut, cache.Moving);
-        Assert.Equal(rebakes + 1, cache.Rebakes);
+        // Drawn into the cached map once, and copied into the map the shaders read.
+        Assert.Contains(cache.Restores.ToArray(), r => r.Contains(CachedTexels(cache, hut)));
+        Assert.Equal(rebakes, cache.Rebakes);
     }
 
     [Fact]
-    public void A_moving_caster_is_drawn_every_frame_and_the_texels_it_left_are_mended_next_frame()
+    public void A_still_caster_switched_back_on_joins_the_map_at_once_and_reaches_the_map_the_shaders_read()
+    {
+        var (w, planner, tree) = Settled();
+        using var world = w;
+        var cache = planner.Cache;
+        var texels = CachedTexels(cache, tree);
+        tree.Enabled = false;
+        w.Step(3);
+        Assert.DoesNotContain(tree, cache.Cached);
+        Assert.Equal(0, cache.Restores.Length);
+
+        tree.Enabled = true;
+        w.Step();
+
+        Assert.Contains(tree, cache.Added);
+        Assert.DoesNotContain(tree, cache.Moving);
+        Assert.Contains(cache.Restores.ToArray(), r => r.Contains(texels));
+    }
+
+    [Fact]
+    public void A_moving_caster_is_drawn_every_frame_the_texels_it_left_are_mended_and_it_joins_the_map_once_it_stops()
     {
         var (w, planner) = Scene();
         using var _ = w;
@@ -159,8 +194,6 @@ public class ShadowCacheTests
         var truck = Caster(w, new Vector3(20f, 0f, 0f), "Truck");
         Settle(w);
         var cache = planner.Cache;
-        truck.Placement.Position += Vector3.UnitZ * 0.1f;
-        w.Step();
         int rebakes = cache.Rebakes;
 
         for (int i = 0; i < 30; i++)
@@ -170,12 +203,14 @@ public class ShadowCacheTests
             w.Step();
 
             Assert.Contains(truck, cache.Moving);
+            Assert.DoesNotContain(truck, cache.Cached);
             Assert.Contains(tree, cache.Cached);
             Assert.True(cache.Restores.ToArray().Any(r => r.Contains(before)), $"frame {i}: the truck's last texels {before} are not mended");
         }
-        // Once moved, the truck stays off the cache even standing still: it would move again.
-        w.Step(ShadowCache.SettleFrames + ShadowCache.SettledRebakeGap);
-        Assert.Contains(truck, cache.Moving);
+
+        w.Step(ShadowCache.SettleFrames);
+        Assert.Contains(truck, cache.Cached);
+        Assert.DoesNotContain(truck, cache.Moving);
         Assert.Equal(rebakes, cache.Rebakes);
     }
 
@@ -186,10 +221,9 @@ public class ShadowCacheTests
         using var _ = w;
         var a = Caster(w, new Vector3(10f, 0f, 20f));
         var b = Caster(w, new Vector3(40f, 0f, -20f));
-        Settle(w);
+        w.Step(2);
         a.Placement.Position += Vector3.UnitX;
         b.Placement.Position += Vector3.UnitX;
-        w.Step();
         w.Step();
 
         var restores = planner.Cache.Restores.ToArray();
@@ -214,10 +248,8 @@ public class ShadowCacheTests
     [MemberData(nameof(CameraMoves))]
     public void The_map_is_drawn_again_when_the_frames_square_leaves_it(string move, float x, float y, float z, bool rebake)
     {
-        var (w, planner) = Scene();
-        using var _ = w;
-        Caster(w, new Vector3(20f, 0f, 0f));
-        Settle(w);
+        var (w, planner, _) = Settled();
+        using var world = w;
         var cache = planner.Cache;
         int rebakes = cache.Rebakes;
 
@@ -232,10 +264,8 @@ public class ShadowCacheTests
     [Fact]
     public void A_turning_sun_draws_the_map_again()
     {
-        var (w, planner) = Scene();
-        using var _ = w;
-        Caster(w, new Vector3(20f, 0f, 0f));
-        Settle(w);
+        var (w, planner, _) = Settled();
+        using var world = w;
         int rebakes = planner.Cache.Rebakes;
 
         planner.SunDirection = Vector3.Normalize(Sun + new Vector3(0.05f, 0f, 0f));
@@ -245,7 +275,7 @@ public class ShadowCacheTests
     }
 
     [Fact]
-    public void In_the_first_level_the_forest_is_cached_and_the_truck_drawn_every_frame_while_the_bot_drives()
+    public void In_the_first_level_the_forest_stays_in_the_cached_map_and_the_truck_is_drawn_whenever_it_moves()
     {
         using var engine = StageDrive.Load(1, 0);
         var cache = new ShadowCache(MapSize);
@@ -255,20 +285,32 @@ public class ShadowCacheTests
         var start = truck.Placement.Position;
         for (int i = 0; i < 600; i++) engine.RunFrame(StageDrive.Frame);
         int rebakes = cache.Rebakes;
-        var truckRenderers = truck.GetComponentsInChildren<MeshRenderer>().Where(r => r.castShadows && r.mesh != null && r.IsActiveAndEnabled).ToList();
-        Assert.NotEmpty(truckRenderers);
+        // The truck's renderers that throw a shadow (its clump templates are kept scaled to a point).
+        static bool Casts(MeshRenderer r) => r.castShadows && r.mesh != null && r.IsActiveAndEnabled && r.WorldBounds.Extents != Vector3.Zero;
+        var body = truck.GetComponentsInChildren<MeshRenderer>().Where(Casts).ToList();
+        Assert.NotEmpty(body);
+        var versions = body.Select(r => r.Placement.Version).ToArray();
+        int movingFrames = 0;
 
         for (int i = 0; i < 300; i++)
         {
             engine.RunFrame(StageDrive.Frame);
-            Assert.All(truckRenderers, r => Assert.DoesNotContain(r, cache.Cached));
-            Assert.Contains(cache.Moving, r => truckRenderers.Contains(r));
+            for (int k = 0; k < body.Count; k++)
+            {
+                if (body[k].Placement.Version == versions[k]) continue;
+                versions[k] = body[k].Placement.Version;
+                if (!Casts(body[k])) continue;
+                Assert.True(cache.Moving.Contains(body[k]), body[k].Object.Path);
+                Assert.DoesNotContain(body[k], cache.Cached);
+                movingFrames++;
+            }
         }
 
+        Assert.True(movingFrames > 300, $"the truck moved in {movingFrames} renderer frames");
         Assert.True(Vector3.Distance(start, truck.Placement.Position) > 20f, "the bot did not drive");
         Assert.Contains(cache.Cached, r => r.Object.Path.StartsWith("Level/Forest/", StringComparison.Ordinal));
         Assert.DoesNotContain(cache.Moving, r => r.Object.Path.StartsWith("Level/Forest/", StringComparison.Ordinal));
-        // Driving on, the map is drawn again now and then, not every few frames.
+        // Driving on, the whole map is drawn again now and then, not every few frames.
         Assert.InRange(cache.Rebakes - rebakes, 0, 10);
         Assert.Equal(0, engine.FaultCount);
     }
