@@ -62,6 +62,14 @@ public class ShadowCacheTests
         return (w, planner, tree);
     }
 
+    /// <summary>Steps until a caster joins the cached map (a little longer than it should take at most).</summary>
+    private static void StepUntilAdded(TestWorld w, ShadowCache cache, MeshRenderer r)
+    {
+        for (int i = 0; i < ShadowCache.SettleFrames + 5 && !cache.Added.Contains(r); i++) w.Step();
+        Assert.Contains(r, cache.Cached);
+        Assert.DoesNotContain(r, cache.Moving);
+    }
+
     private static TexelRect CachedTexels(ShadowCache cache, MeshRenderer r) => cache.CachedRects[cache.Cached.ToList().IndexOf(r)];
 
     [Fact]
@@ -75,10 +83,7 @@ public class ShadowCacheTests
         // New casters are drawn every frame until they have stood still a while.
         w.Step();
         Assert.Contains(tree, cache.Moving);
-        int frames = 1;
-        while (!cache.Added.Contains(tree) && frames++ < ShadowCache.SettleFrames + 5) w.Step();
-        Assert.Contains(tree, cache.Cached);
-        Assert.DoesNotContain(tree, cache.Moving);
+        StepUntilAdded(w, cache, tree);
         int rebakes = cache.Rebakes;
 
         w.Step(300);
@@ -156,10 +161,7 @@ public class ShadowCacheTests
         w.Step();
         Assert.Contains(hut, cache.Moving);
 
-        int frames = 1;
-        while (!cache.Added.Contains(hut) && frames++ < ShadowCache.SettleFrames + 5) w.Step();
-        Assert.Contains(hut, cache.Cached);
-        Assert.DoesNotContain(hut, cache.Moving);
+        StepUntilAdded(w, cache, hut);
         // Drawn into the cached map once, and copied into the map the shaders read.
         Assert.Contains(cache.Restores.ToArray(), r => r.Contains(CachedTexels(cache, hut)));
         Assert.Equal(rebakes, cache.Rebakes);
