@@ -16,6 +16,7 @@ public sealed class MeshRenderer : Component
     private Bounds worldBounds;
     private int boundsPlacementVersion = -1;
     private Bounds boundsOfMesh;
+    internal ShadowRecord shadowRecord;
 
     /// <summary>The first material, made this renderer's own on first use (changing it touches no other renderer).</summary>
     public Material? material

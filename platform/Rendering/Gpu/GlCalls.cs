@@ -6,7 +6,7 @@ namespace Mirehaul.Platform.Rendering.Gpu;
 /// <summary>
 /// The OpenGL calls the window library does not wrap, taken from the system's OpenGL library.
 /// Every platform exports the 1.x ones (a depth texture's compare mode, flush); the blit is
-/// optional and its caller has another way.
+/// optional: the window's stretch has another way, the sun's shadows are off without it.
 /// </summary>
 internal static unsafe class GlCalls
 {
@@ -15,8 +15,8 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<void> flush;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
-    private const uint GlColorBufferBit = 0x4000;
-    private const int GlLinear = 0x2601;
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x0100;
+    private const int GlLinear = 0x2601, GlNearest = 0x2600;
 
     static GlCalls()
     {
@@ -54,6 +54,21 @@ internal static unsafe class GlCalls
         blitFramebuffer(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, GlLinear);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         return true;
+    }
+
+    /// <summary>True where the system's library has the framebuffer blit.</summary>
+    public static bool CanBlit => blitFramebuffer != null;
+
+    /// <summary>
+    /// Copies a rectangle of one framebuffer's depth into the same place of another (both the same
+    /// size and format; no scissor may be on). Leaves no framebuffer bound.
+    /// </summary>
+    public static void BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, from);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
+        blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlDepthBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>Hands the commands issued so far to the driver without waiting for them.</summary>

@@ -17,6 +17,7 @@ internal struct FrameGlobals
     public Vector3 CameraPosition;
     public float Time;
     public Matrix4x4 LightViewProjection;
+    public Vector4 ShadowWindow;
     public bool Shadows;
 }
 
@@ -29,7 +30,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     private readonly (int Location, string Name, float Default)[] floats;
     private readonly (int Location, string Name, Color Default)[] colors;
     private readonly string[] textureNames;
-    private readonly int sunDirection, sunColor, ambientColor, fogColor, fogParams, cameraPosition, time, lightVp;
+    private readonly int sunDirection, sunColor, ambientColor, fogColor, fogParams, cameraPosition, time, lightVp, shadowWindow;
     private RlMaterial material;
 
     public GpuProgram(ShaderDefinition definition, Shader shader)
@@ -52,6 +53,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
         time = Raylib.GetShaderLocation(shader, "time");
         lightVp = Raylib.GetShaderLocation(shader, "lightViewProjection");
+        shadowWindow = Raylib.GetShaderLocation(shader, "shadowWindow");
     }
 
     public ShaderDefinition Definition { get; }
@@ -70,6 +72,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         Set(cameraPosition, g.CameraPosition);
         if (time >= 0) Raylib.SetShaderValue(Shader, time, g.Time, ShaderUniformDataType.Float);
         if (lightVp >= 0) Raylib.SetShaderValueMatrix(Shader, lightVp, g.LightViewProjection);
+        if (shadowWindow >= 0) Raylib.SetShaderValue(Shader, shadowWindow, g.ShadowWindow, ShaderUniformDataType.Vec4);
         material.Maps[ShadowSlot].Texture = g.Shadows ? shadowMap : default;
     }
 

@@ -173,7 +173,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     public void DrawFrame(RenderWorld world, Camera? camera)
     {
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-       
+
         frameCount++;
         meshes.BeginFrame();
         textures.BeginFrame();
@@ -213,9 +213,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         UsePrograms(shadowMap != null);
         if (shadowMap != null)
         {
-           
             globals.LightViewProjection = shadowMap.Render(world, camera, meshes, draws, isTransparent, globals.SunDirection, screenW, screenH);
-           
+            globals.ShadowWindow = shadowMap.Window;
             ShadowCasters = shadowMap.Casters;
             globals.Shadows = true;
         }

@@ -10,14 +10,17 @@ uniform float time;
 // the programs built with SHADOWS (used while the sun casts shadows).
 #ifdef SHADOWS
 uniform sampler2DShadow shadowMap;
-in vec3 fragShadowCoord;   // from shadow_coord.glsl in the vertex shader
+// The part of the map this frame's shadows cover (min x, min y, max x, max y): the map is larger,
+// so it can be kept while the camera moves.
+uniform vec4 shadowWindow;
+in vec3 fragShadowCoord;   // from shadow_coord.glsl in the vertex shader, depth bias included
 
 float shadowFactor()
 {
     vec3 c = fragShadowCoord;
-    if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+    if (c.x <= shadowWindow.x || c.x >= shadowWindow.z || c.y <= shadowWindow.y || c.y >= shadowWindow.w || c.z >= 1.0) return 1.0;
     // One filtered compare: the lit share of the four nearest texels, for one lookup.
-    return mix(0.35, 1.0, texture(shadowMap, vec3(c.xy, c.z - 0.0015)));
+    return mix(0.35, 1.0, texture(shadowMap, c));
 }
 #else
 float shadowFactor() { return 1.0; }

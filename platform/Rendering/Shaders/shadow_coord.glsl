@@ -1,7 +1,7 @@
 // Vertex side of the shadow lookup (see lighting.glsl): where the vertex lies in the sun's
-// shadow map, nudged along its normal against self-shadowing. The sun's projection is
-// orthographic, so interpolating this across a triangle gives each pixel's own coordinate,
-// and the pixel shader is spared a matrix product.
+// shadow map, nudged along its normal against self-shadowing (the matrix moves it towards the
+// sun as well). The sun's projection is orthographic, so interpolating this across a triangle
+// gives each pixel's own coordinate, and the pixel shader is spared a matrix product.
 #ifdef SHADOWS
 uniform mat4 lightViewProjection;
 out vec3 fragShadowCoord;

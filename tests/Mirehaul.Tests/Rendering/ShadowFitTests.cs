@@ -54,4 +54,45 @@ public class ShadowFitTests
         var centre = Vector3.Transform(new Vector3(x, y, -ShadowFit.EyeDistance + towardsSun), toWorld);
         Assert.Equal(covered, fit.Covers(centre, radius));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(13.37f, 2.5f, -40.1f)]
+    [InlineData(-250.2f, 31f, 77.7f)]
+    public void A_cached_map_lies_on_the_frames_texel_grid_and_shows_the_frames_square_in_its_window(float x, float y, float z)
+    {
+        var frame = ShadowFit.Around(new Vector3(x, y, z), Vector3.UnitZ, Sun, MapSize);
+        var cached = ShadowFit.Enclosing(frame, 2, 60f);
+        Assert.True(cached.Holds(frame));
+        var point = new Vector3(x + 3.3f, y - 1f, z + 20.7f);
+        var inFrame = Vector3.Transform(point, frame.View);
+        var inCache = Vector3.Transform(point, cached.View);
+        // Texel coordinates in each map: the same point sits the same fraction into a texel of both.
+        float frameTexel = (inFrame.X / frame.HalfSize * 0.5f + 0.5f) * MapSize;
+        float cacheTexel = (inCache.X / cached.HalfSize * 0.5f + 0.5f) * MapSize * 2;
+        Assert.Equal(MathF.Round(cacheTexel - frameTexel), cacheTexel - frameTexel, 2);
+
+        var window = cached.Window(frame);
+        Assert.Equal(0.5f, window.Z - window.X, 4);
+        Assert.Equal(0.5f, window.W - window.Y, 4);
+        // The point's place in the window is its place in the frame's own map.
+        float u = (inCache.X / cached.HalfSize * 0.5f + 0.5f - window.X) / (window.Z - window.X);
+        Assert.Equal(inFrame.X / frame.HalfSize * 0.5f + 0.5f, u, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(60f)]
+    public void Receivers_compare_their_depth_as_if_moved_towards_the_sun_by_the_bias(float depthSlack)
+    {
+        var fit = ShadowFit.Enclosing(ShadowFit.Around(Vector3.Zero, Vector3.UnitX, Sun, MapSize), 2, depthSlack);
+        var receiver = Matrix4x4.Transpose(fit.ReceiverViewProjection);
+        var point = new Vector3(20f, 1f, -3f);
+        var received = Vector4.Transform(new Vector4(point, 1f), receiver);
+        var cast = Vector4.Transform(new Vector4(point - Sun * ShadowFit.Bias, 1f), fit.View * fit.Projection);
+        Assert.Equal(cast.Z / cast.W, received.Z / received.W, 5);
+        Assert.Equal(cast.X / cast.W, received.X / received.W, 5);
+        var unbiased = Vector4.Transform(new Vector4(point, 1f), fit.View * fit.Projection);
+        Assert.True(received.Z < unbiased.Z, "the bias moves receivers nearer the sun");
+    }
 }
