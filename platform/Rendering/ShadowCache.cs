@@ -15,8 +15,12 @@ namespace Mirehaul.Platform.Rendering;
 /// </summary>
 public sealed class ShadowCache
 {
-    /// <summary>The cached map is this many times as wide as one frame's square.</summary>
-    public const int Scale = 2;
+    /// <summary>
+    /// The cached map is this many times as wide as one frame's square: the square may drift a
+    /// quarter of its side before the map is drawn again, and two maps this size stay within the
+    /// window's memory budget.
+    /// </summary>
+    public const float Scale = 1.5f;
 
     /// <summary>How far the frame's square may drift along the sun before the cached map is drawn again, in metres.</summary>
     public const float DepthSlack = 60f;
@@ -46,7 +50,7 @@ public sealed class ShadowCache
     public ShadowCache(int frameMapSize)
     {
         FrameMapSize = frameMapSize;
-        MapSize = frameMapSize * Scale;
+        MapSize = (int)(frameMapSize * Scale);
     }
 
     public int FrameMapSize { get; }

@@ -63,7 +63,7 @@ public readonly struct ShadowFit
     /// A map <paramref name="scale"/> times as wide as <paramref name="inner"/> on its texel grid, centred
     /// on it, whose depth range reaches <paramref name="depthSlack"/> further each way.
     /// </summary>
-    public static ShadowFit Enclosing(in ShadowFit inner, int scale, float depthSlack) =>
+    public static ShadowFit Enclosing(in ShadowFit inner, float scale, float depthSlack) =>
         At(inner.Centre, inner.Sun, inner.HalfSize * scale, inner.Texel, depthSlack);
 
     private static ShadowFit At(Vector3 centre, Vector3 dir, float halfSize, float texel, float depthSlack)

@@ -14,9 +14,13 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     private static readonly delegate* unmanaged<void> flush;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
+    private static readonly delegate* unmanaged<int, uint*, void> genTextures;
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x0100;
     private const int GlLinear = 0x2601, GlNearest = 0x2600;
+    private const int GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
+    private const int GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlWrapS = 0x2802, GlWrapT = 0x2803, GlClampToEdge = 0x812F;
 
     static GlCalls()
     {
@@ -34,6 +38,32 @@ internal static unsafe class GlCalls
         }
         if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var blit))
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)blit;
+        if (NativeLibrary.TryGetExport(lib, "glGenTextures", out var gen) && NativeLibrary.TryGetExport(lib, "glTexImage2D", out var image))
+        {
+            genTextures = (delegate* unmanaged<int, uint*, void>)gen;
+            texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image;
+        }
+    }
+
+    /// <summary>
+    /// A square depth texture of 16 bits a texel, clamped, unfiltered; 0 where the system's library
+    /// lacks the calls. Half the memory of the window library's depth texture, and for a shadow
+    /// map a few hundred metres deep still steps of millimetres.
+    /// </summary>
+    public static uint CreateDepthTexture16(int texels)
+    {
+        if (genTextures == null || texImage2D == null || bindTexture == null) return 0;
+        uint id;
+        genTextures(1, &id);
+        if (id == 0) return 0;
+        bindTexture(GlTexture2D, id);
+        texImage2D(GlTexture2D, 0, GlDepthComponent16, texels, texels, 0, GlDepthComponent, GlUnsignedShort, null);
+        texParameteri(GlTexture2D, GlMinFilter, GlNearest);
+        texParameteri(GlTexture2D, GlMagFilter, GlNearest);
+        texParameteri(GlTexture2D, GlWrapS, GlClampToEdge);
+        texParameteri(GlTexture2D, GlWrapT, GlClampToEdge);
+        bindTexture(GlTexture2D, 0);
+        return id;
     }
 
     public static bool Loaded => bindTexture != null;

@@ -47,7 +47,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     private static (uint, uint) DepthTarget(int texels)
     {
         uint framebuffer = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(texels, texels, false);
+        // Two maps of this size are kept: at 16 bits a texel they take what one took at 32.
+        uint depth = GlCalls.CreateDepthTexture16(texels);
+        if (depth == 0) depth = Rlgl.LoadTextureDepth(texels, texels, false);
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (Rlgl.FramebufferComplete(framebuffer)) return (framebuffer, depth);
         Unload((framebuffer, depth));

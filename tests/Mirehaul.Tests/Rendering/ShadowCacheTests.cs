@@ -239,7 +239,7 @@ public class ShadowCacheTests
     {
         // camera moved by (x, y, z) metres; whether the cached map is drawn again
         { "a step", 0.3f, 0f, 0.2f, false },
-        { "across, inside the cached map", 0f, 0f, 35f, false },
+        { "across, inside the cached map", 0f, 0f, ShadowFit.Radius * (ShadowCache.Scale - 1f) * 0.8f, false },
         { "across, past the cached map", 0f, 0f, 100f, true },
         { "ahead, past the cached map", 100f, 0f, 0f, true },
         { "up, within the depth slack", 0f, 30f, 0f, false },
