@@ -332,7 +332,6 @@ public static class TruckMeshes
             Block(b, new(side * 1.0f - 0.1f, 0.84f, -2.34f), new(side * 1.0f + 0.1f, 0.96f, -2.31f));
     }
 
-    /// <summary>A lumpy clod about one metre across (scaled down where thrown).</summary>
     /// <summary>
     /// Coarser copies of a part for when it shows small, coarsest last, each with the distance
     /// in the part's own sizes from which it is drawn (see <see cref="LodSwitch.perSize"/>);
@@ -368,6 +367,7 @@ public static class TruckMeshes
     private static readonly (int SegmentStep, int FirstSegment, int[] Rings, float From)[] ClumpDetail =
         [(1, 0, [0, 1, 2, 3, 4, 5, 6, 7], 0f), (1, 0, [0, 2, 3, 4, 6, 7], 15f), (2, 1, [0, 3, 4, 6, 7], 40f)];
 
+    /// <summary>A lumpy clod about one metre across (scaled down where thrown).</summary>
     private static void MudClump(MeshBuilder b, (int SegmentStep, int FirstSegment, int[] Rings, float From) detail)
     {
         int first = b.VertexCount;

@@ -29,6 +29,8 @@ public sealed class TruckPartModel : Component
         renderer.mesh = cache.Get(part);
         var coarser = cache.Coarser(part);
         if (coarser.Length == 0 || GetComponent<LodSwitch>() != null) return;
+        // The truck's parts are drawn into the shadow map every frame they move.
+        renderer.shadowMesh = coarser[^1].Mesh;
         // Copies made of this object carry the switch along with the renderer.
         var lod = Object.AddComponent<LodSwitch>();
         lod.perSize = true;

@@ -7,6 +7,13 @@ public sealed class MeshRenderer : Component
 {
     public Mesh? mesh;
 
+    /// <summary>
+    /// Drawn into the sun's shadow map in place of <see cref="mesh"/> when set: a coarser copy with
+    /// the same sub-meshes, whose outline a shadow texel cannot tell from the detailed one. A level
+    /// of detail switch leaves it alone, so swapping the drawn mesh does not disturb the shadow.
+    /// </summary>
+    public Mesh? shadowMesh;
+
     /// <summary>The materials as authored, shared with every renderer that uses them.</summary>
     public Material[] sharedMaterials = [];
 
@@ -17,6 +24,9 @@ public sealed class MeshRenderer : Component
     private int boundsPlacementVersion = -1;
     private Bounds boundsOfMesh;
     internal ShadowRecord shadowRecord;
+
+    /// <summary>What the shadow map draws for this renderer.</summary>
+    internal Mesh? ShadowCasterMesh => shadowMesh ?? mesh;
 
     /// <summary>The first material, made this renderer's own on first use (changing it touches no other renderer).</summary>
     public Material? material

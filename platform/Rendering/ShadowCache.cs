@@ -110,12 +110,12 @@ public sealed class ShadowCache
         {
             var r = renderers[i];
             ref var rec = ref r.shadowRecord;
-            if (!rec.Seen || rec.Version != r.Placement.Version || !ReferenceEquals(rec.Mesh, r.mesh))
+            if (!rec.Seen || rec.Version != r.Placement.Version || !ReferenceEquals(rec.Mesh, r.ShadowCasterMesh))
             {
                 rec.Seen = true;
                 rec.Changed = frame;
                 rec.Version = r.Placement.Version;
-                rec.Mesh = r.mesh;
+                rec.Mesh = r.ShadowCasterMesh;
             }
         }
 

@@ -133,9 +133,10 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     private void DrawCaster(MeshRenderer r, GpuMeshCache meshes, MeshDraws draws, Func<Material?, bool> isTransparent)
     {
-        var gpu = meshes.Get(r.mesh!);
+        var mesh = r.ShadowCasterMesh!;
+        var gpu = meshes.Get(mesh);
         var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
-        var chunks = r.mesh!.ChunkArray;
+        var chunks = mesh.ChunkArray;
         for (int c = 0; c < chunks.Length; c++)
         {
             if (isTransparent(r.MaterialFor(chunks[c].SubMesh))) continue;

@@ -150,6 +150,29 @@ public class ShadowCacheTests
     }
 
     [Fact]
+    public void A_cached_caster_with_its_own_shadow_mesh_stays_in_the_map_when_its_drawn_mesh_switches()
+    {
+        var (w, planner) = Scene();
+        using var _ = w;
+        var wheel = Caster(w, new Vector3(20f, 0f, 0f));
+        wheel.shadowMesh = Block();
+        Settle(w);
+        var cache = planner.Cache;
+        Assert.Contains(wheel, cache.Cached);
+
+        wheel.mesh = Block(); // a detail switch as the camera comes closer
+        w.Step();
+
+        Assert.Contains(wheel, cache.Cached);
+        Assert.DoesNotContain(wheel, cache.Moving);
+        Assert.Equal(0, cache.Mends.Length);
+
+        wheel.shadowMesh = Block();
+        w.Step();
+        Assert.Contains(wheel, cache.Moving);
+    }
+
+    [Fact]
     public void A_caster_made_after_the_map_is_drawn_at_once_and_joins_the_map_when_it_has_stood_still()
     {
         var (w, planner, _) = Settled();

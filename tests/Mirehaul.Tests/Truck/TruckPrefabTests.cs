@@ -105,8 +105,11 @@ public sealed class TruckPrefabTests
         engine.RunFrame(1f / 60f);
 
         var lod = clump.GetComponent<LodSwitch>()!;
+        var renderer = clump.GetComponent<MeshRenderer>()!;
         Assert.Equal(3, lod.meshes.Length);
-        Assert.Same(lod.meshes[level], clump.GetComponent<MeshRenderer>()!.mesh);
+        Assert.Same(lod.meshes[level], renderer.mesh);
+        // Its shadow is always drawn from the coarsest copy, however near it shows.
+        Assert.Same(lod.meshes[^1], renderer.shadowMesh);
     }
 
     [Theory]
