@@ -167,12 +167,12 @@ public sealed class DesktopHost
             long now = Stopwatch.GetTimestamp();
             float dt = frames == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
-            string? drawnScene = engine.Scenes.ActiveName;
+            string? drawnScene = firstSceneFrameLogged ? null : engine.Scenes.ActiveName;
             long allocBefore = traceAlloc ? GC.GetAllocatedBytesForCurrentThread() : 0, drawBefore = renderer.AllocatedBytes;
             engine.RunFrame(dt);
             long after = Stopwatch.GetTimestamp();
             frames++;
-            if (drawnScene != null && !firstSceneFrameLogged) LogFirstSceneFrame(drawnScene, after);
+            if (drawnScene != null) LogFirstSceneFrame(drawnScene, after);
             if (traceAlloc)
             {
                 long traceStart = GC.GetAllocatedBytesForCurrentThread();

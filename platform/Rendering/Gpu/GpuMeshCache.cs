@@ -80,7 +80,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         // the frame of the first eviction.
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
+        {
             if (renderers[i].mesh is { } mesh) MarkDrawable(mesh);
+            if (renderers[i].shadowMesh is { } shadow) MarkDrawable(shadow);
+        }
         var switches = world.LodSwitches;
         for (int i = 0; i < switches.Count; i++)
             foreach (var m in switches[i].meshes) MarkDrawable(m);
