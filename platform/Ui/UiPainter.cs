@@ -12,6 +12,7 @@ internal sealed class UiPainter
     private readonly EngineLog log;
     private Texture2D checker;
     private Vector2[] points = new Vector2[64];
+    private RimCache<RimFont>? rimFonts;
 
     public UiPainter(EngineLog log) => this.log = log;
 
@@ -43,10 +44,7 @@ internal sealed class UiPainter
         bool textured = sprite != null;
         if (sprite == null) texture = Raylib.GetShapesTexture();
         else if (sprite.IsMissing || !sprite.TryGetTexture(log, out texture)) texture = Checker();
-        var shapeUv = Raylib.GetShapesTextureRectangle();
-        Vector2 flatUv = texture.Width > 0
-            ? new Vector2((shapeUv.X + shapeUv.Width * 0.5f) / texture.Width, (shapeUv.Y + shapeUv.Height * 0.5f) / texture.Height)
-            : Vector2.Zero;
+        var flatUv = FlatUv(texture);
 
         // Triangles go in as quads with the last corner doubled, as raylib's own shapes do: a batch
         // keeps its texture only while the draw mode stays the same, and text draws quads.
@@ -79,13 +77,81 @@ internal sealed class UiPainter
     }
 
     /// <summary>
+    /// Fills the bands of a rim (quads in a widget's own space, from <see cref="Shapes.RimBands"/>):
+    /// band k in the alpha that k copies of <paramref name="rim"/> over one another make.
+    /// </summary>
+    public void FillRimBands(List<Vector2> quads, List<byte> bands, in Matrix4x4 toScreen, Core.Color rim)
+    {
+        int count = bands.Count;
+        if (count == 0 || rim.A <= 0f) return;
+        Span<byte> alphas = stackalloc byte[5];
+        for (int k = 1; k <= 4; k++) alphas[k] = Byte(CopiesAlpha(rim.A, k));
+        var texture = Raylib.GetShapesTexture();
+        var flatUv = FlatUv(texture);
+        byte r = Byte(rim.R), g = Byte(rim.G), b = Byte(rim.B);
+        Rlgl.CheckRenderBatchLimit(4 * count);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int q = 0; q < count; q++)
+        {
+            Rlgl.Color4ub(r, g, b, alphas[bands[q]]);
+            for (int i = 4 * q; i < 4 * q + 4; i++)
+            {
+                var p = Vector3.Transform(new Vector3(quads[i], 0f), toScreen);
+                Rlgl.TexCoord2f(flatUv.X, flatUv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The alpha of <paramref name="copies"/> layers of alpha <paramref name="alpha"/> over one another.</summary>
+    public static float CopiesAlpha(float alpha, int copies) => 1f - MathF.Pow(1f - Math.Clamp(alpha, 0f, 1f), copies);
+
+    /// <summary>
+    /// A see-through widget's colour mixed with what showed through it: its rim's eight copies,
+    /// which all lie under its inside. Drawn once in this colour, the inside looks as the widget
+    /// drawn over the copies did.
+    /// </summary>
+    public static Core.Color OverRimCopies(Core.Color own, Core.Color rim)
+    {
+        float under = CopiesAlpha(rim.A, Shapes.RimOffsets.Length) * (1f - own.A);
+        float a = own.A + under;
+        if (a <= 0f) return own;
+        return new Core.Color((own.R * own.A + rim.R * under) / a, (own.G * own.A + rim.G * under) / a,
+            (own.B * own.A + rim.B * under) / a, a);
+    }
+
+    /// <summary>
     /// Draws one line of text (UTF-8, zero-terminated) with its top-left corner at a window pixel:
     /// its first <paramref name="bytes"/> bytes, or all of it when that is negative.
     /// </summary>
-    public unsafe void DrawText(Font font, byte[] utf8, int bytes, Vector2 topLeft, float rotationDegrees, float pixelSize, Core.Color color)
+    public void DrawText(Font font, byte[] utf8, int bytes, Vector2 topLeft, float rotationDegrees, float pixelSize, Core.Color color)
     {
         if (color.A <= 0f || pixelSize < 1f || bytes == 0) return;
+        DrawText(font.Atlas(log), font, utf8, bytes, topLeft, rotationDegrees, pixelSize, color);
+    }
+
+    /// <summary>
+    /// Draws the rim of one line of text as <see cref="DrawText(Font, byte[], int, Vector2, float, float, Core.Color)"/>
+    /// lays it out: each glyph's rim one quad from a rim atlas reaching <paramref name="rimPixels"/>
+    /// in <paramref name="rim"/>'s alpha, faded by <paramref name="fade"/>. False when there is no
+    /// rim atlas for it (the caller draws the rim another way).
+    /// </summary>
+    public bool DrawTextRim(Font font, byte[] utf8, int bytes, Vector2 topLeft, float rotationDegrees, float pixelSize, float rimPixels,
+        Core.Color rim, float fade)
+    {
+        if (pixelSize < 1f) return true;
         var atlas = font.Atlas(log);
+        var rimFont = RimFonts.Get(font, rimPixels * atlas.BaseSize / pixelSize, rim.A);
+        if (rimFont == null) return false;
+        if (fade > 0f && bytes != 0) DrawText(rimFont.Atlas, font, utf8, bytes, topLeft, rotationDegrees, pixelSize, rim with { A = fade });
+        return true;
+    }
+
+    private unsafe void DrawText(in RlFont atlas, Font font, byte[] utf8, int bytes, Vector2 topLeft, float rotationDegrees, float pixelSize, Core.Color color)
+    {
         float spacing = font.IsFallback ? pixelSize / 10f : 0f;
         // A shorter stretch ends at a terminator put in for the call, so no copy is made.
         byte cut = bytes > 0 ? utf8[bytes] : (byte)0;
@@ -99,6 +165,100 @@ internal sealed class UiPainter
         {
             if (bytes > 0) utf8[bytes] = cut;
         }
+    }
+
+    // At most this many text rims (a font at a rim width and alpha) are kept; the menu and a level use a few.
+    private const int RimFontCapacity = 8;
+
+    private RimCache<RimFont> RimFonts => rimFonts ??= new RimCache<RimFont>(RimFontCapacity, (font, radius, alpha) => BuildRimFont((Font)font, radius, alpha));
+
+    /// <summary>A font atlas's rim: the glyphs' rims in their own picture, laid out as the glyphs are.</summary>
+    private sealed class RimFont(RlFont atlas, long bytes)
+    {
+        public RlFont Atlas { get; } = atlas;
+
+        public long Bytes { get; } = bytes;
+    }
+
+    private unsafe RimFont? BuildRimFont(Font font, float radius, float alpha)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var atlas = font.Atlas(log);
+        var image = Raylib.LoadImageFromTexture(atlas.Texture);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            log.Error($"font '{font.Path}': its atlas could not be read back for a text rim; drawing the rim in copies");
+            return null;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+
+        // The atlas's alpha with a clear border as wide as a glyph's padding, so every padded cell lies inside.
+        int pad = atlas.GlyphPadding, sw = image.Width + 2 * pad, sh = image.Height + 2 * pad;
+        var source = new byte[sw * sh];
+        var pixels = (byte*)image.Data;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                source[(y + pad) * sw + x + pad] = pixels[(y * image.Width + x) * 2 + 1];
+        Raylib.UnloadImage(image);
+
+        int count = atlas.GlyphCount, margin = RimAtlas.Margin(radius);
+        var cells = new (int Width, int Height)[count];
+        var from = new (int X, int Y)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var rec = atlas.Recs[i];
+            from[i] = ((int)rec.X, (int)rec.Y);
+            cells[i] = ((int)rec.Width + 2 * pad + 2 * margin, (int)rec.Height + 2 * pad + 2 * margin);
+        }
+        var placed = new (int X, int Y)[count];
+        var (width, height) = RimAtlas.Pack(cells, 4096, placed);
+        var rim = new byte[width * height];
+        Parallel.For(0, count, i =>
+        {
+            var (w, h) = cells[i];
+            // The padded cell starts at the glyph's rectangle less its padding, plus the border.
+            RimAtlas.Dilate(source, sw, from[i].X, from[i].Y, w - 2 * margin, h - 2 * margin,
+                rim.AsSpan(placed[i].Y * width + placed[i].X), width, margin, radius, alpha);
+        });
+
+        var grayAlpha = new byte[width * height * 2];
+        for (int i = 0; i < rim.Length; i++)
+        {
+            grayAlpha[2 * i] = 255;
+            grayAlpha[2 * i + 1] = rim[i];
+        }
+        Texture2D texture;
+        fixed (byte* p = grayAlpha)
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        if (texture.Id == 0)
+        {
+            log.Error($"font '{font.Path}': no texture for a text rim; drawing the rim in copies");
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        var recs = (Rectangle*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, (nuint)sizeof(Rectangle));
+        for (int i = 0; i < count; i++)
+        {
+            var rec = atlas.Recs[i];
+            recs[i] = new Rectangle(placed[i].X + margin + pad, placed[i].Y + margin + pad, rec.Width, rec.Height);
+        }
+        var rimAtlas = atlas;
+        rimAtlas.Texture = texture;
+        rimAtlas.Recs = recs;
+        rimAtlas.GlyphPadding = pad + margin;
+        long bytes = (long)width * height * 2;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        log.Info($"text rim for '{font.Path}' at {radius:0.##} texels, alpha {alpha:0.###}: {width}x{height}, {bytes / 1024} KB, made in {ms:0} ms");
+        return new RimFont(rimAtlas, bytes);
+    }
+
+    private static Vector2 FlatUv(Texture2D texture)
+    {
+        var shapeUv = Raylib.GetShapesTextureRectangle();
+        return texture.Width > 0
+            ? new Vector2((shapeUv.X + shapeUv.Width * 0.5f) / texture.Width, (shapeUv.Y + shapeUv.Height * 0.5f) / texture.Height)
+            : Vector2.Zero;
     }
 
     public static RlColor Rl(Core.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
