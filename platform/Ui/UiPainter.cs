@@ -85,7 +85,7 @@ internal sealed class UiPainter
         int count = bands.Count;
         if (count == 0 || rim.A <= 0f) return;
         Span<byte> alphas = stackalloc byte[5];
-        for (int k = 1; k <= 4; k++) alphas[k] = Byte(CopiesAlpha(rim.A, k));
+        for (int k = 1; k <= 4; k++) alphas[k] = Byte(RimColors.CopiesAlpha(rim.A, k));
         var texture = Raylib.GetShapesTexture();
         var flatUv = FlatUv(texture);
         byte r = Byte(rim.R), g = Byte(rim.G), b = Byte(rim.B);
@@ -104,23 +104,6 @@ internal sealed class UiPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>The alpha of <paramref name="copies"/> layers of alpha <paramref name="alpha"/> over one another.</summary>
-    public static float CopiesAlpha(float alpha, int copies) => 1f - MathF.Pow(1f - Math.Clamp(alpha, 0f, 1f), copies);
-
-    /// <summary>
-    /// A see-through widget's colour mixed with what showed through it: its rim's eight copies,
-    /// which all lie under its inside. Drawn once in this colour, the inside looks as the widget
-    /// drawn over the copies did.
-    /// </summary>
-    public static Core.Color OverRimCopies(Core.Color own, Core.Color rim)
-    {
-        float under = CopiesAlpha(rim.A, Shapes.RimOffsets.Length) * (1f - own.A);
-        float a = own.A + under;
-        if (a <= 0f) return own;
-        return new Core.Color((own.R * own.A + rim.R * under) / a, (own.G * own.A + rim.G * under) / a,
-            (own.B * own.A + rim.B * under) / a, a);
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public abstract class Widget : Component
     internal void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha)
     {
         var own = DrawColor(alpha);
-        if (RimColor(own, out var rim) && !DrawRim(painter, toScreen, rim, ref own))
+        if (RimOf(own, out var rim) && !DrawRim(painter, toScreen, rim, ref own))
         {
             var offsets = Shapes.RimOffsets;
             for (int i = 0; i < offsets.Length; i++)
@@ -51,8 +51,10 @@ public abstract class Widget : Component
         DrawShape(painter, toScreen, own);
     }
 
-    /// <summary>The rim's colour for a widget drawn in <paramref name="own"/>; false when it shows no rim.</summary>
-    internal bool RimColor(Color own, out Color rim)
+    /// <summary>The rim's colour drawn at a canvas group's <paramref name="alpha"/>; false when it shows no rim.</summary>
+    public bool RimColor(float alpha, out Color rim) => RimOf(DrawColor(alpha), out rim);
+
+    private bool RimOf(Color own, out Color rim)
     {
         rim = outlineColor with { A = outlineColor.A * own.A };
         return rim.A > 0f && outlineWidth > 0f;
@@ -72,7 +74,7 @@ public abstract class Widget : Component
         rimBands ??= new List<byte>(40);
         if (!Shapes.RimBands(outline, outlineWidth, rimQuads, rimBands)) return false;
         painter.FillRimBands(rimQuads, rimBands, toScreen, rim);
-        if (own.A < 1f) own = UiPainter.OverRimCopies(own, rim);
+        if (own.A < 1f) own = RimColors.OverCopies(own, rim);
         return true;
     }
 

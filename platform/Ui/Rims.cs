@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mirehaul.Platform.Core;
 
 namespace Mirehaul.Platform.Ui;
 
@@ -106,7 +107,7 @@ public static class RimAtlas
 /// <see cref="MaxRadius"/>, it answers none and the rim is drawn the old way, so memory stays
 /// bounded whatever the widgets ask for. A picture that could not be made is not tried again.
 /// </summary>
-internal sealed class RimCache<T>(int capacity, Func<object, float, float, T?> build) where T : class
+public sealed class RimCache<T>(int capacity, Func<object, float, float, T?> build) where T : class
 {
     /// <summary>The widest reach made into a picture, texels.</summary>
     public const float MaxRadius = 24f;
@@ -137,5 +138,26 @@ internal sealed class RimCache<T>(int capacity, Func<object, float, float, T?> b
         var built = build(source, quarters / 4f, a / 255f);
         made[key] = built;
         return built;
+    }
+}
+
+/// <summary>The colours the rim's overlapping copies make.</summary>
+public static class RimColors
+{
+    /// <summary>The alpha of <paramref name="copies"/> layers of alpha <paramref name="alpha"/> over one another.</summary>
+    public static float CopiesAlpha(float alpha, int copies) => 1f - MathF.Pow(1f - Math.Clamp(alpha, 0f, 1f), copies);
+
+    /// <summary>
+    /// A see-through widget's colour mixed with what showed through it: its rim's eight copies,
+    /// which all lie under its inside. Drawn once in this colour, the inside looks as the widget
+    /// drawn over the copies did.
+    /// </summary>
+    public static Color OverCopies(Color own, Color rim)
+    {
+        float under = CopiesAlpha(rim.A, Shapes.RimOffsets.Length) * (1f - own.A);
+        float a = own.A + under;
+        if (a <= 0f) return own;
+        return new Color((own.R * own.A + rim.R * under) / a, (own.G * own.A + rim.G * under) / a,
+            (own.B * own.A + rim.B * under) / a, a);
     }
 }
