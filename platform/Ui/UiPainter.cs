@@ -18,6 +18,11 @@ internal sealed class UiPainter
 
     public EngineLog Log => log;
 
+    /// <summary>Room for one widget's rim bands while it is drawn (a rounded panel takes about 150 quads).</summary>
+    public List<Vector2> RimQuads { get; } = new(1024);
+
+    public List<byte> RimBands { get; } = new(256);
+
     public void Begin() => Rlgl.DisableBackfaceCulling();
 
     public void End()
@@ -128,8 +133,8 @@ internal sealed class UiPainter
         if (pixelSize < 1f) return true;
         var atlas = font.Atlas(log);
         var rimFont = RimFonts.Get(font, rimPixels * atlas.BaseSize / pixelSize, rim.A);
-        if (rimFont == null) return false;
-        if (fade > 0f && bytes != 0) DrawText(rimFont.Atlas, font, utf8, bytes, topLeft, rotationDegrees, pixelSize, rim with { A = fade });
+        if (rimFont == null || !rimFont.TryGet(out var rimAtlas)) return false;
+        if (fade > 0f && bytes != 0) DrawText(rimAtlas, font, utf8, bytes, topLeft, rotationDegrees, pixelSize, rim with { A = fade });
         return true;
     }
 
@@ -153,87 +158,128 @@ internal sealed class UiPainter
     // At most this many text rims (a font at a rim width and alpha) are kept; the menu and a level use a few.
     private const int RimFontCapacity = 8;
 
-    private RimCache<RimFont> RimFonts => rimFonts ??= new RimCache<RimFont>(RimFontCapacity, (font, radius, alpha) => BuildRimFont((Font)font, radius, alpha));
+    private RimCache<RimFont> RimFonts => rimFonts ??= new RimCache<RimFont>(RimFontCapacity, (font, radius, alpha) => RimFont.Start((Font)font, radius, alpha, log));
 
-    /// <summary>A font atlas's rim: the glyphs' rims in their own picture, laid out as the glyphs are.</summary>
-    private sealed class RimFont(RlFont atlas, long bytes)
+    /// <summary>
+    /// A font atlas's rim: the glyphs' rims in their own picture, laid out as the glyphs are. The
+    /// atlas is read back at once; the dilation runs on a worker and the picture goes to the
+    /// graphics card on the first draw after it is done, so no frame waits for it (the rim is
+    /// drawn in copies until then).
+    /// </summary>
+    private sealed class RimFont
     {
-        public RlFont Atlas { get; } = atlas;
+        private readonly Font font;
+        private readonly RlFont glyphs;
+        private readonly float radius, alpha;
+        private readonly EngineLog log;
+        private readonly long started;
+        private Task<Dilated>? work;
+        private RlFont atlas;
+        private bool ready;
+        private double readBack;
 
-        public long Bytes { get; } = bytes;
-    }
-
-    private unsafe RimFont? BuildRimFont(Font font, float radius, float alpha)
-    {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var atlas = font.Atlas(log);
-        var image = Raylib.LoadImageFromTexture(atlas.Texture);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        private RimFont(Font font, RlFont glyphs, float radius, float alpha, EngineLog log, Task<Dilated> work, long started)
         {
-            log.Error($"font '{font.Path}': its atlas could not be read back for a text rim; drawing the rim in copies");
-            return null;
+            (this.font, this.glyphs, this.radius, this.alpha, this.log, this.work, this.started) = (font, glyphs, radius, alpha, log, work, started);
         }
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
 
-        // The atlas's alpha with a clear border as wide as a glyph's padding, so every padded cell lies inside.
-        int pad = atlas.GlyphPadding, sw = image.Width + 2 * pad, sh = image.Height + 2 * pad;
-        var source = new byte[sw * sh];
-        var pixels = (byte*)image.Data;
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                source[(y + pad) * sw + x + pad] = pixels[(y * image.Width + x) * 2 + 1];
-        Raylib.UnloadImage(image);
+        private sealed record Dilated(byte[] GrayAlpha, int Width, int Height, (int X, int Y)[] Placed, int Margin);
 
-        int count = atlas.GlyphCount, margin = RimAtlas.Margin(radius);
-        var cells = new (int Width, int Height)[count];
-        var from = new (int X, int Y)[count];
-        for (int i = 0; i < count; i++)
+        public static unsafe RimFont? Start(Font font, float radius, float alpha, EngineLog log)
         {
-            var rec = atlas.Recs[i];
-            from[i] = ((int)rec.X, (int)rec.Y);
-            cells[i] = ((int)rec.Width + 2 * pad + 2 * margin, (int)rec.Height + 2 * pad + 2 * margin);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var glyphs = font.Atlas(log);
+            var image = Raylib.LoadImageFromTexture(glyphs.Texture);
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                log.Error($"font '{font.Path}': its atlas could not be read back for a text rim; drawing the rim in copies");
+                return null;
+            }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2).ToArray();
+            int width = image.Width, height = image.Height, pad = glyphs.GlyphPadding;
+            Raylib.UnloadImage(image);
+            var recs = new Rectangle[glyphs.GlyphCount];
+            for (int i = 0; i < recs.Length; i++) recs[i] = glyphs.Recs[i];
+            var work = Task.Run(() => Dilate(pixels, width, height, recs, pad, radius, alpha));
+            var rim = new RimFont(font, glyphs, radius, alpha, log, work, started);
+            rim.readBack = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            return rim;
         }
-        var placed = new (int X, int Y)[count];
-        var (width, height) = RimAtlas.Pack(cells, 4096, placed);
-        var rim = new byte[width * height];
-        Parallel.For(0, count, i =>
-        {
-            var (w, h) = cells[i];
-            // The padded cell starts at the glyph's rectangle less its padding, plus the border.
-            RimAtlas.Dilate(source, sw, from[i].X, from[i].Y, w - 2 * margin, h - 2 * margin,
-                rim.AsSpan(placed[i].Y * width + placed[i].X), width, margin, radius, alpha);
-        });
 
-        var grayAlpha = new byte[width * height * 2];
-        for (int i = 0; i < rim.Length; i++)
+        private static Dilated Dilate(byte[] pixels, int atlasWidth, int atlasHeight, Rectangle[] recs, int pad, float radius, float alpha)
         {
-            grayAlpha[2 * i] = 255;
-            grayAlpha[2 * i + 1] = rim[i];
+            // The atlas's alpha with a clear border as wide as a glyph's padding, so every padded cell lies inside.
+            int sourceStride = atlasWidth + 2 * pad;
+            var source = new byte[sourceStride * (atlasHeight + 2 * pad)];
+            for (int y = 0; y < atlasHeight; y++)
+                for (int x = 0; x < atlasWidth; x++)
+                    source[(y + pad) * sourceStride + x + pad] = pixels[(y * atlasWidth + x) * 2 + 1];
+            int count = recs.Length, margin = RimAtlas.Margin(radius);
+            var cells = new (int Width, int Height)[count];
+            for (int i = 0; i < count; i++) cells[i] = ((int)recs[i].Width + 2 * pad + 2 * margin, (int)recs[i].Height + 2 * pad + 2 * margin);
+            var placed = new (int X, int Y)[count];
+            var (width, height) = RimAtlas.Pack(cells, 4096, placed);
+            var rim = new byte[width * height];
+            Parallel.For(0, count, i =>
+            {
+                var (w, h) = cells[i];
+                // The padded cell starts at the glyph's rectangle less its padding, plus the border.
+                RimAtlas.Dilate(source, sourceStride, (int)recs[i].X, (int)recs[i].Y, w - 2 * margin, h - 2 * margin,
+                    rim.AsSpan(placed[i].Y * width + placed[i].X), width, margin, radius, alpha);
+            });
+            var grayAlpha = new byte[width * height * 2];
+            for (int i = 0; i < rim.Length; i++)
+            {
+                grayAlpha[2 * i] = 255;
+                grayAlpha[2 * i + 1] = rim[i];
+            }
+            return new Dilated(grayAlpha, width, height, placed, margin);
         }
-        Texture2D texture;
-        fixed (byte* p = grayAlpha)
-            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-        if (texture.Id == 0)
-        {
-            log.Error($"font '{font.Path}': no texture for a text rim; drawing the rim in copies");
-            return null;
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
-        var recs = (Rectangle*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, (nuint)sizeof(Rectangle));
-        for (int i = 0; i < count; i++)
+        /// <summary>The rim atlas, once made; false while it is being made or when it could not be.</summary>
+        public bool TryGet(out RlFont result)
         {
-            var rec = atlas.Recs[i];
-            recs[i] = new Rectangle(placed[i].X + margin + pad, placed[i].Y + margin + pad, rec.Width, rec.Height);
+            if (!ready && work is { IsCompleted: true }) Finish();
+            result = atlas;
+            return ready;
         }
-        var rimAtlas = atlas;
-        rimAtlas.Texture = texture;
-        rimAtlas.Recs = recs;
-        rimAtlas.GlyphPadding = pad + margin;
-        long bytes = (long)width * height * 2;
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        log.Info($"text rim for '{font.Path}' at {radius:0.##} texels, alpha {alpha:0.###}: {width}x{height}, {bytes / 1024} KB, made in {ms:0} ms");
-        return new RimFont(rimAtlas, bytes);
+
+        private unsafe void Finish()
+        {
+            var task = work!;
+            work = null;
+            if (!task.IsCompletedSuccessfully)
+            {
+                log.Error($"font '{font.Path}': its text rim could not be made ({task.Exception?.GetBaseException().Message}); drawing the rim in copies");
+                return;
+            }
+            var d = task.Result;
+            Texture2D texture;
+            fixed (byte* p = d.GrayAlpha)
+                texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = d.Width, Height = d.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            if (texture.Id == 0)
+            {
+                log.Error($"font '{font.Path}': no texture for a text rim; drawing the rim in copies");
+                return;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            int count = glyphs.GlyphCount, pad = glyphs.GlyphPadding;
+            // Kept for the process, as the glyph atlas is.
+            var recs = (Rectangle*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, (nuint)sizeof(Rectangle));
+            for (int i = 0; i < count; i++)
+            {
+                var rec = glyphs.Recs[i];
+                recs[i] = new Rectangle(d.Placed[i].X + d.Margin + pad, d.Placed[i].Y + d.Margin + pad, rec.Width, rec.Height);
+            }
+            atlas = glyphs;
+            atlas.Texture = texture;
+            atlas.Recs = recs;
+            atlas.GlyphPadding = pad + d.Margin;
+            ready = true;
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            log.Info($"text rim for '{font.Path}' at {radius:0.##} texels, alpha {alpha:0.###}: {d.Width}x{d.Height}, {(long)d.Width * d.Height * 2 / 1024} KB, read back in {readBack:0.0} ms, ready {ms:0} ms after it was asked for");
+        }
     }
 
     private static Vector2 FlatUv(Texture2D texture)

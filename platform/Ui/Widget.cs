@@ -18,8 +18,6 @@ public abstract class Widget : Component
     public float outlineWidth = 2f;
 
     private RectPlacement? rect;
-    private List<Vector2>? rimQuads;
-    private List<byte>? rimBands;
 
     /// <summary>Multiplied into the colour by the control that owns this widget (pressed, disabled).</summary>
     public Color Tint { get; internal set; } = Color.White;
@@ -70,10 +68,9 @@ public abstract class Widget : Component
     /// <summary>The rim of a plain (untextured) outline: its bands, and the copies' colour mixed into a see-through inside.</summary>
     private protected bool DrawOutlineRim(UiPainter painter, List<Vector2> outline, in Matrix4x4 toScreen, Color rim, ref Color own)
     {
-        rimQuads ??= new List<Vector2>(160);
-        rimBands ??= new List<byte>(40);
-        if (!Shapes.RimBands(outline, outlineWidth, rimQuads, rimBands)) return false;
-        painter.FillRimBands(rimQuads, rimBands, toScreen, rim);
+        var (quads, bands) = (painter.RimQuads, painter.RimBands);
+        if (!Shapes.RimBands(outline, outlineWidth, quads, bands)) return false;
+        painter.FillRimBands(quads, bands, toScreen, rim);
         if (own.A < 1f) own = RimColors.OverCopies(own, rim);
         return true;
     }
