@@ -148,6 +148,18 @@ public static class RimColors
     public static float CopiesAlpha(float alpha, int copies) => 1f - MathF.Pow(1f - Math.Clamp(alpha, 0f, 1f), copies);
 
     /// <summary>
+    /// How far to fade a rim picture made at alpha <paramref name="alpha"/> for a widget faded to
+    /// <paramref name="fade"/>: the copies fade by their alpha, not their sum, so the fade that
+    /// keeps the rim's solid part (three copies over one another beside a side) as the copies
+    /// make it.
+    /// </summary>
+    public static float Fade(float alpha, float fade)
+    {
+        float full = CopiesAlpha(alpha, 3);
+        return full > 0f ? CopiesAlpha(alpha * Math.Clamp(fade, 0f, 1f), 3) / full : 0f;
+    }
+
+    /// <summary>
     /// A see-through widget's colour mixed with what showed through it: its rim's eight copies,
     /// which all lie under its inside. Drawn once in this colour, the inside looks as the widget
     /// drawn over the copies did.

@@ -133,9 +133,9 @@ public sealed class Text : Widget
     internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color) =>
         DrawLines(painter, toScreen, color, rimFade: -1f);
 
-    // Each glyph's rim is one quad from the font's rim atlas.
+    // Each glyph's rim is one quad from the font's rim atlas, made at the rim's own alpha.
     private protected override bool DrawRim(UiPainter painter, in Matrix4x4 toScreen, Color rim, ref Color own) =>
-        DrawLines(painter, toScreen, outlineColor, rimFade: own.A);
+        DrawLines(painter, toScreen, outlineColor, rimFade: RimColors.Fade(outlineColor.A, own.A));
 
     /// <summary>Draws the lines in <paramref name="color"/>, or their rims when <paramref name="rimFade"/> is not negative; false when a rim could not be drawn so.</summary>
     private bool DrawLines(UiPainter painter, in Matrix4x4 toScreen, Color color, float rimFade)
