@@ -103,8 +103,8 @@ public static class RimAtlas
 
 /// <summary>
 /// Rim pictures made so far, by what they rim, their reach in quarter texels and their alpha. It
-/// holds at most <see cref="Capacity"/> of them: past that, and for a reach past
-/// <see cref="MaxRadius"/>, it answers none and the rim is drawn the old way, so memory stays
+/// holds at most its capacity of them: past that, and for a reach past
+/// <see cref="MaxRadius"/>, it answers none and the rim is drawn in copies, so memory stays
 /// bounded whatever the widgets ask for. A picture that could not be made is not tried again.
 /// </summary>
 public sealed class RimCache<T>(int capacity, Func<object, float, float, T?> build) where T : class
@@ -113,13 +113,6 @@ public sealed class RimCache<T>(int capacity, Func<object, float, float, T?> bui
     public const float MaxRadius = 24f;
 
     private readonly Dictionary<(object Source, int Quarters, byte Alpha), T?> made = new();
-
-    public int Capacity => capacity;
-
-    public int Count => made.Count;
-
-    /// <summary>What has been made (failures left out).</summary>
-    public IEnumerable<T> Made => made.Values.OfType<T>();
 
     /// <summary>
     /// The picture for a rim of <paramref name="radius"/> texels and <paramref name="alpha"/> around
