@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["physics"] = a => PhysicsBenchmark.Run(a.AsSpan()),
     ["physics-raw"] = PhysicsRawBench.Run,
     ["draw-floor"] = DrawFloorBench.Run,
+    ["ui-draw"] = UiDrawBench.Run,
     ["level-load"] = LevelLoadBench.Run,
 };
 

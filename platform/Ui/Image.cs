@@ -31,6 +31,14 @@ public sealed class Image : Widget
     /// <summary>The sprite asset, or null for plain colour.</summary>
     public Sprite? CurrentSprite => slot.Get(Engine, sprite);
 
+    // A plain image's rim is its outline grown; a sprite's keeps the shifted copies, which show its own silhouette.
+    private protected override bool DrawRim(UiPainter painter, in Matrix4x4 toScreen, Color rim, ref Color own)
+    {
+        if (CurrentSprite != null) return false;
+        BuildOutline(outline);
+        return DrawOutlineRim(painter, outline, toScreen, rim, ref own);
+    }
+
     internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color)
     {
         BuildOutline(outline);
@@ -49,6 +57,13 @@ public sealed class RawImage : Widget
 
     private readonly List<Vector2> outline = new(4);
     private readonly SpriteSlot slot = new();
+
+    private protected override bool DrawRim(UiPainter painter, in Matrix4x4 toScreen, Color rim, ref Color own)
+    {
+        if (slot.Get(Engine, texture) != null) return false;
+        Shapes.RoundedRect(Rect.Rect, 0f, outline);
+        return DrawOutlineRim(painter, outline, toScreen, rim, ref own);
+    }
 
     internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color)
     {

@@ -97,6 +97,134 @@ public static class Shapes
         return a < 0f ? a + MathF.Tau : a;
     }
 
+    /// <summary>
+    /// The unit directions of a rim: it stands for the shape drawn again in the rim's colour at
+    /// each of these offsets (times its width), under the shape.
+    /// </summary>
+    public static ReadOnlySpan<Vector2> RimOffsets => rimOffsets;
+
+    private static readonly Vector2[] rimOffsets =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    // A corner turning more than this gets a rounded rim (steps of a sixteenth turn) instead of a mitred one.
+    private const float RimMitreTurn = MathF.PI / 6f;
+    private const float RimArcStep = MathF.PI / 8f;
+
+    /// <summary>
+    /// The rim around a convex outline (at most <paramref name="width"/> beyond it) as quads, four
+    /// points each, in bands: band k (1 to 4) is where k of the <see cref="RimOffsets"/> copies of
+    /// the shape overlap outside it, so each band drawn once at the alpha those copies make together
+    /// looks like the copies. The bands do not overlap one another or the shape. False, with
+    /// nothing written, for an outline that is not convex (or has no area).
+    /// </summary>
+    public static bool RimBands(List<Vector2> outline, float width, List<Vector2> quads, List<byte> bands)
+    {
+        quads.Clear();
+        bands.Clear();
+        int count = outline.Count;
+        if (count < 3 || !(width > 0f)) return false;
+        Span<Vector2> points = count <= 128 ? stackalloc Vector2[count] : new Vector2[count];
+        int n = 0;
+        for (int i = 0; i < count; i++)
+            if (n == 0 || Vector2.DistanceSquared(outline[i], points[n - 1]) > 1e-10f) points[n++] = outline[i];
+        while (n > 1 && Vector2.DistanceSquared(points[0], points[n - 1]) <= 1e-10f) n--;
+        if (n < 3) return false;
+        points = points[..n];
+        float area = 0f;
+        for (int i = 0; i < n; i++) area += Cross(points[i], points[(i + 1) % n]);
+        if (MathF.Abs(area) < 1e-8f) return false;
+        float turn = MathF.Sign(area), turned = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = points[(i + n - 1) % n], b = points[i], c = points[(i + 1) % n];
+            if (Cross(b - a, c - b) * turn < -1e-6f * (b - a).Length() * (c - b).Length()) return false;
+            turned += MathF.Acos(Math.Clamp(Vector2.Dot(Outward(b - a, turn), Outward(c - b, turn)), -1f, 1f));
+        }
+        // A convex outline turns once round; one that doubles back on itself turns further.
+        if (MathF.Abs(turned - MathF.Tau) > 1e-3f) return false;
+
+        // Each vertex gets one direction (mitred) or an arc of them at a sharp corner; around each
+        // direction the band edges lie where the copies' reach along it ends.
+        Vector2 firstAt = default, firstDir = default, prevAt = default, prevDir = default;
+        float firstMitre = 0f, prevMitre = 0f;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = points[(i + n - 1) % n], b = points[i], c = points[(i + 1) % n];
+            var nIn = Outward(b - a, turn);
+            var nOut = Outward(c - b, turn);
+            float angle = MathF.Acos(Math.Clamp(Vector2.Dot(nIn, nOut), -1f, 1f));
+            if (angle <= RimMitreTurn)
+            {
+                Emit(b, Vector2.Normalize(nIn + nOut), 1f / MathF.Cos(angle * 0.5f));
+                continue;
+            }
+            int steps = (int)MathF.Ceiling(angle / RimArcStep - 1e-4f);
+            for (int s = 0; s <= steps; s++)
+            {
+                float t = angle * s / steps * turn;
+                float cos = MathF.Cos(t), sin = MathF.Sin(t);
+                Emit(b, new Vector2(nIn.X * cos - nIn.Y * sin, nIn.X * sin + nIn.Y * cos), 1f);
+            }
+        }
+        Strip(prevAt, prevDir, prevMitre, firstAt, firstDir, firstMitre, width, quads, bands);
+        return true;
+
+        void Emit(Vector2 at, Vector2 dir, float mitre)
+        {
+            if (!any)
+            {
+                any = true;
+                (firstAt, firstDir, firstMitre) = (at, dir, mitre);
+            }
+            else Strip(prevAt, prevDir, prevMitre, at, dir, mitre, width, quads, bands);
+            (prevAt, prevDir, prevMitre) = (at, dir, mitre);
+        }
+    }
+
+    // The four bands between two neighbouring rim directions.
+    private static void Strip(Vector2 atA, Vector2 dirA, float mitreA, Vector2 atB, Vector2 dirB, float mitreB, float width,
+        List<Vector2> quads, List<byte> bands)
+    {
+        Span<float> reachA = stackalloc float[5], reachB = stackalloc float[5];
+        RimReach(dirA, width * mitreA, reachA);
+        RimReach(dirB, width * mitreB, reachB);
+        for (int m = 1; m <= 4; m++)
+        {
+            if (reachA[m] - reachA[m - 1] < 1e-6f && reachB[m] - reachB[m - 1] < 1e-6f) continue;
+            quads.Add(atA + dirA * reachA[m - 1]);
+            quads.Add(atB + dirB * reachB[m - 1]);
+            quads.Add(atB + dirB * reachB[m]);
+            quads.Add(atA + dirA * reachA[m]);
+            bands.Add((byte)(5 - m));
+        }
+    }
+
+    /// <summary>
+    /// Distances out along <paramref name="dir"/> where the number of copies reaching a point
+    /// drops from 4 to 3, 3 to 2, 2 to 1 and 1 to none (ascending, the first entry 0).
+    /// </summary>
+    private static void RimReach(Vector2 dir, float width, Span<float> reach)
+    {
+        Span<float> dots = stackalloc float[8];
+        for (int i = 0; i < 8; i++) dots[i] = Vector2.Dot(rimOffsets[i], dir);
+        dots.Sort();
+        // dots[7] is the largest; at most four copies reach out along any direction.
+        reach[0] = 0f;
+        for (int m = 1; m <= 4; m++) reach[m] = MathF.Max(dots[3 + m], 0f) * width;
+    }
+
+    private static Vector2 Outward(Vector2 edge, float turn)
+    {
+        float len = edge.Length();
+        return turn > 0f ? new Vector2(edge.Y / len, -edge.X / len) : new Vector2(-edge.Y / len, edge.X / len);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
     private static void Corner(List<Vector2> output, Vector2 centre, float radius, float from)
     {
         for (int i = 0; i <= CornerSegments; i++)

@@ -17,13 +17,6 @@ public abstract class Widget : Component
     /// <summary>How far the rim reaches beyond the shape, canvas units.</summary>
     public float outlineWidth = 2f;
 
-    // The rim is the shape drawn again at these unit offsets, under it.
-    private static readonly Vector2[] rimOffsets =
-    [
-        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
-
     private RectPlacement? rect;
 
     /// <summary>Multiplied into the colour by the control that owns this widget (pressed, disabled).</summary>
@@ -42,18 +35,44 @@ public abstract class Widget : Component
     /// </summary>
     internal void Draw(UiPainter painter, in Matrix4x4 toScreen, float alpha)
     {
-        if (outlineColor.A > 0f && outlineWidth > 0f)
+        var own = DrawColor(alpha);
+        if (RimOf(own, out var rim) && !DrawRim(painter, toScreen, rim, ref own))
         {
-            var own = DrawColor(alpha);
-            var rim = outlineColor with { A = outlineColor.A * own.A };
-            for (int i = 0; i < rimOffsets.Length; i++)
+            var offsets = Shapes.RimOffsets;
+            for (int i = 0; i < offsets.Length; i++)
             {
-                var o = rimOffsets[i] * outlineWidth;
+                var o = offsets[i] * outlineWidth;
                 var shifted = Matrix4x4.CreateTranslation(o.X, o.Y, 0f) * toScreen;
                 DrawShape(painter, shifted, rim);
             }
         }
-        DrawShape(painter, toScreen, DrawColor(alpha));
+        DrawShape(painter, toScreen, own);
+    }
+
+    /// <summary>The rim's colour drawn at a canvas group's <paramref name="alpha"/>; false when it shows no rim.</summary>
+    public bool RimColor(float alpha, out Color rim) => RimOf(DrawColor(alpha), out rim);
+
+    private bool RimOf(Color own, out Color rim)
+    {
+        rim = outlineColor with { A = outlineColor.A * own.A };
+        return rim.A > 0f && outlineWidth > 0f;
+    }
+
+    /// <summary>
+    /// Draws the rim in one go, as the shape drawn at each of <see cref="Shapes.RimOffsets"/>
+    /// would look; it may change the colour the widget is then drawn in (to show what the copies
+    /// under a see-through shape showed). False leaves the rim to those copies.
+    /// </summary>
+    private protected virtual bool DrawRim(UiPainter painter, in Matrix4x4 toScreen, Color rim, ref Color own) => false;
+
+    /// <summary>The rim of a plain (untextured) outline: its bands, and the copies' colour mixed into a see-through inside.</summary>
+    private protected bool DrawOutlineRim(UiPainter painter, List<Vector2> outline, in Matrix4x4 toScreen, Color rim, ref Color own)
+    {
+        var (quads, bands) = (painter.RimQuads, painter.RimBands);
+        if (!Shapes.RimBands(outline, outlineWidth, quads, bands)) return false;
+        painter.FillRimBands(quads, bands, toScreen, rim);
+        if (own.A < 1f) own = RimColors.OverCopies(own, rim);
+        return true;
     }
 
     /// <summary>Draws this widget's shape in one colour.</summary>
