@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
             SolveMode = SolveMode.Deterministic,
             Gravity = JVector.Zero, // bodies get gravity from the engine layer (see RigidBody.PreStep)
         };
+        ContactRoom.Grow(world);
         Array.Fill(layerCollides, true);
         pairs = new PairTracker(this, world, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = pairs;
@@ -209,7 +210,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     {
         if (rb.body != null) return;
         rb.world = this;
-        rb.CreateBody(world);
+        rb.CreateBody(this);
         bodies.Add(rb);
         // Room for every body in the step's lists, so none grows in a step.
         awake.EnsureCapacity(bodies.Count);
@@ -397,7 +398,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     /// <summary>A static body for a collider that no rigid body carries.</summary>
     internal JBody CreateStaticBody(Collider c)
     {
-        var b = world.CreateRigidBody();
+        var b = NewBody();
         b.MotionType = MotionType.Static;
         b.Tag = c;
         var p = c.Placement;
@@ -409,6 +410,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
         c.staticBodies.Add(b);
         c.syncedVersion = p.Version;
         c.syncedScale = Vector3.Abs(p.LossyScale);
+        return b;
+    }
+
+    /// <summary>A Jitter body with room for its first contacts (see <see cref="ContactRoom"/>).</summary>
+    internal JBody NewBody()
+    {
+        var b = world.CreateRigidBody();
+        ContactRoom.Reserve(b);
         return b;
     }
 
