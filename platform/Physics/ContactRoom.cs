@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -15,14 +16,18 @@ namespace Mirehaul.Platform.Physics;
 /// Jitter keeps what it grows: its pools and lists stay at their largest size. A new world takes
 /// <see cref="Contacts"/> made-up contacts on <see cref="Islands"/> bodies through two steps
 /// (taken up, found without a point, given back), all by Jitter's own calls, and every body gets
-/// room for <see cref="ContactsPerBody"/> contacts as it is made. The shipped levels hold at most
-/// a few dozen contacts at once, and no body more than seven.
+/// room for <see cref="ContactsPerBody"/> contacts as it is made; <see cref="Shapes"/> shapes put
+/// into the broad phase and taken out again leave room for the shapes that go in play. The
+/// shipped levels hold at most a few dozen contacts at once, no body more than seven, and lose at
+/// most a few dozen shapes (their chips).
 /// </remarks>
 internal static class ContactRoom
 {
     internal const int Contacts = 512;
     internal const int Islands = 32;
     internal const int ContactsPerBody = 7;
+    internal const int Shapes = 256;
+    internal const int LinksPerBody = 4;
 
     /// <summary>Grows a new, empty world's contact pools; leaves nothing of its own in it.</summary>
     internal static void Grow(World world)
@@ -43,6 +48,9 @@ internal static class ContactRoom
         world.Step(1f / 60f, false);
         world.Step(1f / 60f, false);
         foreach (var m in movers) world.Remove(m);
+        // The broad phase's tree keeps the nodes of removed shapes for later ones: shapes put in
+        // and taken out again give that list its room (a chip's shapes go back there).
+        for (int i = 0; i < Shapes; i++) ground.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
         world.Remove(ground);
         WarmDeepContact();
     }
@@ -51,17 +59,26 @@ internal static class ContactRoom
     internal static void Reserve(JBody body) => ContactsOf(body).EnsureCapacity(ContactsPerBody);
 
     /// <summary>
+    /// Room for the bodies a moving body may touch at once (Jitter links two moving bodies in
+    /// contact: chips landing on each other, a chip on the truck); a static body has none.
+    /// </summary>
+    internal static void ReserveLinks(JBody body) => LinksOf(body).EnsureCapacity(LinksPerBody);
+
+    /// <summary>
     /// The narrow phase's deep-contact solver makes its buffers on a thread's first deep contact;
     /// make them on this thread, the one that steps the world, before play.
     /// </summary>
     private static void WarmDeepContact()
     {
-        var a = new Jitter2.Collision.Shapes.SphereShape(0.5f);
-        var b = new Jitter2.Collision.Shapes.SphereShape(0.5f);
+        var a = new SphereShape(0.5f);
+        var b = new SphereShape(0.5f);
         Jitter2.Collision.NarrowPhase.Collision(a, b, JQuaternion.Identity, new JVector(0.1f, 0f, 0f),
             out _, out _, out _, out _);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> LinksOf(JBody body);
 }

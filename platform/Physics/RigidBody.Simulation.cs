@@ -12,6 +12,7 @@ public sealed partial class RigidBody
     internal void CreateBody(PhysicsWorld owner)
     {
         body = owner.NewBody();
+        ContactRoom.ReserveLinks(body);
         body.Tag = this;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false; // the world adds gravity itself so wheels can hold against it
