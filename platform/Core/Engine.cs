@@ -195,6 +195,8 @@ public sealed class Engine : IDisposable
         var o = new SceneObject(this, name);
         objects.Add(o);
         thinned.EnsureCapacity(objects.Count);
+        // Any number of them may go in one frame (a level's chips often do, to the second).
+        destroyQueue.EnsureCapacity(objects.Count);
         if (parent != null) o.Placement.SetParent(parent, keepWorld: false);
         return o;
     }
@@ -364,8 +366,10 @@ public sealed class Engine : IDisposable
 
     // Copies of a list to walk while callbacks may change it. The copies are reused, and nest
     // (a callback may switch or destroy other objects), so showing or destroying allocates nothing.
-    private readonly Stack<List<Component>> componentSnapshots = new();
-    private readonly Stack<List<Placement>> childSnapshots = new();
+    // The stacks start with room for copies nested as deep as a level's objects go.
+    private readonly Stack<List<Component>> componentSnapshots = new(SnapshotDepth);
+    private readonly Stack<List<Placement>> childSnapshots = new(SnapshotDepth);
+    private const int SnapshotDepth = 16;
 
     private static List<T> Snapshot<T>(Stack<List<T>> spares, List<T> of)
     {
