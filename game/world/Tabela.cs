@@ -18,7 +18,8 @@ public sealed class Tabela : Component
     public bool work;
 
     private WaypointPath? path;
-    private readonly Stack<TabelaObj> spare = new();
+    // Room for every copy that can be on the path at once, so putting one away allocates nothing.
+    private readonly Stack<TabelaObj> spare = new((int)MathF.Ceiling(TabelaObj.RunSeconds * TabelaObj.End / Gap));
 
     /// <summary>Copies started since the scene began.</summary>
     public int Started { get; private set; }
