@@ -36,10 +36,8 @@ public sealed class Tabela : Component
             path = new WaypointPath(Path);
             for (int i = 0; i < Copies; i++)
             {
-                // Woken once and put away: its first run then joins no list it was not on.
                 var copy = Engine.Instantiate(TabelaObjer, Vector3.Zero, Quaternion.Identity);
-                copy.SetActive(true);
-                copy.SetActive(false);
+                copy.SetActive(false); // off the path until it is sent
                 spare.Push(copy.GetComponent<TabelaObj>()!);
             }
         }
