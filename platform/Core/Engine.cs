@@ -342,6 +342,7 @@ public sealed class Engine : IDisposable
         pendingStarts.EnsureCapacity(living);
         startBuffer.EnsureCapacity(living);
         dormantStarts.EnsureCapacity(living);
+        componentDestroyQueue.EnsureCapacity(living);
     }
 
     private void Awaken(Component c)

@@ -13,7 +13,7 @@ namespace Mirehaul.Platform.Physics;
 /// finds its records, pools and lists already grown instead of growing them in that frame.
 /// </summary>
 /// <remarks>
-/// Jitter keeps what it grows: its pools and lists stay at their largest size. A new world takes
+/// Jitter keeps what it grows: its pools and lists stay at their largest size. An empty world takes
 /// <see cref="Contacts"/> made-up contacts on <see cref="Islands"/> bodies through two steps
 /// (taken up, found without a point, given back), all by Jitter's own calls, and every body gets
 /// room for <see cref="ContactsPerBody"/> contacts as it is made; <see cref="Shapes"/> shapes put
@@ -29,7 +29,7 @@ internal static class ContactRoom
     internal const int Shapes = 256;
     internal const int LinksPerBody = 4;
 
-    /// <summary>Grows a new, empty world's contact pools; leaves nothing of its own in it.</summary>
+    /// <summary>Grows an empty world's contact pools (before its first body); leaves nothing of its own in it.</summary>
     internal static void Grow(World world)
     {
         var ground = world.CreateRigidBody();
@@ -46,6 +46,9 @@ internal static class ContactRoom
         // The first step takes the contacts up (its sorted and solved lists grow) and finds them
         // without a point; the second gives them back to the pool.
         world.Step(1f / 60f, false);
+        world.Step(1f / 60f, false);
+        // All of them put to sleep in one step: the list of islands going to sleep grows too.
+        foreach (var m in movers) m.SetActivationState(false);
         world.Step(1f / 60f, false);
         foreach (var m in movers) world.Remove(m);
         // The broad phase's tree keeps the nodes of removed shapes for later ones: shapes put in

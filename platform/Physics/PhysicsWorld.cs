@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     private readonly List<RigidBody> wheeled = new();
     private int visit;
     private int nextColliderId = 1;
+    private bool roomMade;
 
     internal PhysicsWorld(Engine engine)
     {
@@ -40,7 +41,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
             SolveMode = SolveMode.Deterministic,
             Gravity = JVector.Zero, // bodies get gravity from the engine layer (see RigidBody.PreStep)
         };
-        ContactRoom.Grow(world);
         Array.Fill(layerCollides, true);
         pairs = new PairTracker(this, world, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = pairs;
@@ -238,7 +238,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.body == null) return;
-        var carried = rb.colliders.ToArray();
+        carried.AddRange(rb.colliders);
         foreach (var c in carried)
         {
             pairs.Forget(c);
@@ -250,7 +250,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
         moved.Remove(rb);
         // What it carried falls back to the next body above, or becomes static.
         foreach (var c in carried) if (c.joined) Host(c);
+        carried.Clear();
     }
+
+    // The colliders of a body being removed (kept, so a chip's removal allocates nothing).
+    private readonly List<Collider> carried = new();
 
     internal void AddCollider(Collider c)
     {
@@ -416,6 +420,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     /// <summary>A Jitter body with room for its first contacts (see <see cref="ContactRoom"/>).</summary>
     internal JBody NewBody()
     {
+        // Every body is made here: the first one finds the world empty, as the pools' growing needs
+        // it, and a world that never holds a body (a menu's) never pays for it.
+        if (!roomMade)
+        {
+            roomMade = true;
+            ContactRoom.Grow(world);
+        }
         var b = world.CreateRigidBody();
         ContactRoom.Reserve(b);
         return b;
