@@ -28,6 +28,8 @@ public sealed class SmoothFollow : Component
     private SceneObject? followed;
     private Placement? body;
     private Vector3 bodyMin, bodyMax;
+    // The boxes found when measuring, kept for the next measure.
+    private readonly List<BoxCollider> boxes = new();
 
     protected override void Start()
     {
@@ -92,11 +94,12 @@ public sealed class SmoothFollow : Component
     {
         if (rigid == null) return null;
         var root = rigid.Placement;
-        var colliders = rigid.Object.GetComponentsInChildren<BoxCollider>(false);
+        boxes.Clear();
+        rigid.Object.GetComponentsInChildren(boxes);
         bodyMin = new Vector3(float.MaxValue);
         bodyMax = new Vector3(float.MinValue);
         bool any = false;
-        foreach (var box in colliders)
+        foreach (var box in boxes)
         {
             if (box.IsTrigger || !ReferenceEquals(box.AttachedRigidBody, rigid)) continue;
             var half = box.Size * 0.5f;

@@ -38,8 +38,15 @@ public sealed class WaterEffectEngine : Component, IMudOverlay
     {
         if (RainObj == null || RainCanvas == null) return;
         int spares = (int)MathF.Ceiling(DropLife * MathF.Max(Density, 0f) / 1.5f) + 4;
+        // All of them on the canvas once, so its list of children has room for every drop shown.
+        var made = new List<DropScript>(spares);
         for (int i = 0; i < spares; i++)
-            if (MakeDrop() is { } drop) TakeBack(drop);
+        {
+            if (MakeDrop() is not { } drop) continue;
+            drop.Placement.SetParent(RainCanvas, keepWorld: false);
+            made.Add(drop);
+        }
+        foreach (var drop in made) TakeBack(drop);
     }
 
     protected override void Tick()

@@ -5,8 +5,8 @@ namespace Mirehaul.Game.World;
 
 /// <summary>
 /// A path spot: while its <see cref="TabelaFoot"/> is drawn, sends a copy of a template along the
-/// path every 2 s. A copy that finished its run is put away and sent again, so after the first
-/// few the spot copies nothing.
+/// path every 2 s. The copies are made at the start, as many as can be on the path at once; a
+/// copy that finished its run is put away and sent again, so sending one allocates nothing.
 /// </summary>
 public sealed class Tabela : Component
 {
@@ -18,7 +18,10 @@ public sealed class Tabela : Component
     public bool work;
 
     private WaypointPath? path;
-    private readonly Stack<TabelaObj> spare = new();
+    // Copies that can be on the path at once: each runs 97 % of 5 s, one starts every 2 s.
+    private static readonly int Copies = (int)MathF.Ceiling(TabelaObj.RunSeconds * TabelaObj.End / Gap);
+
+    private readonly Stack<TabelaObj> spare = new(Copies);
 
     /// <summary>Copies started since the scene began.</summary>
     public int Started { get; private set; }
@@ -28,7 +31,16 @@ public sealed class Tabela : Component
         if (WaypointPath.Fault(Path, 2) is string fault) SetUpFault.Report(this, fault);
         else if (TabelaObjer == null || TabelaObjer.GetComponent<TabelaObj>() == null)
             SetUpFault.Report(this, "no template with a TabelaObj to send along the path");
-        else path = new WaypointPath(Path);
+        else
+        {
+            path = new WaypointPath(Path);
+            for (int i = 0; i < Copies; i++)
+            {
+                var copy = Engine.Instantiate(TabelaObjer, Vector3.Zero, Quaternion.Identity);
+                copy.SetActive(false); // off the path until it is sent
+                spare.Push(copy.GetComponent<TabelaObj>()!);
+            }
+        }
     }
 
     protected override void Tick()

@@ -9,10 +9,16 @@ public sealed class TreeMatChanger : Component
 {
     public const float Lifetime = 10f;
 
+    // The renderers of the tree being marked; kept for the next mark (marks start one at a time).
+    private static readonly List<MeshRenderer> renderers = new();
+
     protected override void Start()
     {
-        foreach (var r in Object.GetComponentsInChildren<MeshRenderer>())
+        renderers.Clear();
+        Object.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
             if (r.GetComponent<MatChangeScr>() == null) r.Object.AddComponent<MatChangeScr>();
+        renderers.Clear();
         StartRoutine(killthis());
     }
 

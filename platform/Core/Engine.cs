@@ -195,6 +195,8 @@ public sealed class Engine : IDisposable
         var o = new SceneObject(this, name);
         objects.Add(o);
         thinned.EnsureCapacity(objects.Count);
+        // Any number of them may go in one frame (a level's chips often do, to the second).
+        destroyQueue.EnsureCapacity(objects.Count);
         if (parent != null) o.Placement.SetParent(parent, keepWorld: false);
         return o;
     }
@@ -313,10 +315,34 @@ public sealed class Engine : IDisposable
         c.phases = PhaseTable.For(c.GetType());
         c.updateOrder = PhaseTable.OrderOf(c.GetType());
         o.components.Add(c);
+        Reserve(c, 1);
         if ((c.phases & ComponentPhases.AboutToBeDrawn) != 0) Rendering.ListenerJoined(o);
         if (batchDepth > 0) batchPending.Add(c);
         else if (o.ActiveInHierarchy) Awaken(c);
         return c;
+    }
+
+    // Components that exist, woken or not, counted by the lists they join when they wake: the
+    // lists keep room for all of them, so showing a kept object again (a rain drop, a path copy,
+    // a clump of mud) for the first time grows none of them.
+    private int living, livingTickers, livingLateTickers, livingPhysicsTickers, livingIk;
+
+    private void Reserve(Component c, int change)
+    {
+        living += change;
+        if ((c.phases & ComponentPhases.Tick) != 0) livingTickers += change;
+        if ((c.phases & ComponentPhases.LateTick) != 0) livingLateTickers += change;
+        if ((c.phases & ComponentPhases.PhysicsTick) != 0) livingPhysicsTickers += change;
+        if ((c.phases & ComponentPhases.IkPass) != 0) livingIk += change;
+        if (change < 0) return;
+        tickers.Reserve(livingTickers);
+        lateTickers.Reserve(livingLateTickers);
+        physicsTickers.Reserve(livingPhysicsTickers);
+        ikReceivers.EnsureCapacity(livingIk);
+        pendingStarts.EnsureCapacity(living);
+        startBuffer.EnsureCapacity(living);
+        dormantStarts.EnsureCapacity(living);
+        componentDestroyQueue.EnsureCapacity(living);
     }
 
     private void Awaken(Component c)
@@ -364,8 +390,17 @@ public sealed class Engine : IDisposable
 
     // Copies of a list to walk while callbacks may change it. The copies are reused, and nest
     // (a callback may switch or destroy other objects), so showing or destroying allocates nothing.
-    private readonly Stack<List<Component>> componentSnapshots = new();
-    private readonly Stack<List<Placement>> childSnapshots = new();
+    // They start with copies for walks nested as deep as a level's objects go.
+    private readonly Stack<List<Component>> componentSnapshots = Spares<Component>();
+    private readonly Stack<List<Placement>> childSnapshots = Spares<Placement>();
+    private const int SnapshotDepth = 16;
+
+    private static Stack<List<T>> Spares<T>()
+    {
+        var spares = new Stack<List<T>>(SnapshotDepth);
+        for (int i = 0; i < SnapshotDepth; i++) spares.Push(new List<T>());
+        return spares;
+    }
 
     private static List<T> Snapshot<T>(Stack<List<T>> spares, List<T> of)
     {
@@ -548,6 +583,7 @@ public sealed class Engine : IDisposable
         }
         if (c.awoken) Call(c, CallKind.Destroy);
         c.IsAlive = false;
+        Reserve(c, -1);
         foreach (var obs in lifetimeObservers) obs.OnComponentDestroyed(c);
         anyDestroyed = true;
         var o = c.Object;

@@ -53,6 +53,13 @@ internal sealed class TickList
 
     public void Add(Component c) => joining.Add(c);
 
+    /// <summary>Room for this many components, all joining at once if they wake together.</summary>
+    public void Reserve(int count)
+    {
+        items.EnsureCapacity(count);
+        joining.EnsureCapacity(count);
+    }
+
     /// <summary>Puts the components that woke since the last walk in their places; call before each walk.</summary>
     public void Merge()
     {

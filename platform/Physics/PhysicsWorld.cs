@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     private readonly List<RigidBody> wheeled = new();
     private int visit;
     private int nextColliderId = 1;
+    private bool roomMade;
 
     internal PhysicsWorld(Engine engine)
     {
@@ -209,7 +210,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     {
         if (rb.body != null) return;
         rb.world = this;
-        rb.CreateBody(world);
+        rb.CreateBody(this);
         bodies.Add(rb);
         // Room for every body in the step's lists, so none grows in a step.
         awake.EnsureCapacity(bodies.Count);
@@ -237,7 +238,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.body == null) return;
-        var carried = rb.colliders.ToArray();
+        carried.AddRange(rb.colliders);
         foreach (var c in carried)
         {
             pairs.Forget(c);
@@ -249,7 +250,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
         moved.Remove(rb);
         // What it carried falls back to the next body above, or becomes static.
         foreach (var c in carried) if (c.joined) Host(c);
+        carried.Clear();
     }
+
+    // The colliders of a body being removed (kept, so a chip's removal allocates nothing).
+    private readonly List<Collider> carried = new();
 
     internal void AddCollider(Collider c)
     {
@@ -397,7 +402,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
     /// <summary>A static body for a collider that no rigid body carries.</summary>
     internal JBody CreateStaticBody(Collider c)
     {
-        var b = world.CreateRigidBody();
+        var b = NewBody();
         b.MotionType = MotionType.Static;
         b.Tag = c;
         var p = c.Placement;
@@ -409,6 +414,21 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, ILifetimeObserver, IP
         c.staticBodies.Add(b);
         c.syncedVersion = p.Version;
         c.syncedScale = Vector3.Abs(p.LossyScale);
+        return b;
+    }
+
+    /// <summary>A Jitter body with room for its first contacts (see <see cref="ContactRoom"/>).</summary>
+    internal JBody NewBody()
+    {
+        // Every body is made here: the first one finds the world empty, as the pools' growing needs
+        // it, and a world that never holds a body (a menu's) never pays for it.
+        if (!roomMade)
+        {
+            roomMade = true;
+            ContactRoom.Grow(world);
+        }
+        var b = world.CreateRigidBody();
+        ContactRoom.Reserve(b);
         return b;
     }
 

@@ -9,9 +9,10 @@ namespace Mirehaul.Platform.Physics;
 /// <summary>The world's side of a rigid body: its Jitter body, compound shape, mass and pose sync.</summary>
 public sealed partial class RigidBody
 {
-    internal void CreateBody(Jitter2.World jitter)
+    internal void CreateBody(PhysicsWorld owner)
     {
-        body = jitter.CreateRigidBody();
+        body = owner.NewBody();
+        ContactRoom.ReserveLinks(body);
         body.Tag = this;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false; // the world adds gravity itself so wheels can hold against it

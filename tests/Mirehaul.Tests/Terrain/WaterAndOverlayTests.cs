@@ -137,6 +137,28 @@ public class WaterAndOverlayTests
         Assert.InRange(overlay.Rain.ChildCount, 1, made);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    [InlineData(4f)]
+    public void Rain_allocates_nothing_from_its_first_frame_on(float density)
+    {
+        // The first overlay in a process pays for the runtime's first calls; the second is measured,
+        // from its start on: the screen's list of drops must not grow as more of them show.
+        long used = 0;
+        for (int play = 0; play < 2; play++)
+        {
+            using var overlay = new Overlay();
+            overlay.Effects.Density = density;
+            overlay.Effects.Water = true;
+            overlay.Run(Overlay.Frame); // the start makes the spare drops
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            overlay.Run(30f);
+            used = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, used);
+    }
+
     [Fact]
     public void A_drop_shows_for_its_time_with_opacity_climbing_to_1_9_and_back_to_1_then_fades_as_long()
     {

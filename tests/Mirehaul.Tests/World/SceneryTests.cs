@@ -282,6 +282,26 @@ public class SceneryTests
     }
 
     [Fact]
+    public void Sending_copies_along_a_path_allocates_nothing()
+    {
+        // The first spot in a process pays for the runtime's first calls; the second is measured.
+        long used = 0;
+        int sent = 0;
+        for (int play = 0; play < 2; play++)
+        {
+            using var rig = new PathRig(3);
+            rig.Engine.RunFrame(Frame); // the spot starts and makes its copies
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50 * 12; i++) rig.Engine.RunFrame(Frame); // six copies sent, three of them again
+            used = GC.GetAllocatedBytesForCurrentThread() - before;
+            sent = rig.Spot.Started;
+            Assert.Equal(0, rig.Engine.FaultCount);
+        }
+        Assert.True(sent >= 6, $"{sent} copies sent");
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void A_path_of_one_waypoint_says_so_once_and_sends_nothing()
     {
         using var rig = new PathRig(1);
