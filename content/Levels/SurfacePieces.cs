@@ -94,6 +94,7 @@ internal static class SurfacePieces
         for (int v = 0; v < firm.VertexCount; v++) firm.SetPosition(v, firm.PositionOf(v) with { Y = Heights(firm.PositionOf(v)).Firm.Y });
         var firmMesh = firm.ToMesh(o.Name + " firm");
         var mesh = b.ToMesh(o.Name);
+        mesh.SplitIntoTiles(MudTile);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         var r = o.AddComponent<MeshRenderer>();
@@ -118,6 +119,15 @@ internal static class SurfacePieces
     /// vertex nearest it down to its own bottom, out of sight.
     /// </summary>
     private const float MeshMargin = 1.3f;
+
+    /// <summary>
+    /// The drawn mud is handed over in squares this wide, those in view only: from the cab or
+    /// the follow camera over a patch, the part behind the camera is a third or more of its grid.
+    /// </summary>
+    private const float MudTile = 3f;
+
+    /// <summary>The pond's surface is handed over in squares this wide, those in view only.</summary>
+    private const float PondTile = 6f;
 
     private static MeshBuilder Grid(MudPatch patch, float spacing, float margin)
     {
@@ -159,6 +169,7 @@ internal static class SurfacePieces
             b.SetColor(v, new Color(1f, 1f, 1f, depth));
         }
         var mesh = b.ToMesh(o.Name);
+        mesh.SplitIntoTiles(PondTile);
         mesh.RecalculateBounds();
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;

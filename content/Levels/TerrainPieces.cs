@@ -19,6 +19,9 @@ internal static class TerrainPieces
     /// <summary>Cells on a side of one collider tile: 32 x 32 cells are 2,048 triangles, one physics chunk.</summary>
     private const int TileCells = 32;
 
+    /// <summary>A drawn chunk is handed to the rasteriser in this many tiles on a side, those in view only.</summary>
+    private const int TilesPerSide = 4;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance, LevelBuildTimes times)
     {
         var e = owner.Engine;
@@ -37,6 +40,8 @@ internal static class TerrainPieces
             int i = k % chunks, j = k / chunks;
             float x = origin + i * chunkSize, z = origin + j * chunkSize;
             detailed[k] = TerrainBuilder.BuildChunk(ground, x, z, level.chunkCells, level.cellSize, $"terrain {i},{j}", skirtDepth: 1f);
+            // The view takes in a corner of most chunks it draws: in quarters a side, the rest is left out.
+            if (far) detailed[k].SplitIntoTiles(chunkSize / TilesPerSide);
             if (far) coarse[k] = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
         });
         for (int k = 0; k < detailed.Length; k++)
