@@ -42,9 +42,6 @@ public sealed class LodSwitch : Component
         return meshes[level];
     }
 
-    /// <summary>How far a point is from the nearest point of a box (0 inside it).</summary>
-    public static float Distance(Vector3 point, in Bounds box) => Vector3.Max(Vector3.Abs(point - box.Center) - box.Extents, Vector3.Zero).Length();
-
     /// <summary>Where the fog is complete for this camera: nowhere with the fog off.</summary>
     public static float FogEnd(RenderWorld world, Camera camera) => world.Settings.fog ? world.EffectiveFogEnd(camera) : float.PositiveInfinity;
 
@@ -55,7 +52,7 @@ public sealed class LodSwitch : Component
     /// </summary>
     public float Measure(Vector3 camera, in Bounds bounds)
     {
-        float d = Distance(camera, bounds);
+        float d = Vector3.Max(Vector3.Abs(camera - bounds.Center) - bounds.Extents, Vector3.Zero).Length();
         if (!perSize) return d;
         float size = 2f * bounds.Extents.Length();
         return size > 0f ? d / size : 0f;

@@ -65,9 +65,6 @@ public static class ShaderCatalog
     /// <summary>The "#define" that builds a shader's shadowed program (see lighting.glsl).</summary>
     public const string ShadowsDefine = "SHADOWS";
 
-    /// <summary>The "#define" that builds the program for surfaces wholly past the fog's end (see lighting.glsl).</summary>
-    public const string FullFogDefine = "FULL_FOG";
-
     /// <summary>
     /// A GLSL file with its "#include name" lines replaced by name.glsl from the same folder and
     /// a "#define" line for each of <paramref name="defines"/> right after the "#version" line.

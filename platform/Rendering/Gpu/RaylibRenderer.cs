@@ -22,8 +22,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     // Each shader once as written and once built with shadow lookups, where it has them.
     private readonly Dictionary<string, GpuProgram> plainPrograms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GpuProgram> shadowedPrograms = new(StringComparer.Ordinal);
-    // Each lit shader once more for surfaces wholly in full fog: the fog's colour and nothing else.
-    private readonly Dictionary<string, GpuProgram> foggedPrograms = new(StringComparer.Ordinal);
     private Dictionary<string, GpuProgram> programs;
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private readonly GpuMeshCache meshes = new();
@@ -141,9 +139,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                     ? Compile(def, ShaderCatalog.ReadSource(folder, def.VertexFile, ShaderCatalog.ShadowsDefine),
                         ShaderCatalog.ReadSource(folder, def.FragmentFile, ShaderCatalog.ShadowsDefine)) ?? plain
                     : plain;
-                if (def.Queue < 2500 && ShaderCatalog.Reads(fragment, ShaderCatalog.FullFogDefine)
-                    && Compile(def, vertex, ShaderCatalog.ReadSource(folder, def.FragmentFile, ShaderCatalog.FullFogDefine)) is { } fogged)
-                    foggedPrograms[def.Name] = fogged;
             }
             catch (IOException e)
             {
@@ -224,8 +219,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             globals.Shadows = true;
         }
         foreach (var p in programs.Values) p.SetGlobals(globals, shadowMap?.DepthTexture ?? default);
-        foreach (var p in foggedPrograms.Values) p.SetGlobals(globals, default);
-        fogEnd = LodSwitch.FogEnd(world, camera);
 
         if (!scaled)
         {
@@ -420,7 +413,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         }
         opaqueOrder.AsSpan(0, visible.Count).Sort(nearFirst);
         bool packGround = world.Quality.Current.PackedGround;
-        var eye = FrameConversion.ToRender(cameraRender);
         for (int i = 0; i < visible.Count; i++)
         {
             var r = opaqueOrder[i].Renderer;
@@ -428,8 +420,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
             if (r.ScaledToNothing) continue;
             var gpu = meshes.Get(r.mesh!);
             var chunks = r.mesh!.ChunkArray;
-            // Every pixel of a box wholly past the fog's end is the fog's colour.
-            bool fogged = LodSwitch.Distance(eye, r.WorldBounds) >= fogEnd;
             for (int c = 0; c < chunks.Length; c++)
             {
                 var material = r.MaterialFor(chunks[c].SubMesh);
@@ -441,13 +431,10 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
                     AddTransparent(r, c, cameraRender);
                     continue;
                 }
-                if (fogged && foggedPrograms.TryGetValue(program.Definition.Name, out var flat)) program = flat;
                 DrawChunk(r, gpu.Chunks[c], material, program);
             }
         }
     }
-
-    private float fogEnd = float.PositiveInfinity;
 
     private readonly Dictionary<Material, Material> packedGround = new(ReferenceEqualityComparer.Instance);
 
@@ -705,8 +692,6 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         textures.Dispose();
         shadows?.Dispose();
         foreach (var p in shadowedPrograms.Values) if (!plainPrograms.ContainsValue(p)) p.Dispose();
-        foreach (var p in foggedPrograms.Values) p.Dispose();
-        foggedPrograms.Clear();
         foreach (var p in plainPrograms.Values) p.Dispose();
         plainPrograms.Clear();
         shadowedPrograms.Clear();

@@ -46,15 +46,8 @@ vec3 shade(vec3 albedo, vec3 worldPos, vec3 n, float gloss)
 
 vec3 applyFog(vec3 colour, vec3 worldPos)
 {
-#ifdef FULL_FOG
-    // Built for surfaces drawn wholly past the fog's end: they are the fog's colour, and the
-    // lighting and texture reads before this fall away when the program is built (a cutout's
-    // alpha test keeps the read it needs).
-    return fogColor;
-#else
     // Fog off is a zero weight, not a branch.
     float d = distance(worldPos, cameraPosition);
     float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
     return mix(colour, fogColor, f);
-#endif
 }

@@ -53,21 +53,4 @@ public sealed class ShaderSourceTests : IDisposable
             Assert.Contains("passShadowCoord(", ShaderCatalog.ReadSource(shipped, d.VertexFile, ShaderCatalog.ShadowsDefine));
         }
     }
-
-    [Fact]
-    public void Every_shipped_opaque_shader_that_fogs_has_a_form_for_surfaces_wholly_in_full_fog()
-    {
-        string shipped = ShaderCatalog.Folder;
-        foreach (var d in ShaderCatalog.Parse(File.ReadAllText(Path.Combine(shipped, "shaders.json"))).Values)
-        {
-            var source = ShaderCatalog.ReadSource(shipped, d.FragmentFile);
-            if (d.Queue >= 2500 || !source.Contains("applyFog(", StringComparison.Ordinal)) continue;
-            Assert.True(ShaderCatalog.Reads(source, ShaderCatalog.FullFogDefine), d.Name);
-            // That form writes the fog's colour whatever the surface's own colour was.
-            var fogged = ShaderCatalog.ReadSource(shipped, d.FragmentFile, ShaderCatalog.FullFogDefine);
-            int define = fogged.IndexOf("#define " + ShaderCatalog.FullFogDefine, StringComparison.Ordinal);
-            int version = fogged.IndexOf("#version", StringComparison.Ordinal);
-            Assert.True(version >= 0 && define > version, d.Name);
-        }
-    }
 }
