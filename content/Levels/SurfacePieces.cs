@@ -80,9 +80,11 @@ internal static class SurfacePieces
             float firm = MathF.Max(face - MudSink * mud, drawn);
             return (Vector3.Transform(w with { Y = face }, toLocal), Vector3.Transform(w with { Y = firm }, toLocal), mud, Vector3.Transform(w with { Y = drawn }, toLocal).Y);
         }
+        bool[] buried = [];
         Mesh Face(float spacing, string name)
         {
             var b = Grid(patch, spacing, MeshMargin);
+            buried = new bool[b.VertexCount];
             for (int v = 0; v < b.VertexCount; v++)
             {
                 var (face, _, mud, floor) = Heights(b.PositionOf(v));
@@ -90,6 +92,7 @@ internal static class SurfacePieces
                 // The vertex alpha says how much mud shows (the edge fades into the road's own texture);
                 // where the mud shows it is drawn no lower than the ground under it.
                 b.SetColor(v, MudFloor.Encode(mud > 0f ? floor : -MudFloor.Range, mud));
+                buried[v] = mud <= 0f && floor - face.Y >= BuriedDepth;
             }
             var drawn = b.ToMesh(name);
             drawn.RecalculateNormals();
@@ -101,7 +104,9 @@ internal static class SurfacePieces
         for (int v = 0; v < firm.VertexCount; v++) firm.SetPosition(v, firm.PositionOf(v) with { Y = Heights(firm.PositionOf(v)).Firm.Y });
         var firmMesh = firm.ToMesh(o.Name + " firm");
         var mesh = Face(patch.spacing, o.Name);
-        mesh.SplitIntoTiles(MudTile);
+        // The border past the rim lies under the ground until a wheel moves it.
+        var under = buried;
+        mesh.SplitIntoTiles(MudTile, (a, b, c) => under[a] && under[b] && under[c]);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterials = looks.Mud;
@@ -127,6 +132,12 @@ internal static class SurfacePieces
     /// vertex nearest it down to its own bottom, out of sight.
     /// </summary>
     private const float MeshMargin = 1.3f;
+
+    /// <summary>
+    /// A border vertex this far under the drawn ground is out of sight (the border dips 0.13 under
+    /// it, more than a chord between vertices 0.3 m apart can rise over a fold of the ground).
+    /// </summary>
+    private const float BuriedDepth = 0.1f;
 
     /// <summary>
     /// The drawn mud is handed over in squares this wide, those in view only: from the cab or

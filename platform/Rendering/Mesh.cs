@@ -77,7 +77,7 @@ public sealed class Mesh
             uvs = new Vector2[positions.Length];
             colors = new Color[positions.Length];
             Array.Fill(colors, Color.White);
-            tiles = [];
+            DropTiles();
             TopologyChanged();
             return;
         }
@@ -86,6 +86,7 @@ public sealed class Mesh
             if (positions[i] == values[i]) continue;
             positions[i] = values[i];
             movedSinceTiling = true;
+            ShowTilesOf(i);
             MarkDirty(i, normalsToo: false);
         }
     }
@@ -95,6 +96,7 @@ public sealed class Mesh
         if (positions[index] == position) return;
         positions[index] = position;
         movedSinceTiling = true;
+        ShowTilesOf(index);
         MarkDirty(index, normalsToo: false);
     }
 
@@ -168,8 +170,11 @@ public sealed class Mesh
     /// Orders the triangles into squares of <paramref name="tileSize"/> on the x/z plane (by their
     /// centres) and keeps each square's run and box as a <see cref="Tiles"/> entry. Only for a
     /// mesh of one material that fits one GPU chunk, where the run is a range of the drawn indices.
+    /// Triangles <paramref name="buried"/> says are out of sight while they stay as built (under
+    /// another surface) go in tiles of their own after the rest, which are drawn only once a vertex
+    /// of theirs has moved (see <see cref="TileShows"/>).
     /// </summary>
-    public void SplitIntoTiles(float tileSize)
+    public void SplitIntoTiles(float tileSize, Func<int, int, int, bool>? buried = null)
     {
         if (!(tileSize > 0f)) throw new ArgumentOutOfRangeException(nameof(tileSize));
         if (subMeshes.Length != 1 || positions.Length > MaxChunkVertices)
@@ -185,14 +190,17 @@ public sealed class Mesh
         }
         int across = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tileSize));
         int along = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / tileSize));
+        int squares = across * along;
         var tileOf = new int[count];
-        var sizes = new int[across * along];
+        var sizes = new int[2 * squares];
         for (int t = 0; t < count; t++)
         {
-            var centre = (positions[tris[3 * t]] + positions[tris[3 * t + 1]] + positions[tris[3 * t + 2]]) / 3f;
+            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+            var centre = (positions[a] + positions[b] + positions[c]) / 3f;
             int x = Math.Clamp((int)((centre.X - min.X) / tileSize), 0, across - 1);
             int z = Math.Clamp((int)((centre.Z - min.Z) / tileSize), 0, along - 1);
-            sizes[tileOf[t] = z * across + x]++;
+            int hidden = buried != null && buried(a, b, c) ? squares : 0;
+            sizes[tileOf[t] = hidden + z * across + x]++;
         }
         // A counting sort keeps each tile's triangles in their old order.
         var start = new int[sizes.Length + 1];
@@ -208,6 +216,7 @@ public sealed class Mesh
         }
         SetTriangles(ordered);
         var list = new List<MeshTile>();
+        var hiddenOf = new List<int>[positions.Length];
         for (int k = 0; k < sizes.Length; k++)
         {
             if (sizes[k] == 0) continue;
@@ -216,11 +225,36 @@ public sealed class Mesh
             {
                 lo = Vector3.Min(lo, positions[ordered[i]]);
                 hi = Vector3.Max(hi, positions[ordered[i]]);
+                if (k >= squares) (hiddenOf[ordered[i]] ??= new List<int>(2)).Add(list.Count);
             }
             list.Add(new MeshTile(start[k], sizes[k], Bounds.FromMinMax(lo, hi)));
         }
         tiles = list.ToArray();
+        tileShows = new bool[tiles.Length];
+        for (int k = 0; k < tiles.Length; k++) tileShows[k] = tiles[k].FirstTriangle < start[squares];
+        tilesOfHidden = hiddenOf.Any(h => h != null) ? hiddenOf.Select(h => h?.Distinct().ToArray() ?? []).ToArray() : [];
         movedSinceTiling = false;
+    }
+
+    // Whether each tile is drawn: a buried one once a vertex of its own has moved.
+    private bool[] tileShows = [];
+    // For each vertex, the buried tiles holding it (empty when there are none).
+    private int[][] tilesOfHidden = [];
+
+    /// <summary>False for a tile of buried triangles whose vertices are all where they were built.</summary>
+    public bool TileShows(int tile) => tileShows[tile];
+
+    private void DropTiles()
+    {
+        tiles = [];
+        tileShows = [];
+        tilesOfHidden = [];
+    }
+
+    private void ShowTilesOf(int vertex)
+    {
+        if (tilesOfHidden.Length == 0) return;
+        foreach (int k in tilesOfHidden[vertex]) tileShows[k] = true;
     }
 
     public void SetSubMeshCount(int count)
@@ -230,7 +264,7 @@ public sealed class Mesh
         var next = new int[count][];
         for (int i = 0; i < count; i++) next[i] = i < subMeshes.Length ? subMeshes[i] : [];
         subMeshes = next;
-        tiles = [];
+        DropTiles();
         TopologyChanged();
     }
 
@@ -242,7 +276,7 @@ public sealed class Mesh
         ValidateIndices(copy);
         FlushNormals();
         subMeshes[subMesh] = copy;
-        tiles = [];
+        DropTiles();
         TopologyChanged();
     }
 

@@ -12,7 +12,7 @@ public static class TileRuns
     public const float ShaderLift = 0.5f;
 
     /// <summary>
-    /// Writes the runs (first triangle, triangle count) of the tiles whose boxes, placed by
+    /// Writes the runs (first triangle, triangle count) of the shown tiles whose boxes, placed by
     /// <paramref name="localToWorld"/>, meet the frustum, neighbours joined into one run, and
     /// returns how many it wrote. <paramref name="runs"/> needs room for one run per tile.
     /// </summary>
@@ -22,6 +22,7 @@ public static class TileRuns
         int n = 0;
         for (int i = 0; i < tiles.Length; i++)
         {
+            if (!mesh.TileShows(i)) continue;
             var local = mesh.TileBounds(tiles[i]);
             local.Extents.Y += ShaderLift;
             if (!frustum.Intersects(local.Transform(localToWorld))) continue;

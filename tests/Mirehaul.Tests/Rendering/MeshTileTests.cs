@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirehaul.Content.Meshes;
+using Mirehaul.Game.Terrain;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Rendering;
 using Mirehaul.Tests.Levels;
@@ -216,8 +217,13 @@ public class MeshTileTests
             var toWorld = r.Placement.LocalToWorld;
             var shown = Drawn(mesh, toWorld, f, out _);
             var all = TriangleList(mesh, 0, shown.Length);
+            // The mud's buried border is left out on purpose (see below).
+            var buried = new bool[all.Count];
+            for (int k = 0; k < mesh.Tiles.Length; k++)
+                if (!mesh.TileShows(k)) Array.Fill(buried, true, mesh.Tiles[k].FirstTriangle, mesh.Tiles[k].TriangleCount);
             for (int t = 0; t < all.Count; t++)
             {
+                if (buried[t]) continue;
                 inView++;
                 if (shown[t]) drawn++;
                 else Assert.False(Meets(f, all[t], toWorld, TileRuns.ShaderLift), $"{r.Object.Path}: triangle {t} at {all[t].Item1} is in view and was left out");
@@ -225,5 +231,100 @@ public class MeshTileTests
         }
         Assert.Contains("Chunk", tiledKinds);
         Assert.True(drawn < inView, $"{drawn} of {inView} triangles of the tiled meshes in view drawn: nothing left out");
+    }
+
+    [Fact]
+    public void Buried_triangles_are_drawn_only_once_a_vertex_of_their_tile_moved_and_the_rest_stay_in_few_runs()
+    {
+        var mesh = Grid(30f, 30f, 30, 30);
+        var start = mesh.GetVertices();
+        // Everything past x = 5 counts as buried, as a mud patch's border past its rim does.
+        mesh.SplitIntoTiles(5f, (a, b, c) => start[a].X > 5f && start[b].X > 5f && start[c].X > 5f);
+        var f = View(new Vector3(0f, 60f, 0f), new Vector3(0f, 0f, 0.01f));
+        var all = TriangleList(mesh, 0, mesh.Triangles().Length / 3);
+        bool Buried(int t) => all[t].Item1.X > 5f && all[t].Item2.X > 5f && all[t].Item3.X > 5f;
+
+        var drawn = Drawn(mesh, Matrix4x4.Identity, f, out int runs);
+
+        for (int t = 0; t < all.Count; t++) Assert.Equal(!Buried(t), drawn[t]);
+        Assert.Equal(1, runs); // the buried tiles come after the rest
+
+        // A wheel presses one buried vertex: the tiles holding it show again, no others.
+        int pressed = Enumerable.Range(0, mesh.VertexCount).First(i => MathF.Abs(start[i].X - 10f) < 0.01f && MathF.Abs(start[i].Z - 10f) < 0.01f);
+        mesh.SetVertex(pressed, start[pressed] - new Vector3(0f, 0.2f, 0f));
+        drawn = Drawn(mesh, Matrix4x4.Identity, f, out _);
+        var pos = mesh.Positions;
+        var tris = mesh.Triangles();
+        for (int t = 0; t < all.Count; t++)
+        {
+            if (!Buried(t)) Assert.True(drawn[t]);
+            else if (tris[3 * t] == pressed || tris[3 * t + 1] == pressed || tris[3 * t + 2] == pressed) Assert.True(drawn[t], $"triangle {t} moved and is not drawn");
+        }
+        Assert.Contains(Enumerable.Range(0, all.Count), t => Buried(t) && !drawn[t]);
+        Assert.True(pos[pressed].Y < start[pressed].Y);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void The_mud_border_left_undrawn_lies_under_the_drawn_ground(string level)
+    {
+        var (engine, _) = LevelBuilderTests.Build(level);
+        using var __ = engine;
+        engine.RunFrame(StageDrive.Frame);
+        var chunks = LevelBuilderTests.TerrainChunks(engine);
+        int buried = 0, patches = 0;
+        foreach (var mud in engine.FindComponents<VertexEditer>())
+        {
+            var mesh = mud.GetComponent<MeshRenderer>()!.mesh!;
+            var tiles = mesh.Tiles;
+            bool any = false;
+            for (int k = 0; k < tiles.Length; k++)
+            {
+                if (mesh.TileShows(k)) continue;
+                any = true;
+                foreach (var (a, b, c) in TriangleList(mesh, tiles[k].FirstTriangle, tiles[k].TriangleCount))
+                {
+                    buried++;
+                    // Its corners, edge middles and centre, in the world, under the ground's own triangles.
+                    foreach (var p in new[] { a, b, c, (a + b) / 2f, (b + c) / 2f, (a + c) / 2f, (a + b + c) / 3f })
+                    {
+                        var w = mud.Placement.TransformPoint(p);
+                        float under = LevelBuilderTests.DrawnHeight(chunks, w.X, w.Z) - w.Y;
+                        Assert.True(under > 0.02f, $"{mud.Object.Path}: a left-out point at {w} lies {under:F3} m under the ground");
+                    }
+                }
+            }
+            if (any) patches++;
+        }
+        Assert.True(patches > 0 && buried > 0, $"{level}: no mud border left out");
+    }
+
+    [Fact]
+    public void Where_the_wheels_moved_the_mud_border_it_is_drawn_again()
+    {
+        using var engine = StageDrive.Load(1, 0);
+        engine.RunFrame(StageDrive.Frame);
+        var mud = engine.FindComponents<VertexEditer>().Single(m => m.Object.Name == "Mud 0");
+        var mesh = mud.GetComponent<MeshRenderer>()!.mesh!;
+        var start = mesh.GetVertices();
+        int hidden = Enumerable.Range(0, mesh.Tiles.Length).Count(k => !mesh.TileShows(k));
+
+        StageDrive.Drive(engine, 60f);
+
+        var tris = mesh.Triangles();
+        var pos = mesh.Positions;
+        int moved = 0;
+        for (int k = 0; k < mesh.Tiles.Length; k++)
+        {
+            var t = mesh.Tiles[k];
+            bool changed = false;
+            for (int i = 3 * t.FirstTriangle; i < 3 * (t.FirstTriangle + t.TriangleCount); i++) changed |= pos[tris[i]] != start[tris[i]];
+            if (!changed) continue;
+            moved++;
+            Assert.True(mesh.TileShows(k), $"tile {k} was moved by the wheels and is not drawn");
+        }
+        Assert.True(moved > 0 && hidden > 0, $"{moved} tiles moved, {hidden} buried at the start");
     }
 }
