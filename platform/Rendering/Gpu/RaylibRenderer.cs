@@ -521,7 +521,8 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private (int First, int Count)[] runs = new (int, int)[64];
+    // Room for the most tiles a shipped mesh has (a long mud patch: 80), so a first draw does not grow it.
+    private (int First, int Count)[] runs = new (int, int)[256];
     private Frustum frustum;
 
     private void DrawParticles(RenderWorld world, Camera camera)
