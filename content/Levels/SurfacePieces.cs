@@ -80,26 +80,40 @@ internal static class SurfacePieces
             float firm = MathF.Max(face - MudSink * mud, drawn);
             return (Vector3.Transform(w with { Y = face }, toLocal), Vector3.Transform(w with { Y = firm }, toLocal), mud, Vector3.Transform(w with { Y = drawn }, toLocal).Y);
         }
-        var b = Grid(patch, patch.spacing, MeshMargin);
-        for (int v = 0; v < b.VertexCount; v++)
+        bool[] buried = [];
+        Mesh Face(float spacing, string name)
         {
-            var (face, _, mud, floor) = Heights(b.PositionOf(v));
-            b.SetPosition(v, b.PositionOf(v) with { Y = face.Y });
-            // The vertex alpha says how much mud shows (the edge fades into the road's own texture);
-            // where the mud shows it is drawn no lower than the ground under it.
-            b.SetColor(v, MudFloor.Encode(mud > 0f ? floor : -MudFloor.Range, mud));
+            var b = Grid(patch, spacing, MeshMargin);
+            buried = new bool[b.VertexCount];
+            for (int v = 0; v < b.VertexCount; v++)
+            {
+                var (face, _, mud, floor) = Heights(b.PositionOf(v));
+                b.SetPosition(v, b.PositionOf(v) with { Y = face.Y });
+                // The vertex alpha says how much mud shows (the edge fades into the road's own texture);
+                // where the mud shows it is drawn no lower than the ground under it.
+                b.SetColor(v, MudFloor.Encode(mud > 0f ? floor : -MudFloor.Range, mud));
+                buried[v] = mud <= 0f && floor - face.Y >= BuriedDepth;
+            }
+            var drawn = b.ToMesh(name);
+            drawn.RecalculateNormals();
+            drawn.RecalculateBounds();
+            return drawn;
         }
         // The wheels roll on a coarser copy: fewer triangles under the truck in the physics step.
         var firm = Grid(patch, FirmSpacing, 1f);
         for (int v = 0; v < firm.VertexCount; v++) firm.SetPosition(v, firm.PositionOf(v) with { Y = Heights(firm.PositionOf(v)).Firm.Y });
         var firmMesh = firm.ToMesh(o.Name + " firm");
-        var mesh = b.ToMesh(o.Name);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        var mesh = Face(patch.spacing, o.Name);
+        // The border past the rim lies under the ground until a wheel moves it.
+        var under = buried;
+        mesh.SplitIntoTiles(MudTile, (a, b, c) => under[a] && under[b] && under[c]);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterials = looks.Mud;
         r.castShadows = false;
+        // The wheels press the detailed face (the vertex editor takes the renderer's mesh as it
+        // starts); wholly past the fog's end only the patch's outline shows, on the ground's own.
+        if (!e.IsHeadless) PastFog(o, mesh, Face(patch.spacing * PastFogSpacing, o.Name + " fogged"));
 
         var solid = o.AddComponent<MeshCollider>();
         solid.Material = material;
@@ -118,6 +132,33 @@ internal static class SurfacePieces
     /// vertex nearest it down to its own bottom, out of sight.
     /// </summary>
     private const float MeshMargin = 1.3f;
+
+    /// <summary>
+    /// A border vertex this far under the drawn ground is out of sight (the border dips 0.13 under
+    /// it, more than a chord between vertices 0.3 m apart can rise over a fold of the ground).
+    /// </summary>
+    private const float BuriedDepth = 0.1f;
+
+    /// <summary>
+    /// The drawn mud is handed over in squares this wide, those in view only: from the cab or
+    /// the follow camera over a patch, the part behind the camera is a third or more of its grid.
+    /// </summary>
+    private const float MudTile = 3f;
+
+    /// <summary>The pond's surface is handed over in squares this wide, those in view only.</summary>
+    private const float PondTile = 6f;
+
+    /// <summary>How many times wider the cells of a surface's copy for wholly past the fog's end are.</summary>
+    private const int PastFogSpacing = 4;
+
+    /// <summary>Draws <paramref name="fogged"/> for <paramref name="detailed"/> while the camera sees the object wholly in full fog.</summary>
+    private static void PastFog(SceneObject o, Mesh detailed, Mesh fogged)
+    {
+        var lod = o.AddComponent<LodSwitch>();
+        lod.meshes = [detailed, fogged];
+        lod.distances = [0f];
+        lod.firstPastFog = true;
+    }
 
     private static MeshBuilder Grid(MudPatch patch, float spacing, float margin)
     {
@@ -149,21 +190,29 @@ internal static class SurfacePieces
         o.Placement.Position = centre;
         float side = PondSide(pond);
         int cells = PondCells(pond);
-        var b = new MeshBuilder();
-        Shapes.PlaneGrid(b, side, side, cells, cells, 0.12f);
-        // The water's depth rides in the vertex alpha (0 dry to 1 at PondShadeDepth): the shader darkens deep water.
-        for (int v = 0; v < b.VertexCount; v++)
+        Mesh Surface(int cells)
         {
-            var w = centre + b.PositionOf(v);
-            float depth = Math.Clamp((centre.Y - ground.Height(w.X, w.Z)) / PondShadeDepth, 0f, 1f);
-            b.SetColor(v, new Color(1f, 1f, 1f, depth));
+            var b = new MeshBuilder();
+            Shapes.PlaneGrid(b, side, side, cells, cells, 0.12f);
+            // The water's depth rides in the vertex alpha (0 dry to 1 at PondShadeDepth): the shader darkens deep water.
+            for (int v = 0; v < b.VertexCount; v++)
+            {
+                var w = centre + b.PositionOf(v);
+                float depth = Math.Clamp((centre.Y - ground.Height(w.X, w.Z)) / PondShadeDepth, 0f, 1f);
+                b.SetColor(v, new Color(1f, 1f, 1f, depth));
+            }
+            var surface = b.ToMesh(o.Name);
+            surface.RecalculateBounds();
+            return surface;
         }
-        var mesh = b.ToMesh(o.Name);
-        mesh.RecalculateBounds();
+        var mesh = Surface(cells);
+        mesh.SplitIntoTiles(PondTile);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.sharedMaterials = looks.Water;
         r.castShadows = false;
+        // Wholly past the fog's end the water is the fog's colour over a bed of the fog's colour.
+        if (!e.IsHeadless) PastFog(o, mesh, Surface(Math.Max(2, cells / PastFogSpacing)));
         var zone = o.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(side, pond.depth + 2f, side);

@@ -19,6 +19,9 @@ internal static class TerrainPieces
     /// <summary>Cells on a side of one collider tile: 32 x 32 cells are 2,048 triangles, one physics chunk.</summary>
     private const int TileCells = 32;
 
+    /// <summary>A drawn chunk is handed to the rasteriser in this many tiles on a side, those in view only.</summary>
+    private const int TilesPerSide = 4;
+
     public static void Build(Component owner, LevelGround ground, LevelDescription level, LevelLooks looks, float detailDistance, LevelBuildTimes times)
     {
         var e = owner.Engine;
@@ -32,12 +35,18 @@ internal static class TerrainPieces
         bool far = !e.IsHeadless;
         var detailed = new Mesh[chunks * chunks];
         var coarse = new Mesh[far ? chunks * chunks : 0];
+        var fogged = new Mesh[far ? chunks * chunks : 0];
+        int foggedCells = Math.Max(1, level.chunkCells / 2);
         Parallel.For(0, chunks * chunks, k =>
         {
             int i = k % chunks, j = k / chunks;
             float x = origin + i * chunkSize, z = origin + j * chunkSize;
             detailed[k] = TerrainBuilder.BuildChunk(ground, x, z, level.chunkCells, level.cellSize, $"terrain {i},{j}", skirtDepth: 1f);
-            if (far) coarse[k] = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
+            // The view takes in a corner of most chunks it draws: in quarters a side, the rest is left out.
+            detailed[k].SplitIntoTiles(chunkSize / TilesPerSide);
+            if (!far) return;
+            coarse[k] = TerrainBuilder.BuildChunk(ground, x, z, coarseCells, chunkSize / coarseCells, $"terrain {i},{j} far", skirtDepth: 1f);
+            fogged[k] = TerrainBuilder.BuildChunk(ground, x, z, foggedCells, chunkSize / foggedCells, $"terrain {i},{j} fogged", skirtDepth: 1f);
         });
         for (int k = 0; k < detailed.Length; k++)
         {
@@ -50,9 +59,13 @@ internal static class TerrainPieces
             // and its large triangles were the costliest casters in the shadow map by far.
             r.castShadows = false;
             if (!far) continue;
+            // A chunk wholly in full fog shows only its outline: half the cells a side keep it
+            // within a pixel or two of the detailed one where it meets the sky, and its skirt
+            // covers the seams with its detailed neighbours.
             var lod = o.AddComponent<LodSwitch>();
-            lod.meshes = [detailed[k], coarse[k]];
-            lod.distances = [detailDistance];
+            lod.meshes = [detailed[k], fogged[k], coarse[k]];
+            lod.distances = [0f, detailDistance];
+            lod.firstPastFog = true;
         }
         times.Mark("terrain meshes");
         Collider(e, root.Placement, ground, chunks * level.chunkCells, level.cellSize, origin);

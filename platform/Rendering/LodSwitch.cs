@@ -13,8 +13,15 @@ public sealed class LodSwitch : Component
     /// <summary>From detailed to coarse.</summary>
     public Mesh[] meshes = [];
 
-    /// <summary>Where each coarser mesh takes over, ascending; one fewer than <see cref="meshes"/>.</summary>
+    /// <summary>Where each coarser mesh takes over; one fewer than <see cref="meshes"/>. The coarsest mesh whose distance is reached is drawn.</summary>
     public float[] distances = [];
+
+    /// <summary>
+    /// When set, the first coarser mesh takes over <c>distances[0]</c> past the camera's fog end
+    /// instead of at a distance of its own: a box wholly past it is painted in the fog's colour
+    /// alone, so a coarser copy changes nothing there but its outline against the sky.
+    /// </summary>
+    public bool firstPastFog;
 
     /// <summary>
     /// When set, <see cref="distances"/> count in the renderer's own size (the diagonal of its
@@ -25,14 +32,18 @@ public sealed class LodSwitch : Component
 
     private MeshRenderer? target;
 
-    /// <summary>The mesh chosen for a camera at this distance from the renderer's bounds.</summary>
-    public Mesh? Pick(float distance)
+    /// <summary>The mesh chosen for a camera at this distance from the renderer's bounds, with the fog complete from <paramref name="fogEnd"/> on.</summary>
+    public Mesh? Pick(float distance, float fogEnd = float.PositiveInfinity)
     {
         if (meshes.Length == 0) return null;
         int level = 0;
-        while (level < distances.Length && level + 1 < meshes.Length && distance >= distances[level]) level++;
+        for (int i = 0; i < distances.Length && i + 1 < meshes.Length; i++)
+            if (distance >= (i == 0 && firstPastFog ? fogEnd + distances[0] : distances[i])) level = i + 1;
         return meshes[level];
     }
+
+    /// <summary>Where the fog is complete for this camera: nowhere with the fog off.</summary>
+    public static float FogEnd(RenderWorld world, Camera camera) => world.Settings.fog ? world.EffectiveFogEnd(camera) : float.PositiveInfinity;
 
     /// <summary>
     /// What <see cref="Pick"/> is given for a camera at this point: its distance to the box (not
@@ -59,7 +70,7 @@ public sealed class LodSwitch : Component
         if (target == null || camera == null || meshes.Length == 0) return;
         // Sized by the detailed mesh, so a coarser one with other bounds cannot switch itself back.
         var bounds = perSize ? meshes[0].Bounds.Transform(target.Placement.LocalToWorld) : target.WorldBounds;
-        var mesh = Pick(Measure(camera.Placement.Position, bounds));
+        var mesh = Pick(Measure(camera.Placement.Position, bounds), firstPastFog ? FogEnd(RenderWorld.Of(Engine), camera) : float.PositiveInfinity);
         if (!ReferenceEquals(mesh, target.mesh)) target.mesh = mesh;
     }
 }

@@ -77,6 +77,7 @@ public sealed class Mesh
             uvs = new Vector2[positions.Length];
             colors = new Color[positions.Length];
             Array.Fill(colors, Color.White);
+            DropTiles();
             TopologyChanged();
             return;
         }
@@ -84,6 +85,8 @@ public sealed class Mesh
         {
             if (positions[i] == values[i]) continue;
             positions[i] = values[i];
+            movedSinceTiling = true;
+            ShowTilesOf(i);
             MarkDirty(i, normalsToo: false);
         }
     }
@@ -92,6 +95,8 @@ public sealed class Mesh
     {
         if (positions[index] == position) return;
         positions[index] = position;
+        movedSinceTiling = true;
+        ShowTilesOf(index);
         MarkDirty(index, normalsToo: false);
     }
 
@@ -137,6 +142,121 @@ public sealed class Mesh
         TopologyChanged();
     }
 
+    /// <summary>
+    /// Runs of the triangle list, in order, each with the box of its vertices in the mesh's frame:
+    /// a renderer draws only the runs in view, so a large mesh the camera sees a corner of is not
+    /// handed to the rasteriser whole. Empty unless <see cref="SplitIntoTiles"/> made them; any
+    /// change of the triangles drops them.
+    /// </summary>
+    public ReadOnlySpan<MeshTile> Tiles => tiles;
+
+    private MeshTile[] tiles = [];
+
+    // Set when a vertex moves after the tiles were made: a tile's own heights may no longer hold it.
+    private bool movedSinceTiling;
+
+    /// <summary>
+    /// The box a tile's triangles lie in now: its own box, or, once vertices have been moved (mud
+    /// pressed by a wheel), as tall as the whole mesh's <see cref="Bounds"/>, which the editor keeps.
+    /// </summary>
+    public Bounds TileBounds(in MeshTile tile)
+    {
+        if (!movedSinceTiling) return tile.Bounds;
+        var b = Bounds;
+        return Bounds.FromMinMax(tile.Bounds.Min with { Y = MathF.Min(tile.Bounds.Min.Y, b.Min.Y) }, tile.Bounds.Max with { Y = MathF.Max(tile.Bounds.Max.Y, b.Max.Y) });
+    }
+
+    /// <summary>
+    /// Orders the triangles into squares of <paramref name="tileSize"/> on the x/z plane (by their
+    /// centres) and keeps each square's run and box as a <see cref="Tiles"/> entry. Only for a
+    /// mesh of one material that fits one GPU chunk, where the run is a range of the drawn indices.
+    /// Triangles <paramref name="buried"/> says are out of sight while they stay as built (under
+    /// another surface) go in tiles of their own after the rest, which are drawn only once a vertex
+    /// of theirs has moved (see <see cref="TileShows"/>).
+    /// </summary>
+    public void SplitIntoTiles(float tileSize, Func<int, int, int, bool>? buried = null)
+    {
+        if (!(tileSize > 0f)) throw new ArgumentOutOfRangeException(nameof(tileSize));
+        if (subMeshes.Length != 1 || positions.Length > MaxChunkVertices)
+            throw new InvalidOperationException($"mesh '{Name}' has {subMeshes.Length} sub-meshes and {positions.Length} vertices; tiles need one sub-mesh in one chunk");
+        var tris = subMeshes[0];
+        int count = tris.Length / 3;
+        if (count == 0) return;
+        Vector3 min = positions[tris[0]], max = min;
+        foreach (int i in tris)
+        {
+            min = Vector3.Min(min, positions[i]);
+            max = Vector3.Max(max, positions[i]);
+        }
+        int across = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tileSize));
+        int along = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / tileSize));
+        int squares = across * along;
+        var tileOf = new int[count];
+        var sizes = new int[2 * squares];
+        for (int t = 0; t < count; t++)
+        {
+            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+            var centre = (positions[a] + positions[b] + positions[c]) / 3f;
+            int x = Math.Clamp((int)((centre.X - min.X) / tileSize), 0, across - 1);
+            int z = Math.Clamp((int)((centre.Z - min.Z) / tileSize), 0, along - 1);
+            int hidden = buried != null && buried(a, b, c) ? squares : 0;
+            sizes[tileOf[t] = hidden + z * across + x]++;
+        }
+        // A counting sort keeps each tile's triangles in their old order.
+        var start = new int[sizes.Length + 1];
+        for (int k = 0; k < sizes.Length; k++) start[k + 1] = start[k] + sizes[k];
+        var fill = (int[])start.Clone();
+        var ordered = new int[tris.Length];
+        for (int t = 0; t < count; t++)
+        {
+            int to = fill[tileOf[t]]++;
+            ordered[3 * to] = tris[3 * t];
+            ordered[3 * to + 1] = tris[3 * t + 1];
+            ordered[3 * to + 2] = tris[3 * t + 2];
+        }
+        SetTriangles(ordered);
+        var list = new List<MeshTile>();
+        var hiddenOf = new List<int>[positions.Length];
+        for (int k = 0; k < sizes.Length; k++)
+        {
+            if (sizes[k] == 0) continue;
+            Vector3 lo = positions[ordered[3 * start[k]]], hi = lo;
+            for (int i = 3 * start[k]; i < 3 * start[k + 1]; i++)
+            {
+                lo = Vector3.Min(lo, positions[ordered[i]]);
+                hi = Vector3.Max(hi, positions[ordered[i]]);
+                if (k >= squares) (hiddenOf[ordered[i]] ??= new List<int>(2)).Add(list.Count);
+            }
+            list.Add(new MeshTile(start[k], sizes[k], Bounds.FromMinMax(lo, hi)));
+        }
+        tiles = list.ToArray();
+        tileShows = new bool[tiles.Length];
+        for (int k = 0; k < tiles.Length; k++) tileShows[k] = tiles[k].FirstTriangle < start[squares];
+        tilesOfHidden = hiddenOf.Any(h => h != null) ? hiddenOf.Select(h => h?.Distinct().ToArray() ?? []).ToArray() : [];
+        movedSinceTiling = false;
+    }
+
+    // Whether each tile is drawn: a buried one once a vertex of its own has moved.
+    private bool[] tileShows = [];
+    // For each vertex, the buried tiles holding it (empty when there are none).
+    private int[][] tilesOfHidden = [];
+
+    /// <summary>False for a tile of buried triangles whose vertices are all where they were built.</summary>
+    public bool TileShows(int tile) => tileShows[tile];
+
+    private void DropTiles()
+    {
+        tiles = [];
+        tileShows = [];
+        tilesOfHidden = [];
+    }
+
+    private void ShowTilesOf(int vertex)
+    {
+        if (tilesOfHidden.Length == 0) return;
+        foreach (int k in tilesOfHidden[vertex]) tileShows[k] = true;
+    }
+
     public void SetSubMeshCount(int count)
     {
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
@@ -144,6 +264,7 @@ public sealed class Mesh
         var next = new int[count][];
         for (int i = 0; i < count; i++) next[i] = i < subMeshes.Length ? subMeshes[i] : [];
         subMeshes = next;
+        DropTiles();
         TopologyChanged();
     }
 
@@ -155,6 +276,7 @@ public sealed class Mesh
         ValidateIndices(copy);
         FlushNormals();
         subMeshes[subMesh] = copy;
+        DropTiles();
         TopologyChanged();
     }
 
@@ -325,6 +447,9 @@ public sealed class Mesh
             if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"index {i} is outside the {positions.Length} vertices of mesh '{Name}'");
     }
 }
+
+/// <summary>A run of a mesh's triangles that lie together, and the box of their vertices in the mesh's frame.</summary>
+public readonly record struct MeshTile(int FirstTriangle, int TriangleCount, Bounds Bounds);
 
 /// <summary>A piece of one sub-mesh that 16-bit indices can address, and what changed in it since its last upload.</summary>
 public sealed class MeshChunk

@@ -99,9 +99,13 @@ public sealed class RenderWorld : IPresentationSystem
         newLodSwitches.Clear();
     }
 
+    /// <summary>The main camera's view volume in the last visibility pass (the drawer culls tiles of large meshes by it).</summary>
+    public Frustum ViewFrustum { get; private set; }
+
     private void CollectVisible(Camera camera, List<MeshRenderer> candidates)
     {
         var frustum = camera.GetFrustum(engine.Screen.Aspect);
+        ViewFrustum = frustum;
         int cullingMask = camera.cullingMask;
         for (int i = 0; i < candidates.Count; i++)
         {

@@ -35,7 +35,10 @@ internal sealed unsafe class MeshDraws
     }
 
     /// <summary>Draws one uploaded mesh chunk placed by a model matrix (row vectors, render frame).</summary>
-    public void Draw(GpuProgram program, in RlMesh mesh, in Matrix4x4 model)
+    public void Draw(GpuProgram program, in RlMesh mesh, in Matrix4x4 model) => Draw(program, mesh, model, 0, mesh.TriangleCount);
+
+    /// <summary>Draws <paramref name="triangleCount"/> triangles of a chunk from <paramref name="firstTriangle"/> on.</summary>
+    public void Draw(GpuProgram program, in RlMesh mesh, in Matrix4x4 model, int firstTriangle, int triangleCount)
     {
         var shader = program.Shader;
         if (!ReferenceEquals(program, current))
@@ -67,8 +70,9 @@ internal sealed unsafe class MeshDraws
         }
         SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Matrix4x4.Transpose(model * viewProjection));
         Rlgl.EnableVertexArray(mesh.VaoId);
-        DrawElements(0, mesh.TriangleCount * 3, null);
-        sinceFlush += mesh.TriangleCount;
+        // The offset counts indices, not bytes.
+        DrawElements(firstTriangle * 3, triangleCount * 3, null);
+        sinceFlush += triangleCount;
         if (sinceFlush < TrianglesPerFlush) return;
         sinceFlush = 0;
         GlCalls.Flush();

@@ -321,6 +321,7 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
     {
         float aspect = (float)w / h;
         float far = world.EffectiveFarClip(camera);
+        frustum = world.ViewFrustum;
         var view = FrameConversion.ToRender(camera.ViewMatrix);
         var projection = FrameConversion.GlPerspective(camera.fieldOfView, aspect, camera.nearClipPlane, far);
 
@@ -498,11 +499,31 @@ public sealed unsafe class RaylibRenderer : IFrameDrawer, IDisposable
         program.Apply(material, textures);
         bool twoSided = program.Definition.DoubleSided || (material != null && material.GetFloat("_DoubleSided") > 0.5f);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        draws.Draw(program, chunk, FrameConversion.ToRender(r.Placement.LocalToWorld));
+        var mesh = r.mesh!;
+        var model = FrameConversion.ToRender(r.Placement.LocalToWorld);
+        if (mesh.Tiles.Length == 0)
+        {
+            draws.Draw(program, chunk, model);
+            Triangles += chunk.TriangleCount;
+        }
+        else
+        {
+            // A large mesh hands over only its tiles in view: the rest would cost vertex work and clipping for nothing.
+            if (runs.Length < mesh.Tiles.Length) runs = new (int, int)[mesh.Tiles.Length];
+            int n = TileRuns.InView(mesh, r.Placement.LocalToWorld, frustum, runs);
+            for (int i = 0; i < n; i++)
+            {
+                draws.Draw(program, chunk, model, runs[i].First, runs[i].Count);
+                Triangles += runs[i].Count;
+            }
+        }
         DrawCalls++;
-        Triangles += chunk.TriangleCount;
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
+
+    // Room for the most tiles a shipped mesh has (a long mud patch: 80), so a first draw does not grow it.
+    private (int First, int Count)[] runs = new (int, int)[256];
+    private Frustum frustum;
 
     private void DrawParticles(RenderWorld world, Camera camera)
     {

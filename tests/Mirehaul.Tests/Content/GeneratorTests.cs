@@ -181,6 +181,66 @@ public class CombinerAndLodTests
     }
 
     [Theory]
+    // The ground's chunks: their half copy from the fog's end on, the quarter copy from 60 m.
+    [InlineData(27.9f, 28f, 60f, 0)]
+    [InlineData(28f, 28f, 60f, 1)]
+    [InlineData(59.9f, 28f, 60f, 1)]
+    [InlineData(60f, 28f, 60f, 2)]
+    [InlineData(59.9f, float.PositiveInfinity, 60f, 0)] // no fog: nothing is past it
+    // A scene whose quarter copy comes before its fog ends: the coarsest reached is drawn.
+    [InlineData(19.9f, 170f, 20f, 0)]
+    [InlineData(25f, 170f, 20f, 2)]
+    [InlineData(200f, 170f, 20f, 2)]
+    public void The_lod_switch_takes_its_first_copy_past_the_fog_and_the_coarsest_it_reached(float distance, float fogEnd, float far, int expected)
+    {
+        using var w = new TestWorld();
+        var lod = w.Engine.CreateObject("Chunk").AddComponent<LodSwitch>();
+        lod.meshes = [new Mesh("near"), new Mesh("fogged"), new Mesh("far")];
+        lod.distances = [0f, far];
+        lod.firstPastFog = true;
+        Assert.Same(lod.meshes[expected], lod.Pick(distance, fogEnd));
+    }
+
+    [Theory]
+    [InlineData(20f, true, "near")]
+    [InlineData(40f, true, "fogged")]
+    [InlineData(40f, false, "near")]    // fog off: no copy for it
+    [InlineData(80f, false, "far")]
+    public void A_chunk_switches_to_its_fogged_copy_once_the_camera_sees_it_wholly_in_full_fog(float chunkZ, bool fog, string expected)
+    {
+        using var w = new TestWorld();
+        var camera = w.Engine.CreateObject("Camera");
+        camera.Tag = Camera.MainTag;
+        camera.AddComponent<Camera>().farClipPlane = 60f;
+        var settings = RenderSettings.Of(w.Engine);
+        settings.fog = fog;
+        settings.fogEndDistance = 28f;
+        var chunk = w.Engine.CreateObject("Chunk");
+        chunk.Placement.Position = new Vector3(0f, 0f, chunkZ);
+        var near = Square("near");
+        var r = chunk.AddComponent<MeshRenderer>();
+        r.mesh = near;
+        var lod = chunk.AddComponent<LodSwitch>();
+        lod.meshes = [near, Square("fogged"), Square("far")];
+        lod.distances = [0f, 60f];
+        lod.firstPastFog = true;
+
+        w.Step(2);
+
+        Assert.Equal(expected, r.mesh!.Name);
+    }
+
+    /// <summary>A 4 m square, so its nearest edge lies 2 m before its centre.</summary>
+    private static Mesh Square(string name)
+    {
+        var b = new MeshBuilder();
+        Shapes.PlaneGrid(b, 4f, 4f, 1, 1);
+        var m = b.ToMesh(name);
+        m.RecalculateBounds();
+        return m;
+    }
+
+    [Theory]
     // A unit cube at the origin (diagonal 1.732), the camera on the z axis.
     [InlineData(10.5f, false, 10f)]
     [InlineData(10.5f, true, 5.7735f)]
