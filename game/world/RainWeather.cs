@@ -24,8 +24,8 @@ public sealed class RainWeather : Component
     /// <summary>Share of the sun's and the sky's light left in full rain.</summary>
     public float lightScale = 0.45f;
 
-    /// <summary>Share of the fog's distances left in full rain.</summary>
-    public float fogScale = 0.4f;
+    /// <summary>Shares of the fog's start and end distances left in full rain: the haze begins near and the view ends sooner.</summary>
+    public float fogStartScale = 0.6f, fogEndScale = 0.85f;
     public Color rainFog = new(0.43f, 0.47f, 0.5f);
 
     /// <summary>Height above the truck the rain starts at.</summary>
@@ -40,6 +40,9 @@ public sealed class RainWeather : Component
     private float sunIntensity;
     private Color sunAmbient, fogColor;
     private float fogStart, fogEnd;
+    // The fog as this component last set it, to tell when something else (the quality preset) moved it.
+    private float setFogStart, setFogEnd;
+    private bool fogTaken;
 
     protected override void Start()
     {
@@ -56,10 +59,6 @@ public sealed class RainWeather : Component
             sunIntensity = sun.intensity;
             sunAmbient = sun.ambientColor;
         }
-        var fog = RenderSettings.Of(Engine);
-        fogColor = fog.fogColor;
-        fogStart = fog.fogStartDistance;
-        fogEnd = fog.fogEndDistance;
         Apply();
     }
 
@@ -67,7 +66,12 @@ public sealed class RainWeather : Component
     {
         if (screen == null) return;
         float target = screen.Water ? 1f : 0f;
-        if (amount == target) return;
+        if (amount == target)
+        {
+            // Full rain holds the fog in, also against a quality preset picked meanwhile.
+            if (amount > 0f) ApplyFog();
+            return;
+        }
         amount = MathHelpers.MoveTowards(amount, target, Engine.Time.DeltaTime / MathF.Max(fadeSeconds, 1e-3f));
         Apply();
     }
@@ -98,10 +102,35 @@ public sealed class RainWeather : Component
             sun.intensity = sunIntensity * light;
             sun.ambientColor = sunAmbient * (0.35f + 0.65f * light);
         }
+        ApplyFog();
+    }
+
+    // The rain closes in the fog in force when it begins, not the level's own: the truck's quality
+    // preset sets the fog's end after the level loads, and may set it again while it rains (its
+    // value is then the dry one the rain works from).
+    private void ApplyFog()
+    {
         var fog = RenderSettings.Of(Engine);
-        float reach = 1f + (fogScale - 1f) * amount;
-        fog.fogStartDistance = fogStart * reach;
-        fog.fogEndDistance = fogEnd * reach;
+        if (!fogTaken)
+        {
+            if (amount <= 0f) return;
+            (fogStart, fogEnd, fogColor) = (fog.fogStartDistance, fog.fogEndDistance, fog.fogColor);
+            fogTaken = true;
+        }
+        if (fog.fogStartDistance != setFogStart && setFogStart != 0f) fogStart = fog.fogStartDistance;
+        if (fog.fogEndDistance != setFogEnd && setFogEnd != 0f) fogEnd = fog.fogEndDistance;
+        if (amount <= 0f)
+        {
+            // Dry again: the dry fog back as it was, and the next rain takes it afresh.
+            (fog.fogStartDistance, fog.fogEndDistance, fog.fogColor) = (fogStart, fogEnd, fogColor);
+            (fogTaken, setFogStart, setFogEnd) = (false, 0f, 0f);
+            return;
+        }
+        float end = fogEnd * Reach(fogEndScale, amount);
+        fog.fogEndDistance = setFogEnd = end;
+        fog.fogStartDistance = setFogStart = MathF.Min(fogStart * Reach(fogStartScale, amount), end);
         fog.fogColor = Color.Lerp(fogColor, rainFog, amount);
     }
+
+    private static float Reach(float scale, float amount) => 1f + (scale - 1f) * amount;
 }

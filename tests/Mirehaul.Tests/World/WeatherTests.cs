@@ -1,5 +1,7 @@
 using System.Numerics;
+using Mirehaul.Game.Flow;
 using Mirehaul.Game.Terrain;
+using Mirehaul.Game.Vehicle;
 using Mirehaul.Game.World;
 using Mirehaul.Platform.Core;
 using Mirehaul.Platform.Physics;
@@ -145,7 +147,9 @@ public class WeatherTests
         using var engine = StageDrive.Load(1, 1);
         var weather = engine.FindComponents<RainWeather>().Single();
         var sun = RenderWorld.Of(engine).Sun!;
-        float dryLight = sun.intensity, dryFog = RenderSettings.Of(engine).fogEndDistance;
+        float dryLight = sun.intensity;
+        // The truck's quality preset sets the dry fog's end at its start, after the level loaded.
+        float dryFog = VLK_CarControllerV3.ViewDistance(engine.Store.GetInt(StoredKeys.Qlty)).FogEnd;
         var screen = engine.Find("Canvas")!.GetComponent<WaterEffectEngine>()!;
         for (int i = 0; i < 10 && !screen.Water; i++) engine.RunFrame(Frame);
         Assert.True(screen.Water);
@@ -158,7 +162,15 @@ public class WeatherTests
         Assert.Equal("rain", weather.sound!.clip!.Name);
         Assert.Equal(1f, weather.sound.volume);
         Assert.True(sun.intensity < dryLight * 0.6f, $"light {sun.intensity} of {dryLight}");
-        Assert.True(RenderSettings.Of(engine).fogEndDistance < dryFog * 0.5f);
+        var fog = RenderSettings.Of(engine);
+        Assert.Equal(dryFog * weather.fogEndScale, fog.fogEndDistance, 3);
+        Assert.True(fog.fogStartDistance <= fog.fogEndDistance, $"fog from {fog.fogStartDistance} to {fog.fogEndDistance}");
+        // The player picks another quality while it rains: the rain works from that one's fog.
+        var truck = engine.FindWithTag("Player")!.GetComponent<VLK_CarControllerV3>()!;
+        truck.Qualiter(0);
+        engine.RunFrame(Frame);
+        dryFog = VLK_CarControllerV3.ViewDistance(0).FogEnd;
+        Assert.Equal(dryFog * weather.fogEndScale, fog.fogEndDistance, 3);
         Assert.True(engine.FindComponents<DropScript>().Length > 0, "no drops on the screen");
 
         screen.Water = false;
