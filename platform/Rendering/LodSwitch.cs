@@ -58,6 +58,10 @@ public sealed class LodSwitch : Component
         return size > 0f ? d / size : 0f;
     }
 
+    protected internal override void Awake() => RenderWorld.Of(Engine).ReserveLod();
+
+    protected internal override void OnDestroyed() => RenderWorld.Of(Engine).UnreserveLod();
+
     protected internal override void Start() => target = GetComponent<MeshRenderer>();
 
     protected internal override void OnEnabled() => RenderWorld.Of(Engine).Add(this);

@@ -175,7 +175,17 @@ public sealed class RenderWorld : IPresentationSystem
 
     internal void Unreserve() => existingRenderers--;
 
-    private int existingRenderers;
+    private int existingRenderers, existingLodSwitches;
+
+    /// <summary>A detail switch came to exist: room for it when it is first enabled (a clump thrown later).</summary>
+    internal void ReserveLod()
+    {
+        existingLodSwitches++;
+        lodSwitches.EnsureCapacity(existingLodSwitches);
+        newLodSwitches.EnsureCapacity(existingLodSwitches);
+    }
+
+    internal void UnreserveLod() => existingLodSwitches--;
 
     internal void Remove(MeshRenderer r)
     {
