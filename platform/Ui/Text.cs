@@ -130,18 +130,10 @@ public sealed class Text : Widget
     /// <summary>Width of the whole text on one line at <see cref="fontSize"/>, canvas units.</summary>
     public float PreferredWidth => Font.MeasureWidth(text ?? "", fontSize);
 
-    internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color) =>
-        DrawLines(painter, toScreen, color, rimFade: -1f);
-
-    // Each glyph's rim is one quad from the font's rim atlas, made at the rim's own alpha.
-    private protected override bool DrawRim(UiPainter painter, in Matrix4x4 toScreen, Color rim, ref Color own) =>
-        DrawLines(painter, toScreen, outlineColor, rimFade: RimColors.Fade(outlineColor.A, own.A));
-
-    /// <summary>Draws the lines in <paramref name="color"/>, or their rims when <paramref name="rimFade"/> is not negative; false when a rim could not be drawn so.</summary>
-    private bool DrawLines(UiPainter painter, in Matrix4x4 toScreen, Color color, float rimFade)
+    internal override void DrawShape(UiPainter painter, in Matrix4x4 toScreen, Color color)
     {
         Relayout();
-        if (lines.Count == 0) return true;
+        if (lines.Count == 0) return;
         var r = Rect.Rect;
         var f = Font;
         float lineHeight = LineHeight(f, usedSize);
@@ -163,11 +155,8 @@ public sealed class Text : Widget
             float y = top - i * lineHeight;
             var p = Vector3.Transform(new Vector3(x, y, 0f), toScreen);
             int bytes = chars >= line.Length ? -1 : line.BytesOf(chars);
-            if (rimFade < 0f) painter.DrawText(f, line.Utf8, bytes, new Vector2(p.X, p.Y), turn, usedSize * pixelScale, color);
-            else if (!painter.DrawTextRim(f, line.Utf8, bytes, new Vector2(p.X, p.Y), turn, usedSize * pixelScale, outlineWidth * pixelScale, color, rimFade))
-                return false;
+            painter.DrawText(f, line.Utf8, bytes, new Vector2(p.X, p.Y), turn, usedSize * pixelScale, color);
         }
-        return true;
     }
 
     private float LineHeight(Font f, float size) => size * (1f + f.LineGap) * lineSpacing;

@@ -232,125 +232,6 @@ public class RimBandTests
     }
 }
 
-public class RimAtlasTests
-{
-    // An 11x11 cell with a solid 3x3 block (texels 4 to 6), its neighbour in the atlas solid too.
-    private const int Size = 11, Stride = 16;
-
-    private static byte[] Source()
-    {
-        var s = new byte[Stride * Size];
-        for (int y = 4; y <= 6; y++)
-            for (int x = 4; x <= 6; x++) s[y * Stride + x] = 255;
-        for (int y = 0; y < Size; y++)
-            for (int x = Size; x < Stride; x++) s[y * Stride + x] = 255;
-        return s;
-    }
-
-    public static TheoryData<int, int, int> Texels => new()
-    {
-        // source texel (x, y) under the rim texel, rim alpha there (radius 2, alpha 0.5)
-        // two right of the block's middle: the copy moved right covers it fully, the two
-        // diagonal ones a quarter of it each (bilinear at 1.41 texels)
-        { 8, 5, 157 },
-        { 2, 5, 157 },
-        { 5, 8, 157 },
-        // one texel out from the block's side: the straight copy fully, the diagonals 0.59 each
-        { 7, 5, 191 },
-        // the block's middle: the straight copies miss it, the four diagonal ones cover a third each
-        { 5, 5, 135 },
-        // out of reach, and on the cell's edge beside the solid neighbour: clear
-        { 10, 5, 0 },
-        { 10, 10, 0 },
-        // out in the grown margin, past the cell
-        { -3, 5, 0 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Texels))]
-    public void The_rim_of_a_block_is_what_its_eight_shifted_copies_cover(int x, int y, int expected)
-    {
-        const float radius = 2f;
-        int margin = RimAtlas.Margin(radius);
-        int w = Size + 2 * margin;
-        var target = new byte[w * w];
-        RimAtlas.Dilate(Source(), Stride, 0, 0, Size, Size, target, w, margin, radius, 0.5f);
-        Assert.InRange(target[(y + margin) * w + x + margin], expected - 1, expected + 1);
-    }
-
-    [Fact]
-    public void Packed_cells_stay_apart_and_inside_the_picture()
-    {
-        var cells = new (int Width, int Height)[] { (30, 40), (70, 12), (5, 5), (64, 64), (30, 41), (1, 1) };
-        var placed = new (int X, int Y)[cells.Length];
-        var (width, height) = RimAtlas.Pack(cells, 128, placed);
-        Assert.True(width <= 128);
-        for (int i = 0; i < cells.Length; i++)
-        {
-            Assert.InRange(placed[i].X + cells[i].Width, 0, width);
-            Assert.InRange(placed[i].Y + cells[i].Height, 0, height);
-            for (int j = 0; j < i; j++)
-            {
-                bool apart = placed[i].X >= placed[j].X + cells[j].Width + 1 || placed[j].X >= placed[i].X + cells[i].Width + 1
-                    || placed[i].Y >= placed[j].Y + cells[j].Height + 1 || placed[j].Y >= placed[i].Y + cells[i].Height + 1;
-                Assert.True(apart, $"cells {i} and {j} touch");
-            }
-        }
-    }
-
-    [Fact]
-    public void The_cache_makes_a_rim_once_per_source_width_and_alpha()
-    {
-        var built = new List<(object, float, float)>();
-        var cache = new RimCache<object>(3, (source, radius, alpha) =>
-        {
-            built.Add((source, radius, alpha));
-            return new object();
-        });
-        object font = new(), other = new();
-
-        var first = cache.Get(font, 5.65f, 0.75f);
-        Assert.NotNull(first);
-        Assert.Same(first, cache.Get(font, 5.7f, 0.7505f));
-        Assert.Equal((font, 5.75f, 191 / 255f), built[0]);
-
-        var wider = cache.Get(font, 7.4f, 0.75f);
-        Assert.NotNull(wider);
-        Assert.NotSame(first, wider);
-        Assert.NotSame(first, cache.Get(other, 5.65f, 0.75f));
-        Assert.Equal(3, built.Count);
-
-        // Full: no more are made, and the widget draws its rim in copies.
-        Assert.Null(cache.Get(font, 3.75f, 0.75f));
-        Assert.Same(first, cache.Get(font, 5.65f, 0.75f));
-        Assert.Equal(3, built.Count);
-    }
-
-    [Theory]
-    [InlineData(0f, 0.75f)]
-    [InlineData(30f, 0.75f)]
-    [InlineData(float.NaN, 0.75f)]
-    [InlineData(3f, 0f)]
-    public void The_cache_makes_nothing_for_a_rim_out_of_its_range(float radius, float alpha)
-    {
-        int builds = 0;
-        var cache = new RimCache<object>(8, (_, _, _) => { builds++; return new object(); });
-        Assert.Null(cache.Get(new object(), radius, alpha));
-        Assert.Equal(0, builds);
-    }
-
-    [Fact]
-    public void A_rim_that_could_not_be_made_is_not_tried_again()
-    {
-        int builds = 0;
-        var cache = new RimCache<object>(8, (_, _, _) => { builds++; return null; });
-        var font = new object();
-        Assert.Null(cache.Get(font, 4f, 0.5f));
-        Assert.Null(cache.Get(font, 4f, 0.5f));
-        Assert.Equal(1, builds);
-    }
-}
-
 public class WidgetRimTests
 {
     public static TheoryData<Color, float, float, float> Rims => new()
@@ -376,7 +257,7 @@ public class WidgetRimTests
     }
 
     [Fact]
-    public void The_shipped_rimmed_images_are_drawn_with_bands_and_their_texts_from_the_atlas()
+    public void The_shipped_rimmed_images_are_drawn_with_bands()
     {
         using var engine = new Engine();
         var content = Platform.Scenes.Files.ContentFiles.Install(engine, ContentAssets.TypeAssemblies);
@@ -391,25 +272,15 @@ public class WidgetRimTests
             .Where(x => x.outlineColor.A > 0f && x.outlineWidth > 0f).ToList();
         Assert.Contains(rimmed, x => x.Object.Name == "Panel" && x.Object.Placement.Parent?.Object.Name == "DialogBox");
         Assert.Contains(rimmed, x => x is Image);
-        Assert.Contains(rimmed, x => x is Text);
         var outline = new List<Vector2>();
         var quads = new List<Vector2>();
         var bands = new List<byte>();
-        foreach (var widget in rimmed)
+        foreach (var image in rimmed.OfType<Image>())
         {
-            if (widget is Image image)
-            {
-                // A sprite or an outline that is not convex would fall back to the eight copies.
-                Assert.Null(image.CurrentSprite);
-                image.BuildOutline(outline);
-                Assert.True(Shapes.RimBands(outline, image.outlineWidth, quads, bands), image.Object.Name);
-            }
-            else
-            {
-                var text = Assert.IsType<Text>(widget);
-                // The atlas reach in texels stays within what the rim cache makes.
-                Assert.InRange(text.outlineWidth * Font.AtlasSize / text.fontSize, 0.25f, RimCache<object>.MaxRadius);
-            }
+            // A sprite or an outline that is not convex would fall back to the eight copies.
+            Assert.Null(image.CurrentSprite);
+            image.BuildOutline(outline);
+            Assert.True(Shapes.RimBands(outline, image.outlineWidth, quads, bands), image.Object.Name);
         }
     }
 }
