@@ -96,7 +96,7 @@ public sealed class RainWeather : Component
             if (amount > 0f && !sound.IsPlaying) sound.Play();
             else if (amount <= 0f && sound.IsPlaying) sound.Stop();
         }
-        float light = 1f + (lightScale - 1f) * amount;
+        float light = Reach(lightScale, amount);
         if (sun != null)
         {
             sun.intensity = sunIntensity * light;
@@ -115,15 +115,16 @@ public sealed class RainWeather : Component
         {
             if (amount <= 0f) return;
             (fogStart, fogEnd, fogColor) = (fog.fogStartDistance, fog.fogEndDistance, fog.fogColor);
+            (setFogStart, setFogEnd) = (fogStart, fogEnd);
             fogTaken = true;
         }
-        if (fog.fogStartDistance != setFogStart && setFogStart != 0f) fogStart = fog.fogStartDistance;
-        if (fog.fogEndDistance != setFogEnd && setFogEnd != 0f) fogEnd = fog.fogEndDistance;
+        if (fog.fogStartDistance != setFogStart) fogStart = fog.fogStartDistance;
+        if (fog.fogEndDistance != setFogEnd) fogEnd = fog.fogEndDistance;
         if (amount <= 0f)
         {
             // Dry again: the dry fog back as it was, and the next rain takes it afresh.
             (fog.fogStartDistance, fog.fogEndDistance, fog.fogColor) = (fogStart, fogEnd, fogColor);
-            (fogTaken, setFogStart, setFogEnd) = (false, 0f, 0f);
+            fogTaken = false;
             return;
         }
         float end = fogEnd * Reach(fogEndScale, amount);
@@ -132,5 +133,6 @@ public sealed class RainWeather : Component
         fog.fogColor = Color.Lerp(fogColor, rainFog, amount);
     }
 
+    // A value's share left at this much rain, where full rain leaves it at scale.
     private static float Reach(float scale, float amount) => 1f + (scale - 1f) * amount;
 }
